@@ -1,0 +1,314 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Torvane.Engine;
+
+/// <summary>
+/// The lifecycle machinery: which behaviours are live, the per-phase update lists, deferred destruction.
+/// Lists are changed in place during a frame (removals leave a hole, additions go to the end and wait for their
+/// Start at the next frame) and compacted at the frame boundary, so iterating never allocates.
+/// </summary>
+internal static class Runtime
+{
+    private static readonly List<Behaviour?> _update = new();
+    private static readonly List<Behaviour?> _fixed = new();
+    private static readonly List<Behaviour?> _late = new();
+    private static readonly List<Behaviour> _startQueue = new();
+    private static readonly List<Behaviour> _startScratch = new();
+    private static readonly List<Object> _destroyQueue = new();
+    private static readonly List<(Object Obj, double At)> _timedDestroys = new();
+    private static bool _holes;
+    private static readonly ConcurrentDictionary<Type, HookMask> _hookCache = new();
+
+    public static int LiveUpdateCount => _update.Count;
+
+    internal static void Reset()
+    {
+        _update.Clear(); _fixed.Clear(); _late.Clear();
+        _startQueue.Clear(); _destroyQueue.Clear(); _timedDestroys.Clear();
+        _holes = false;
+    }
+
+    private static HookMask HooksOf(Type t) => _hookCache.GetOrAdd(t, static type =>
+    {
+        var mask = HookMask.None;
+        if (Overrides(type, nameof(Behaviour.Update))) mask |= HookMask.Update;
+        if (Overrides(type, nameof(Behaviour.FixedUpdate))) mask |= HookMask.FixedUpdate;
+        if (Overrides(type, nameof(Behaviour.LateUpdate))) mask |= HookMask.LateUpdate;
+        return mask;
+    });
+
+    private static bool Overrides(Type type, string method)
+    {
+        var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, Type.EmptyTypes, null);
+        return m != null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour);
+    }
+
+    internal static void OnBehaviourAdded(Behaviour b)
+    {
+        b._hooks = HooksOf(b.GetType());
+        if (b.GameObject._activeInHierarchy) RefreshLive(b);
+    }
+
+    /// <summary>Recomputes active-in-hierarchy below <paramref name="go"/> and runs the hooks of what changed, parents first.</summary>
+    internal static void RefreshHierarchy(GameObject go)
+    {
+        var now = go.ComputeActive();
+        if (now == go._activeInHierarchy && !now)
+        {
+            // Still inactive: nothing below can have changed.
+            return;
+        }
+        go._activeInHierarchy = now;
+        // Components first, then children, so a parent is awake before its children run.
+        var comps = go._components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b && !b._destroyed) RefreshLive(b);
+        var children = go.Transform._children;
+        for (int i = 0; i < children.Count; i++) RefreshHierarchy(children[i].GameObject);
+    }
+
+    /// <summary>Brings a behaviour's live state in line with its enabled flag and its object's activity.</summary>
+    internal static void RefreshLive(Behaviour b)
+    {
+        var go = b._gameObject;
+        if (go == null || b._destroyed) return;
+        if (go._activeInHierarchy && !b._awoken)
+        {
+            b._awoken = true;
+            Call(b, Hook.Awake);
+            if (b._destroyed || go._destroyed) return;
+        }
+        bool shouldBeLive = go._activeInHierarchy && b.Enabled && !b._destroyed;
+        if (shouldBeLive == b._isLive) return;
+        b._isLive = shouldBeLive;
+        if (shouldBeLive)
+        {
+            Register(b);
+            Call(b, Hook.OnEnable);
+        }
+        else
+        {
+            Unregister(b);
+            b.StopAllRoutines();
+            Call(b, Hook.OnDisable);
+        }
+    }
+
+    private static void Register(Behaviour b)
+    {
+        if (!b._started && !_startQueue.Contains(b)) _startQueue.Add(b);
+        if ((b._hooks & HookMask.Update) != 0) { b._updateSlot = _update.Count; _update.Add(b); }
+        if ((b._hooks & HookMask.FixedUpdate) != 0) { b._fixedSlot = _fixed.Count; _fixed.Add(b); }
+        if ((b._hooks & HookMask.LateUpdate) != 0) { b._lateSlot = _late.Count; _late.Add(b); }
+    }
+
+    private static void Unregister(Behaviour b)
+    {
+        if (b._updateSlot >= 0) { _update[b._updateSlot] = null; b._updateSlot = -1; _holes = true; }
+        if (b._fixedSlot >= 0) { _fixed[b._fixedSlot] = null; b._fixedSlot = -1; _holes = true; }
+        if (b._lateSlot >= 0) { _late[b._lateSlot] = null; b._lateSlot = -1; _holes = true; }
+    }
+
+    /// <summary>Runs Start for every live behaviour that has not started yet; behaviours enabled meanwhile wait for the next call.</summary>
+    internal static void RunStarts(bool suspendedOnlyPersistent)
+    {
+        if (_startQueue.Count == 0) return;
+        _startScratch.Clear();
+        for (int i = 0; i < _startQueue.Count; i++)
+        {
+            var b = _startQueue[i];
+            if (suspendedOnlyPersistent && !IsPersistent(b)) continue;
+            _startScratch.Add(b);
+        }
+        foreach (var b in _startScratch) _startQueue.Remove(b);
+        foreach (var b in _startScratch)
+        {
+            if (!b._isLive || b._started) continue;
+            b._started = true;
+            Call(b, Hook.Start);
+        }
+        // Behaviours that were not live at their turn keep waiting for their next enable.
+        foreach (var b in _startScratch)
+            if (!b._started && b._isLive && !_startQueue.Contains(b)) _startQueue.Add(b);
+    }
+
+    internal static bool IsPersistent(Behaviour b) => b._gameObject?.Scene?.IsPersistent == true;
+
+    internal static void RunFixedUpdates(bool onlyPersistent) => RunList(_fixed, Hook.FixedUpdate, onlyPersistent);
+    internal static void RunUpdates(bool onlyPersistent) => RunList(_update, Hook.Update, onlyPersistent);
+    internal static void RunLateUpdates(bool onlyPersistent) => RunList(_late, Hook.LateUpdate, onlyPersistent);
+
+    private static void RunList(List<Behaviour?> list, Hook hook, bool onlyPersistent)
+    {
+        int count = list.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var b = list[i];
+            if (b == null || !b._started || !b._isLive) continue;
+            if (onlyPersistent && !IsPersistent(b)) continue;
+            Call(b, hook);
+        }
+    }
+
+    internal enum Hook { Awake, OnEnable, Start, FixedUpdate, Update, LateUpdate, OnDisable, OnDestroy }
+
+    internal static void Call(Behaviour b, Hook hook)
+    {
+        try
+        {
+            switch (hook)
+            {
+                case Hook.Awake: b.Awake(); break;
+                case Hook.OnEnable: b.OnEnable(); break;
+                case Hook.Start: b.Start(); break;
+                case Hook.FixedUpdate: b.FixedUpdate(); break;
+                case Hook.Update: b.Update(); break;
+                case Hook.LateUpdate: b.LateUpdate(); break;
+                case Hook.OnDisable: b.OnDisable(); break;
+                case Hook.OnDestroy: b.OnDestroy(); break;
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"{b._gameObject?.Name ?? "?"}/{b.GetType().Name}.{hook}");
+        }
+    }
+
+    /// <summary>Runs a callback into game code, logging an exception against the behaviour instead of throwing.</summary>
+    internal static void Guard(Behaviour? owner, string what, Action action)
+    {
+        try { action(); }
+        catch (Exception e) { Log.Exception(e, $"{owner?._gameObject?.Name ?? "?"}/{owner?.GetType().Name ?? "?"}.{what}"); }
+    }
+
+    // ---- destruction ----
+
+    internal static void Destroy(Object? obj, float delay)
+    {
+        if (obj is null || obj._destroyed) return;
+        if (obj is Transform) throw new InvalidOperationException("destroy the game object, not its transform");
+        if (delay > 0f) _timedDestroys.Add((obj, Time.NowPrecise + delay));
+        else if (!_destroyQueue.Contains(obj)) _destroyQueue.Add(obj);
+    }
+
+    internal static void TickTimedDestroys()
+    {
+        for (int i = _timedDestroys.Count - 1; i >= 0; i--)
+        {
+            if (_timedDestroys[i].At <= Time.NowPrecise + 1e-6)
+            {
+                var o = _timedDestroys[i].Obj;
+                _timedDestroys.RemoveAt(i);
+                if (!o._destroyed && !_destroyQueue.Contains(o)) _destroyQueue.Add(o);
+            }
+        }
+    }
+
+    /// <summary>End of frame: destroys what was asked for during the frame, then compacts the update lists.</summary>
+    internal static void EndOfFrame()
+    {
+        // Destroying can queue more destruction (OnDestroy of one object destroying another); run until quiet.
+        int guard = 0;
+        while (_destroyQueue.Count > 0 && guard++ < 64)
+        {
+            var batch = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var o in batch) DestroyNow(o);
+        }
+        Compact();
+    }
+
+    internal static void DestroyNow(Object? obj)
+    {
+        if (obj is null || obj._destroyed) return;
+        switch (obj)
+        {
+            case GameObject go: DestroyGameObject(go); break;
+            case Component c: DestroyComponent(c); break;
+        }
+    }
+
+    private static void DestroyGameObject(GameObject go)
+    {
+        // Deactivate the subtree first (OnDisable everywhere), then OnDestroy children before parents.
+        var scene = go.Scene;
+        go._destroyed = true;
+        RefreshHierarchyForDestroy(go);
+        DestroyTree(go);
+        go.Transform.DetachForDestroy();
+        scene?.RemoveRoot(go);
+    }
+
+    private static void RefreshHierarchyForDestroy(GameObject go)
+    {
+        go._activeInHierarchy = false;
+        foreach (var c in go._components)
+            if (c is Behaviour b && b._isLive)
+            {
+                b._isLive = false;
+                Unregister(b);
+                b.StopAllRoutines();
+                Call(b, Hook.OnDisable);
+            }
+        foreach (var child in go.Transform._children) RefreshHierarchyForDestroy(child.GameObject);
+    }
+
+    private static void DestroyTree(GameObject go)
+    {
+        go._destroyed = true;
+        foreach (var child in go.Transform._children) DestroyTree(child.GameObject);
+        foreach (var c in go._components)
+        {
+            if (c is Behaviour b)
+            {
+                Invocations.Cancel(b, null);
+                if (b._awoken) Call(b, Hook.OnDestroy);
+            }
+            c._destroyed = true;
+        }
+        Tweens.KillFor(go);
+    }
+
+    private static void DestroyComponent(Component c)
+    {
+        if (c is Transform) return;
+        if (c is Behaviour b)
+        {
+            if (b._isLive)
+            {
+                b._isLive = false;
+                Unregister(b);
+                b.StopAllRoutines();
+                Call(b, Hook.OnDisable);
+            }
+            Invocations.Cancel(b, null);
+            if (b._awoken) Call(b, Hook.OnDestroy);
+        }
+        c._destroyed = true;
+        c._gameObject?._components.Remove(c);
+    }
+
+    private static void Compact()
+    {
+        if (!_holes) return;
+        CompactList(_update, static (b, i) => b._updateSlot = i);
+        CompactList(_fixed, static (b, i) => b._fixedSlot = i);
+        CompactList(_late, static (b, i) => b._lateSlot = i);
+        _holes = false;
+    }
+
+    private static void CompactList(List<Behaviour?> list, Action<Behaviour, int> setSlot)
+    {
+        int w = 0;
+        for (int r = 0; r < list.Count; r++)
+        {
+            var b = list[r];
+            if (b == null) continue;
+            list[w] = b;
+            setSlot(b, w);
+            w++;
+        }
+        list.RemoveRange(w, list.Count - w);
+    }
+}

@@ -1,0 +1,256 @@
+using System.Numerics;
+
+namespace Torvane.Engine;
+
+/// <summary>
+/// Position, rotation and scale of an object relative to its parent, and the parent-child hierarchy.
+/// World space is right-handed, metres, y up; an object faces its local +z (<see cref="Forward"/>), and its
+/// right hand is local −x (<see cref="Right"/>), which is what a camera looking along +z shows on the right.
+/// </summary>
+public sealed class Transform : Component
+{
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    private Transform? _parent;
+    internal readonly List<Transform> _children = new(0);
+
+    private bool _dirty = true;
+    private Matrix4x4 _localToWorld;
+    private Quaternion _worldRotation;
+
+    /// <summary>Incremented every time this transform's world pose may have changed (own or a parent's write).</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Set on every change of the world pose; whoever consumes it clears it.</summary>
+    public bool HasChanged { get; set; }
+
+    public Transform? Parent
+    {
+        get => _parent;
+        set => SetParent(value, true);
+    }
+
+    public Transform Root
+    {
+        get
+        {
+            var t = this;
+            while (t._parent != null) t = t._parent;
+            return t;
+        }
+    }
+
+    public int ChildCount => _children.Count;
+    public Transform GetChild(int index) => _children[index];
+    public IReadOnlyList<Transform> Children => _children;
+
+    /// <summary>Index among the parent's children (or among the scene's roots).</summary>
+    public int SiblingIndex => _parent != null ? _parent._children.IndexOf(this) : (GameObject._scene?.IndexOfRoot(GameObject) ?? 0);
+
+    public void SetAsLastSibling()
+    {
+        if (_parent != null) { _parent._children.Remove(this); _parent._children.Add(this); }
+        else GameObject._scene?.MoveRootLast(GameObject);
+    }
+
+    public void SetAsFirstSibling()
+    {
+        if (_parent != null) { _parent._children.Remove(this); _parent._children.Insert(0, this); }
+    }
+
+    /// <summary>Position relative to the parent, in the parent's space (metres).</summary>
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set { _localPosition = value; MarkDirty(); }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set { _localScale = value; MarkDirty(); }
+    }
+
+    /// <summary>Local rotation as Euler angles in degrees (x pitch, y yaw, z roll; applied z, then x, then y), each in [0, 360).</summary>
+    public Vector3 LocalEulerAngles
+    {
+        get => MathX.ToEuler(_localRotation);
+        set => LocalRotation = MathX.FromEuler(value);
+    }
+
+    /// <summary>World position in metres.</summary>
+    public Vector3 Position
+    {
+        get { Refresh(); return _localToWorld.Translation; }
+        set
+        {
+            if (_parent == null) LocalPosition = value;
+            else
+            {
+                Matrix4x4.Invert(_parent.LocalToWorld, out var inv);
+                LocalPosition = Vector3.Transform(value, inv);
+            }
+        }
+    }
+
+    /// <summary>World rotation.</summary>
+    public Quaternion Rotation
+    {
+        get { Refresh(); return _worldRotation; }
+        set
+        {
+            if (_parent == null) LocalRotation = value;
+            else LocalRotation = Quaternion.Inverse(_parent.Rotation) * value;
+        }
+    }
+
+    /// <summary>World rotation as Euler angles in degrees, each in [0, 360).</summary>
+    public Vector3 EulerAngles
+    {
+        get => MathX.ToEuler(Rotation);
+        set => Rotation = MathX.FromEuler(value);
+    }
+
+    /// <summary>Approximate world scale (exact without rotated non-uniform parents).</summary>
+    public Vector3 LossyScale => _parent == null ? _localScale : _parent.LossyScale * _localScale;
+
+    /// <summary>Local-to-world matrix (row-vector convention: world = local × matrix).</summary>
+    public Matrix4x4 LocalToWorld { get { Refresh(); return _localToWorld; } }
+
+    public Matrix4x4 WorldToLocal { get { Matrix4x4.Invert(LocalToWorld, out var inv); return inv; } }
+
+    /// <summary>The object's facing direction in world space (its local +z).</summary>
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    /// <summary>The object's right hand in world space (its local −x).</summary>
+    public Vector3 Right => Vector3.Transform(-Vector3.UnitX, Rotation);
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
+    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
+
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        Position = position;
+        Rotation = rotation;
+    }
+
+    /// <summary>Moves by <paramref name="delta"/> metres in world space.</summary>
+    public void Translate(Vector3 delta) => Position += delta;
+
+    /// <summary>Rotates by Euler angles in degrees about the local axes.</summary>
+    public void Rotate(Vector3 eulerDegrees) => LocalRotation = _localRotation * MathX.FromEuler(eulerDegrees);
+
+    /// <summary>Rotates about a world axis through the object's position by <paramref name="degrees"/>.</summary>
+    public void RotateAround(Vector3 worldAxis, float degrees)
+    {
+        var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(worldAxis), degrees * MathX.Deg2Rad);
+        Rotation = q * Rotation;
+    }
+
+    /// <summary>Turns so that <see cref="Forward"/> points at a world position, keeping <paramref name="worldUp"/> up.</summary>
+    public void LookAt(Vector3 target, Vector3? worldUp = null)
+    {
+        var dir = target - Position;
+        if (dir.LengthSquared() < 1e-12f) return;
+        Rotation = MathX.LookRotation(dir, worldUp ?? Vector3.UnitY);
+    }
+
+    public void LookAt(Transform target) => LookAt(target.Position);
+
+    /// <summary>Re-parents; with <paramref name="worldPositionStays"/> the world pose is kept, else the local one.</summary>
+    public void SetParent(Transform? parent, bool worldPositionStays = true)
+    {
+        if (parent == _parent) return;
+        for (var p = parent; p != null; p = p._parent)
+            if (p == this) throw new InvalidOperationException($"cannot parent '{Name}' under its own descendant");
+
+        Vector3 wp = default; Quaternion wr = default; Vector3 ws = default;
+        if (worldPositionStays) { wp = Position; wr = Rotation; ws = LossyScale; }
+
+        var go = GameObject;
+        var oldScene = go.Scene;
+        if (_parent != null) _parent._children.Remove(this);
+        else oldScene?.RemoveRoot(go);
+
+        _parent = parent;
+        if (parent != null)
+        {
+            parent._children.Add(this);
+            go._scene = null;
+        }
+        else
+        {
+            (oldScene ?? SceneManager.SceneForNewObjects)?.AddRoot(go);
+        }
+
+        if (worldPositionStays)
+        {
+            var ps = parent?.LossyScale ?? Vector3.One;
+            _localScale = new Vector3(SafeDiv(ws.X, ps.X), SafeDiv(ws.Y, ps.Y), SafeDiv(ws.Z, ps.Z));
+            MarkDirty();
+            Position = wp;
+            Rotation = wr;
+        }
+        else MarkDirty();
+
+        Runtime.RefreshHierarchy(go);
+    }
+
+    private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-9f ? a : a / b;
+
+    private void MarkDirty()
+    {
+        Version++;
+        HasChanged = true;
+        if (_dirty) { foreach (var c in _children) c.MarkDirtyFromParent(); return; }
+        _dirty = true;
+        foreach (var c in _children) c.MarkDirtyFromParent();
+    }
+
+    private void MarkDirtyFromParent()
+    {
+        Version++;
+        HasChanged = true;
+        _dirty = true;
+        foreach (var c in _children) c.MarkDirtyFromParent();
+    }
+
+    private void Refresh()
+    {
+        if (!_dirty) return;
+        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        if (_parent != null)
+        {
+            _localToWorld = local * _parent.LocalToWorld;
+            _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
+        }
+        else
+        {
+            _localToWorld = local;
+            _worldRotation = _localRotation;
+        }
+        _dirty = false;
+    }
+
+    internal void DetachForDestroy()
+    {
+        if (_parent != null) { _parent._children.Remove(this); _parent = null; }
+    }
+
+    internal void CopyLocalFrom(Transform other)
+    {
+        _localPosition = other._localPosition;
+        _localRotation = other._localRotation;
+        _localScale = other._localScale;
+        MarkDirty();
+    }
+}

@@ -1,0 +1,91 @@
+using System.Numerics;
+
+namespace Torvane.Engine;
+
+/// <summary>
+/// The game's view of input for the current frame, with named axes. While the game is suspended (a full-screen
+/// overlay covers it) the game reads nothing: keys read as up and axes as 0. <see cref="Raw"/> always reads the devices.
+/// </summary>
+public static class Input
+{
+    private static InputState _state = new();
+    private static readonly InputState _empty = new();
+    private static float _smoothH, _smoothV;
+
+    /// <summary>Horizontal and vertical axes move towards the keys at this many units per second (and snap back on reversal).</summary>
+    public const float AxisSensitivity = 3f;
+    /// <summary>Mouse axes: units per pixel of movement.</summary>
+    public const float MouseSensitivity = 0.1f;
+
+    /// <summary>The state the game reads (empty while suspended).</summary>
+    internal static InputState Current => Application.IsSuspended ? _empty : _state;
+
+    /// <summary>The devices, whatever the game's state; for overlays that run while the game is suspended.</summary>
+    public static InputState Raw => _state;
+
+    internal static void Reset() { _state = new InputState(); _smoothH = 0; _smoothV = 0; }
+    internal static void Use(InputState state) => _state = state;
+
+    public static bool GetKey(KeyCode k) => Current.GetKey(k);
+    public static bool GetKeyDown(KeyCode k) => Current.GetKeyDown(k);
+    public static bool GetKeyUp(KeyCode k) => Current.GetKeyUp(k);
+    public static bool GetMouseButton(int button) => Current.GetMouseButton((MouseButton)button);
+    public static bool GetMouseButtonDown(int button) => Current.GetMouseButtonDown((MouseButton)button);
+    public static bool GetMouseButtonUp(int button) => Current.GetMouseButtonUp((MouseButton)button);
+    public static Vector2 MousePosition => Current.MousePosition;
+    public static float MouseWheel => Current.Wheel;
+    public static int TouchCount => Current.Touches.Count;
+    public static Touch GetTouch(int index) => Current.Touches[index];
+    public static IReadOnlyList<Touch> Touches => Current.Touches;
+    public static bool AnyKeyDown => Current.AnyKeyDownThisFrame;
+    public static float GetGamepadAxis(GamepadAxis a) => Current.GetGamepadAxis(a);
+    public static bool GetGamepadButton(GamepadButton b) => Current.GetGamepadButton(b);
+    public static bool GetGamepadButtonDown(GamepadButton b) => Current.GetGamepadButtonDown(b);
+
+    /// <summary>
+    /// A named axis, unsmoothed: "Horizontal" (A/D, arrows; −1 left, +1 right), "Vertical" (S/W, arrows; +1 forward),
+    /// "Mouse X" and "Mouse Y" (mouse movement this frame, Y up), "Mouse ScrollWheel" (wheel notches × 0.1).
+    /// </summary>
+    public static float GetAxisRaw(string name)
+    {
+        var s = Current;
+        switch (name)
+        {
+            case "Horizontal": return Keys(s, KeyCode.D, KeyCode.Right, KeyCode.A, KeyCode.Left);
+            case "Vertical": return Keys(s, KeyCode.W, KeyCode.Up, KeyCode.S, KeyCode.Down);
+            case "Mouse X": return s.MouseDelta.X * MouseSensitivity;
+            case "Mouse Y": return -s.MouseDelta.Y * MouseSensitivity;
+            case "Mouse ScrollWheel": return s.Wheel * 0.1f;
+            default: return 0f;
+        }
+    }
+
+    /// <summary>A named axis, smoothed: keyboard axes ramp at <see cref="AxisSensitivity"/> per second; mouse axes as raw.</summary>
+    public static float GetAxis(string name) => name switch
+    {
+        "Horizontal" => Application.IsSuspended ? 0 : _smoothH,
+        "Vertical" => Application.IsSuspended ? 0 : _smoothV,
+        _ => GetAxisRaw(name),
+    };
+
+    private static float Keys(InputState s, KeyCode pos, KeyCode pos2, KeyCode neg, KeyCode neg2)
+    {
+        float v = 0;
+        if (s.GetKey(pos) || s.GetKey(pos2)) v += 1;
+        if (s.GetKey(neg) || s.GetKey(neg2)) v -= 1;
+        return v;
+    }
+
+    /// <summary>Advances the smoothed axes once per frame (the host calls it after feeding input).</summary>
+    internal static void UpdateSmoothing(float dt)
+    {
+        _smoothH = Smooth(_smoothH, GetAxisRaw("Horizontal"), dt);
+        _smoothV = Smooth(_smoothV, GetAxisRaw("Vertical"), dt);
+    }
+
+    private static float Smooth(float current, float target, float dt)
+    {
+        if (target != 0 && MathF.Sign(target) != MathF.Sign(current) && current != 0) current = 0; // snap on reversal
+        return MathX.MoveTowards(current, target, AxisSensitivity * dt);
+    }
+}

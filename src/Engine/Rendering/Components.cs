@@ -1,0 +1,148 @@
+using System.Numerics;
+
+namespace Torvane.Engine;
+
+/// <summary>How a surface looks: a base colour (alpha below 1 draws it see-through), an emitted colour, and whether light shades it.</summary>
+public sealed class Material
+{
+    public string Name { get; set; }
+    public Color Color { get; set; }
+    /// <summary>Light the surface gives off itself, added after shading (black: none).</summary>
+    public Color Emission { get; set; } = Color.Black;
+    /// <summary>Drawn in its own colour without shading or fog (effects, the blob shadow).</summary>
+    public bool Unlit { get; set; }
+
+    public Material(Color color, string name = "material") { Color = color; Name = name; }
+
+    public bool IsTransparent => Color.A < 0.999f;
+}
+
+/// <summary>Draws a mesh with a material at the object's transform. A static renderer never moves and is batched.</summary>
+public sealed class MeshRenderer : Behaviour
+{
+    internal static readonly List<MeshRenderer> _enabled = new();
+    internal static int _staticVersion;
+
+    private bool _isStatic;
+
+    public Mesh Mesh { get; set; } = Mesh.Box;
+    public Material Material { get; set; } = new(Color.White);
+
+    /// <summary>True for geometry that never moves after the scene starts; it is merged into a few large batches.</summary>
+    public bool IsStatic
+    {
+        get => _isStatic;
+        set { if (_isStatic != value) { _isStatic = value; if (IsActiveAndEnabled) _staticVersion++; } }
+    }
+
+    protected internal override void OnEnable()
+    {
+        _enabled.Add(this);
+        if (_isStatic) _staticVersion++;
+    }
+
+    protected internal override void OnDisable()
+    {
+        _enabled.Remove(this);
+        if (_isStatic) _staticVersion++;
+    }
+
+    internal static void Reset() { _enabled.Clear(); _staticVersion++; }
+}
+
+public enum CameraClear { Sky, SolidColor }
+
+/// <summary>A perspective camera looking along its transform's forward (+z). The main camera is the first enabled one tagged "MainCamera".</summary>
+public sealed class Camera : Behaviour
+{
+    internal static readonly List<Camera> _enabled = new();
+
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float FieldOfView { get; set; } = 60f;
+    /// <summary>Near and far clip distances in metres.</summary>
+    public float NearClip { get; set; } = 0.1f;
+    public float FarClip { get; set; } = 1000f;
+    public CameraClear Clear { get; set; } = CameraClear.Sky;
+    public Color BackgroundColor { get; set; } = new(0.2f, 0.25f, 0.35f);
+
+    /// <summary>The scene's main camera, or null when there is none.</summary>
+    public static Camera? Main
+    {
+        get
+        {
+            foreach (var c in _enabled) if (c.GameObject.Tag == "MainCamera") return c;
+            return null;
+        }
+    }
+
+    public static IReadOnlyList<Camera> AllEnabled => _enabled;
+
+    protected internal override void OnEnable() => _enabled.Add(this);
+    protected internal override void OnDisable() => _enabled.Remove(this);
+
+    /// <summary>The view-projection matrix for a screen of this aspect ratio (row-vector convention, right-handed, clip z in −1..1 as OpenGL).</summary>
+    public Matrix4x4 ViewProjection(float aspect)
+    {
+        var pos = Transform.Position;
+        var view = Matrix4x4.CreateLookAt(pos, pos + Transform.Forward, Transform.Up);
+        var proj = Matrix4x4.CreatePerspectiveFieldOfView(FieldOfView * MathX.Deg2Rad, aspect, NearClip, FarClip);
+        return view * proj;
+    }
+
+    /// <summary>Projects a world point to window pixels (origin top left); z is the distance along the view, negative behind the camera.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world, Vector2 screenSize)
+    {
+        var clip = Vector4.Transform(new Vector4(world, 1), ViewProjection(screenSize.X / MathF.Max(1, screenSize.Y)));
+        var depth = Vector3.Dot(world - Transform.Position, Transform.Forward);
+        if (MathF.Abs(clip.W) < 1e-6f) return new Vector3(-1e6f, -1e6f, depth);
+        var ndc = new Vector3(clip.X, clip.Y, clip.Z) / clip.W;
+        return new Vector3((ndc.X * 0.5f + 0.5f) * screenSize.X, (1 - (ndc.Y * 0.5f + 0.5f)) * screenSize.Y, depth);
+    }
+
+    internal static void Reset() => _enabled.Clear();
+}
+
+public enum LightKind { Directional, Point }
+
+/// <summary>A light. A directional light shines along its transform's forward; a point light from its position up to a range.</summary>
+public sealed class Light : Behaviour
+{
+    internal static readonly List<Light> _enabled = new();
+
+    public LightKind Kind { get; set; } = LightKind.Directional;
+    public Color Color { get; set; } = Color.White;
+    public float Intensity { get; set; } = 1f;
+    /// <summary>Reach of a point light in metres.</summary>
+    public float Range { get; set; } = 10f;
+
+    protected internal override void OnEnable() => _enabled.Add(this);
+    protected internal override void OnDisable() => _enabled.Remove(this);
+    internal static void Reset() => _enabled.Clear();
+}
+
+/// <summary>The sky of a scene: a vertical gradient from the horizon to the zenith, with optional stars.</summary>
+public sealed class SkyMaterial
+{
+    public Color Zenith { get; set; } = new(0.25f, 0.5f, 0.9f);
+    public Color Horizon { get; set; } = new(0.7f, 0.85f, 1f);
+    public Color Ground { get; set; } = new(0.55f, 0.6f, 0.65f);
+    /// <summary>0 for none; 1 for a sky full of stars.</summary>
+    public float Stars { get; set; }
+    /// <summary>Direction towards the sun (world space); zero for no sun disc.</summary>
+    public Vector3 SunDirection { get; set; } = Vector3.Normalize(new Vector3(0.3f, 0.6f, 0.5f));
+    public Color SunColor { get; set; } = new(1f, 0.95f, 0.8f);
+
+    public SkyMaterial Clone() => (SkyMaterial)MemberwiseClone();
+}
+
+/// <summary>A scene's sky, fog and ambient light.</summary>
+public sealed class RenderSettings
+{
+    public SkyMaterial Sky { get; set; } = new();
+    public bool Fog { get; set; } = true;
+    public Color FogColor { get; set; } = new(0.7f, 0.8f, 0.95f);
+    /// <summary>Distances in metres where fog begins and where it is complete.</summary>
+    public float FogStart { get; set; } = 40f;
+    public float FogEnd { get; set; } = 180f;
+    public Color Ambient { get; set; } = new(0.45f, 0.47f, 0.55f);
+}

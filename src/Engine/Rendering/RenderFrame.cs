@@ -1,0 +1,102 @@
+using System.Numerics;
+
+namespace Torvane.Engine;
+
+/// <summary>One mesh to draw: world matrix (row-vector convention), colours, and whether it is shaded.</summary>
+public struct DrawItem
+{
+    public Mesh Mesh;
+    public Matrix4x4 World;
+    public Color Color;
+    public Color Emission;
+    public bool Unlit;
+}
+
+/// <summary>
+/// Everything a backend needs to draw a frame, rebuilt by the engine each frame into the same lists: the camera,
+/// the sky, fog and lights of the active scene, the static batch (rebuilt only when <see cref="StaticVersion"/>
+/// changes), the moving meshes, the see-through ones sorted far to near, and the UI.
+/// </summary>
+public sealed class RenderFrame
+{
+    public int Width, Height;
+    public bool HasCamera;
+    public Vector3 CameraPosition, CameraForward, CameraUp;
+    /// <summary>Vertical field of view in degrees; clip distances in metres.</summary>
+    public float FieldOfView, Near, Far;
+    public CameraClear Clear;
+    public Color Background;
+    public RenderSettings Settings = new();
+    /// <summary>Direction the main light travels (world space, unit), its colour and intensity.</summary>
+    public Vector3 LightDirection = Vector3.Normalize(new Vector3(-0.3f, -1f, -0.4f));
+    public Color LightColor = Color.White;
+    public float LightIntensity = 1f;
+    public readonly List<(Vector3 Position, Color Color, float Range, float Intensity)> PointLights = new();
+
+    public readonly List<DrawItem> Static = new();
+    public int StaticVersion = -1;
+    public readonly List<DrawItem> Dynamic = new();
+    public readonly List<DrawItem> Transparent = new();
+    public readonly UiDrawList Ui = new();
+
+    /// <summary>Frames drawn so far; lets a backend animate by frame rather than by wall time.</summary>
+    public int FrameIndex;
+}
+
+internal static class RenderFrameBuilder
+{
+    private static readonly Comparison<DrawItem> _farToNear = CompareFarToNear;
+    private static Vector3 _sortEye;
+
+    internal static void Build(RenderFrame f, Vector2 screen)
+    {
+        f.Width = (int)screen.X; f.Height = (int)screen.Y;
+        f.FrameIndex = Time.FrameCount;
+        var cam = Camera.Main ?? (Camera.AllEnabled.Count > 0 ? Camera.AllEnabled[0] : null);
+        f.HasCamera = cam != null;
+        if (cam != null)
+        {
+            var t = cam.Transform;
+            f.CameraPosition = t.Position; f.CameraForward = t.Forward; f.CameraUp = t.Up;
+            f.FieldOfView = cam.FieldOfView; f.Near = cam.NearClip; f.Far = cam.FarClip;
+            f.Clear = cam.Clear; f.Background = cam.BackgroundColor;
+        }
+        f.Settings = SceneManager.ActiveScene?.RenderSettings ?? f.Settings;
+
+        f.PointLights.Clear();
+        bool haveSun = false;
+        foreach (var l in Light._enabled)
+        {
+            if (l.Kind == LightKind.Directional && !haveSun)
+            {
+                haveSun = true;
+                f.LightDirection = Vector3.Normalize(l.Transform.Forward);
+                f.LightColor = l.Color; f.LightIntensity = l.Intensity;
+            }
+            else if (l.Kind == LightKind.Point) f.PointLights.Add((l.Transform.Position, l.Color, l.Range, l.Intensity));
+        }
+        if (!haveSun) f.LightIntensity = 0f;
+
+        bool rebuildStatic = f.StaticVersion != MeshRenderer._staticVersion;
+        if (rebuildStatic) { f.Static.Clear(); f.StaticVersion = MeshRenderer._staticVersion; }
+        f.Dynamic.Clear();
+        f.Transparent.Clear();
+        foreach (var r in MeshRenderer._enabled)
+        {
+            var m = r.Material;
+            var item = new DrawItem { Mesh = r.Mesh, World = r.Transform.LocalToWorld, Color = m.Color, Emission = m.Emission, Unlit = m.Unlit };
+            if (m.IsTransparent) f.Transparent.Add(item);
+            else if (r.IsStatic) { if (rebuildStatic) f.Static.Add(item); }
+            else f.Dynamic.Add(item);
+        }
+        if (f.Transparent.Count > 1)
+        {
+            _sortEye = f.CameraPosition;
+            f.Transparent.Sort(_farToNear);
+        }
+        UiSystem.Build(f.Ui, screen, cam);
+    }
+
+    private static int CompareFarToNear(DrawItem a, DrawItem b) =>
+        Vector3.DistanceSquared(b.World.Translation, _sortEye).CompareTo(Vector3.DistanceSquared(a.World.Translation, _sortEye));
+}

@@ -1,0 +1,273 @@
+using System.Numerics;
+
+namespace Torvane.Engine;
+
+/// <summary>
+/// Lays out every enabled canvas for the window size, builds the frame's UI draw list, and routes pointer
+/// presses (the left mouse button and every finger alike) to the topmost raycast target under them.
+/// </summary>
+public static class UiSystem
+{
+    private struct Hit { public RectF Rect; public GameObject Target; }
+
+    private static readonly List<Hit> _hits = new(256);
+    private static readonly List<Canvas> _sorted = new();
+    private static readonly Dictionary<int, PointerState> _pointers = new();
+    private static readonly List<int> _endedPointers = new();
+    private static readonly PointerEventData _event = new();
+
+    private sealed class PointerState
+    {
+        public GameObject? Down, Click, Drag;
+        public Vector2 Last, Press;
+    }
+
+    /// <summary>Measures a text line in window pixels; a window backend replaces this with its font's metrics.</summary>
+    public static Func<string, float, bool, Vector2> MeasureText { get; set; } =
+        static (text, size, bold) => new Vector2(text.Length * size * (bold ? 0.58f : 0.55f), size);
+
+    /// <summary>The window size the last layout used, in pixels.</summary>
+    public static Vector2 ScreenSize { get; private set; } = new(1280, 720);
+
+    internal static void Reset()
+    {
+        _hits.Clear(); _pointers.Clear(); _sorted.Clear();
+    }
+
+    /// <summary>True when the pointer is over an element that catches it (tests and gameplay: a camera drag ignores buttons).</summary>
+    public static bool IsOverUi(Vector2 position) => HitTest(position) != null;
+
+    /// <summary>True while the given pointer (−1 mouse, else finger id) went down on a UI element and is still held.</summary>
+    public static bool IsPointerCaptured(int pointerId) =>
+        _pointers.TryGetValue(pointerId, out var p) && (p.Down != null || p.Click != null || p.Drag != null);
+
+    /// <summary>The topmost raycast target under a window-pixel position in the last layout, or null.</summary>
+    public static GameObject? HitTest(Vector2 position)
+    {
+        for (int i = _hits.Count - 1; i >= 0; i--)
+        {
+            var h = _hits[i];
+            if (!h.Target._destroyed && h.Target.ActiveInHierarchy && h.Rect.Contains(position)) return h.Target;
+        }
+        return null;
+    }
+
+    // ---- pointer routing ----
+
+    internal static void ProcessPointers(InputState input)
+    {
+        var mouse = input.MousePosition;
+        if (input.GetMouseButtonDown(MouseButton.Left)) PointerDown(-1, mouse);
+        if (input.GetMouseButton(MouseButton.Left) || input.GetMouseButtonUp(MouseButton.Left)) PointerMove(-1, mouse);
+        if (input.GetMouseButtonUp(MouseButton.Left)) PointerUp(-1, mouse);
+
+        var touches = input.Touches;
+        for (int i = 0; i < touches.Count; i++)
+        {
+            var t = touches[i];
+            switch (t.Phase)
+            {
+                case TouchPhase.Began: PointerDown(t.FingerId, t.Position); break;
+                case TouchPhase.Moved: PointerMove(t.FingerId, t.Position); break;
+                case TouchPhase.Ended:
+                case TouchPhase.Canceled: PointerMove(t.FingerId, t.Position); PointerUp(t.FingerId, t.Position); break;
+            }
+        }
+    }
+
+    private static PointerEventData Event(int id, Vector2 pos, PointerState? st)
+    {
+        _event.PointerId = id;
+        _event.Delta = st != null ? pos - st.Last : Vector2.Zero;
+        _event.Position = pos;
+        _event.PressPosition = st?.Press ?? pos;
+        _event.PressTarget = st?.Down ?? st?.Click ?? st?.Drag;
+        _event.Used = false;
+        return _event;
+    }
+
+    private static void PointerDown(int id, Vector2 pos)
+    {
+        var hit = HitTest(pos);
+        var st = new PointerState { Last = pos, Press = pos };
+        _pointers[id] = st;
+        if (hit == null) return;
+        st.Down = FindUp<IPointerDownHandler>(hit);
+        st.Click = FindUp<IPointerClickHandler>(hit);
+        st.Drag = FindUp<IDragHandler>(hit);
+        if (st.Down != null) Send<IPointerDownHandler>(st.Down, Event(id, pos, st), static (h, e) => h.OnPointerDown(e));
+    }
+
+    private static void PointerMove(int id, Vector2 pos)
+    {
+        if (!_pointers.TryGetValue(id, out var st)) return;
+        if (pos != st.Last && st.Drag != null) Send<IDragHandler>(st.Drag, Event(id, pos, st), static (h, e) => h.OnDrag(e));
+        st.Last = pos;
+    }
+
+    private static void PointerUp(int id, Vector2 pos)
+    {
+        if (!_pointers.Remove(id, out var st)) return;
+        var e = Event(id, pos, st);
+        if (st.Down != null) Send<IPointerUpHandler>(st.Down, e, static (h, ev) => h.OnPointerUp(ev));
+        if (st.Click != null)
+        {
+            var hit = HitTest(pos);
+            if (hit != null && FindUp<IPointerClickHandler>(hit) == st.Click)
+                Send<IPointerClickHandler>(st.Click, e, static (h, ev) => h.OnPointerClick(ev));
+        }
+    }
+
+    private static GameObject? FindUp<T>(GameObject from) where T : class
+    {
+        for (var t = from.Transform; t != null; t = t.Parent)
+        {
+            foreach (var c in t.GameObject._components)
+                if (c is T && c is Behaviour b && b.IsActiveAndEnabled && InteractableUp(t)) return t.GameObject;
+        }
+        return null;
+    }
+
+    private static bool InteractableUp(Transform t)
+    {
+        for (var p = t; p != null; p = p.Parent)
+        {
+            var g = p.GameObject.GetComponent<CanvasGroup>();
+            if (g != null && !g.Interactable) return false;
+        }
+        return true;
+    }
+
+    private static void Send<T>(GameObject target, PointerEventData e, Action<T, PointerEventData> call) where T : class
+    {
+        if (target._destroyed || !target.ActiveInHierarchy) return;
+        var comps = target._components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is T handler && comps[i] is Behaviour b && b.IsActiveAndEnabled)
+            {
+                try { call(handler, e); }
+                catch (Exception ex) { Log.Exception(ex, $"{target.Name}/{comps[i].GetType().Name} pointer handler"); }
+            }
+        }
+    }
+
+    // ---- layout and draw list ----
+
+    /// <summary>Lays out every enabled canvas for a window of <paramref name="screen"/> pixels and fills <paramref name="list"/>.</summary>
+    internal static void Build(UiDrawList list, Vector2 screen, Camera? camera)
+    {
+        ScreenSize = screen;
+        list.Clear();
+        _hits.Clear();
+        _sorted.Clear();
+        foreach (var c in Canvas._enabled)
+            if (c.Transform.Parent == null || c.Transform.Parent.GetComponentInParent<Canvas>() == null) _sorted.Add(c);
+        // World canvases first (they sit in the 3D view, under the HUD), then screen canvases by sort order.
+        _sorted.Sort(static (a, b) =>
+        {
+            int wa = a.Mode == CanvasMode.WorldSpace ? 0 : 1, wb = b.Mode == CanvasMode.WorldSpace ? 0 : 1;
+            if (wa != wb) return wa.CompareTo(wb);
+            int s = a.SortOrder.CompareTo(b.SortOrder);
+            return s != 0 ? s : Canvas._enabled.IndexOf(a).CompareTo(Canvas._enabled.IndexOf(b));
+        });
+
+        foreach (var canvas in _sorted)
+        {
+            RectF root;
+            float scale;
+            if (canvas.Mode == CanvasMode.ScreenSpace)
+            {
+                scale = MathF.Min(screen.X / canvas.ReferenceResolution.X, screen.Y / canvas.ReferenceResolution.Y);
+                // Centre the reference area; stretched elements still reach the window's edges.
+                root = new RectF(0, 0, screen.X, screen.Y);
+            }
+            else
+            {
+                if (camera == null) continue;
+                var p = camera.WorldToScreenPoint(canvas.Transform.Position, screen);
+                if (p.Z <= camera.NearClip) continue;
+                float focal = screen.Y / 2 / MathF.Tan(camera.FieldOfView * MathX.Deg2Rad / 2);
+                scale = canvas.WorldPixelSize * focal / p.Z;
+                var size = canvas.ReferenceResolution * scale;
+                root = new RectF(p.X - size.X / 2, p.Y - size.Y / 2, size.X, size.Y);
+            }
+            canvas.ScaleFactor = scale;
+            var children = canvas.Transform._children;
+            float alpha = canvas.GetComponent<CanvasGroup>()?.Alpha ?? 1f;
+            bool blocks = canvas.GetComponent<CanvasGroup>()?.BlocksRaycasts ?? true;
+            EmitOwn(list, canvas.GameObject, root, scale, alpha, blocks, 0);
+            for (int i = 0; i < children.Count; i++)
+                Layout(list, children[i].GameObject, root, new Vector2(scale), scale, alpha, blocks);
+        }
+    }
+
+    private static void Layout(UiDrawList list, GameObject go, RectF parent, Vector2 parentScale, float canvasScale, float alpha, bool blocks)
+    {
+        if (!go._activeInHierarchy) return;
+        var rt = go.GetComponent<RectTransform>();
+        RectF rect = parent;
+        Vector2 ownScale = parentScale;
+        float rotation = 0;
+        if (rt != null)
+        {
+            var tr = go.Transform;
+            var ls = tr.LocalScale;
+            var lp = tr.LocalPosition;
+            var pSize = new Vector2(parent.Width, parent.Height);
+            var size = (rt.AnchorMax - rt.AnchorMin) * pSize + rt.SizeDelta * parentScale;
+            var pivotPos = new Vector2(parent.X, parent.Y) + Vector2.Lerp(rt.AnchorMin, rt.AnchorMax, rt.Pivot) * pSize + new Vector2(lp.X, lp.Y) * parentScale;
+            size *= new Vector2(ls.X, ls.Y);
+            var pos = pivotPos - rt.Pivot * size;
+            rect = new RectF(pos.X, pos.Y, size.X, size.Y);
+            rt.ScreenRect = rect;
+            ownScale = parentScale * new Vector2(ls.X, ls.Y);
+            rotation = -tr.LocalEulerAngles.Z;
+        }
+        var group = go.GetComponent<CanvasGroup>();
+        if (group != null) { alpha *= group.Alpha; blocks &= group.BlocksRaycasts; }
+        EmitOwn(list, go, rect, canvasScale * MathF.Abs(ownScale.Y / MathF.Max(1e-6f, canvasScale)), alpha, blocks, rotation);
+        var children = go.Transform._children;
+        for (int i = 0; i < children.Count; i++)
+            Layout(list, children[i].GameObject, rect, ownScale, canvasScale, alpha, blocks);
+    }
+
+    private static void EmitOwn(UiDrawList list, GameObject go, RectF rect, float pixelScale, float alpha, bool blocks, float rotation)
+    {
+        var comps = go._components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Graphic g || !g.IsActiveAndEnabled) continue;
+            var color = g.Color.WithAlpha(g.Color.A * alpha);
+            if (g is Image img)
+            {
+                if (color.A > 0.001f && img.FillAmount > 0f)
+                {
+                    ref var c = ref list.Add();
+                    c.Kind = UiCommandKind.Rect; c.Rect = rect; c.Color = color; c.Sprite = img.Sprite;
+                    c.Fill = MathX.Clamp01(img.FillAmount); c.FillMethod = img.FillMethod; c.FillFromEnd = img.FillFromEnd;
+                    c.Radius = img.CornerRadius * pixelScale; c.Outline = img.OutlineWidth * pixelScale;
+                    c.Ellipse = img.Ellipse; c.PreserveAspect = img.PreserveAspect; c.Rotation = rotation;
+                }
+            }
+            else if (g is Text txt && !string.IsNullOrEmpty(txt.Content) && color.A > 0.001f)
+            {
+                if (txt.Shadow)
+                {
+                    ref var s = ref list.Add();
+                    float off = MathF.Max(1f, txt.FontSize * pixelScale * 0.06f);
+                    FillText(ref s, txt, new RectF(rect.X + off, rect.Y + off, rect.Width, rect.Height), txt.ShadowColor.WithAlpha(txt.ShadowColor.A * alpha), pixelScale);
+                }
+                ref var c = ref list.Add();
+                FillText(ref c, txt, rect, color, pixelScale);
+            }
+            if (g.RaycastTarget && blocks) _hits.Add(new Hit { Rect = rect, Target = go });
+        }
+    }
+
+    private static void FillText(ref UiCommand c, Text t, RectF rect, Color color, float pixelScale)
+    {
+        c.Kind = UiCommandKind.Text; c.Rect = rect; c.Color = color; c.Text = t.Content;
+        c.FontSize = t.FontSize * pixelScale; c.Align = t.Align; c.VAlign = t.VAlign; c.Bold = t.Bold; c.Wrap = t.Wrap;
+    }
+}

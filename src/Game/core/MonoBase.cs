@@ -1,0 +1,78 @@
+namespace Ovrin;
+
+/// <summary>
+/// The game's component base: caches its transform and where the object stood when the component was created.
+/// Derived classes that override <see cref="Awake"/> call the base first, so the capture always happens.
+/// </summary>
+public class MonoBase : Behaviour
+{
+    /// <summary>The component's own transform, cached at creation.</summary>
+    public Transform trans = null!;
+    /// <summary>World position (metres) at creation.</summary>
+    public Vector3 BeginPosition;
+    /// <summary>Position relative to the parent at creation.</summary>
+    public Vector3 BeginLocalPosition;
+    /// <summary>Local scale at creation.</summary>
+    public Vector3 BeginScale;
+
+    /// <summary>Once, when the engine first initialises the component (scene load, or first activation).</summary>
+    protected override void Awake()
+    {
+        trans = Transform;
+        BeginPosition = trans.Position;
+        BeginLocalPosition = trans.LocalPosition;
+        BeginScale = trans.LocalScale;
+    }
+
+    protected override void OnEnable() { }
+    protected override void OnDisable() { }
+
+    protected virtual void OnTriggerEnter2D(Collider2D other) { }
+    protected virtual void OnTriggerExit2D(Collider2D other) { }
+    protected virtual void OnCollisionEnter2D(Collision2D collision) { }
+    protected virtual void OnCollisionExit2D(Collision2D collision) { }
+    protected override void OnCollisionEnter(Collision collision) { }
+    protected override void OnCollisionExit(Collision collision) { }
+    protected override void OnTriggerEnter(Collider other) { }
+    protected override void OnTriggerExit(Collider other) { }
+    protected override void OnTriggerStay(Collider other) { }
+
+    /// <summary>Activates or deactivates the object that carries this component.</summary>
+    public void SetActive(bool status) => GameObject.SetActive(status);
+
+    /// <summary>Puts the transform back at its creation-time world position.</summary>
+    public void ResetPositionToBegin() => trans.Position = BeginPosition;
+
+    /// <summary>Puts the transform back at its creation-time position relative to its current parent.</summary>
+    public void ResetLocalPositionToBegin() => trans.LocalPosition = BeginLocalPosition;
+
+    public void ResetScale() => trans.LocalScale = BeginScale;
+}
+
+/// <summary>
+/// A component reached from anywhere as <c>T.Instance</c>: the cached live instance, else the first active one in the
+/// loaded scenes, else a new empty object named "(singleton) " plus the type's full name carrying a fresh T.
+/// </summary>
+public class SingletonGame<T> : MonoBase where T : SingletonGame<T>, new()
+{
+    private static T? _instance;
+
+    public static T Instance
+    {
+        get
+        {
+            if (_instance != null) return _instance; // a destroyed instance compares equal to null
+            _instance = Object.FindFirstObjectByType<T>();
+            if (Object.CountObjectsByType<T>() > 1) return _instance!;
+            if (_instance == null)
+            {
+                var go = new GameObject("(singleton) " + typeof(T).FullName);
+                _instance = go.AddComponent<T>();
+            }
+            return _instance;
+        }
+    }
+
+    /// <summary>True when an instance is cached and alive, without resolving one.</summary>
+    public static bool HasInstance => _instance != null;
+}

@@ -1,0 +1,68 @@
+namespace Torvane.Packages.CharacterController;
+
+/// <summary>
+/// The controller's input stage. The controller calls, every frame while its character exists and its input is not
+/// locked: <see cref="MoveInput"/>, then its own sprint/crouch/strafe input, then <see cref="JumpInput"/>; and in its
+/// late update of every frame in which at least one physics step ran since the last camera update:
+/// <see cref="CameraInput"/>, then its own camera-state update.
+/// </summary>
+public interface ICharacterInput
+{
+    void MoveInput();
+    void CameraInput();
+    void JumpInput();
+}
+
+/// <summary>A named input read from the keyboard/mouse name and the gamepad name (either may be empty).</summary>
+public sealed class GenericInput
+{
+    /// <summary>A keyboard or mouse axis name ("Horizontal", "Mouse X"), or a key name ("Space").</summary>
+    public string Keyboard { get; set; }
+    /// <summary>A gamepad axis ("LeftAnalogHorizontal", "RightAnalogVertical") or button ("X", "A") name.</summary>
+    public string Gamepad { get; set; }
+
+    public GenericInput(string keyboard, string gamepad) { Keyboard = keyboard; Gamepad = gamepad; }
+
+    /// <summary>The axis without smoothing: the gamepad's value when it is off centre, else the keyboard's.</summary>
+    public float GetAxisRaw() => Pick(Input.GetAxisRaw(Keyboard), GamepadAxisValue());
+
+    /// <summary>The axis as the engine smooths it (mouse axes are not smoothed further).</summary>
+    public float GetAxis() => Pick(Input.GetAxis(Keyboard), GamepadAxisValue());
+
+    /// <summary>True in the frame the key or gamepad button went down.</summary>
+    public bool GetButtonDown()
+    {
+        if (Keyboard.Length > 0 && KeyNames.TryParse(Keyboard, out var k) && Input.GetKeyDown(k)) return true;
+        return GamepadButtonOf(Gamepad) is { } b && Input.GetGamepadButtonDown(b);
+    }
+
+    public bool GetButton()
+    {
+        if (Keyboard.Length > 0 && KeyNames.TryParse(Keyboard, out var k) && Input.GetKey(k)) return true;
+        return GamepadButtonOf(Gamepad) is { } b && Input.GetGamepadButton(b);
+    }
+
+    private static float Pick(float keyboard, float gamepad) => MathF.Abs(gamepad) > 0.15f ? gamepad : keyboard;
+
+    private float GamepadAxisValue() => Gamepad switch
+    {
+        "LeftAnalogHorizontal" => Input.GetGamepadAxis(GamepadAxis.LeftX),
+        // The pad reports y down; the game's vertical axes are positive up/forward.
+        "LeftAnalogVertical" => -Input.GetGamepadAxis(GamepadAxis.LeftY),
+        "RightAnalogHorizontal" => Input.GetGamepadAxis(GamepadAxis.RightX),
+        "RightAnalogVertical" => -Input.GetGamepadAxis(GamepadAxis.RightY),
+        _ => 0f,
+    };
+
+    /// <summary>Face buttons by the usual pad letters: A bottom, B right, X left, Y top.</summary>
+    private static GamepadButton? GamepadButtonOf(string name) => name switch
+    {
+        "A" => GamepadButton.RightFaceDown,
+        "B" => GamepadButton.RightFaceRight,
+        "X" => GamepadButton.RightFaceLeft,
+        "Y" => GamepadButton.RightFaceUp,
+        "Start" => GamepadButton.MiddleRight,
+        "Back" => GamepadButton.MiddleLeft,
+        _ => null,
+    };
+}
