@@ -273,6 +273,7 @@ public static class EngineState
         Canvas.Reset();
         AudioMixer.Reset();
         Resources.Reset();
+        RunReport.Reset();
         Log.ResetCounters();
         ResetHooks?.Invoke();
     }

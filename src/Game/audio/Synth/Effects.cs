@@ -4,9 +4,10 @@ using System.Runtime.CompilerServices;
 namespace Ovrin.Audio.Synth;
 
 /// <summary>
-/// Whole-buffer effects. Anything with memory (filters, echoes, reverb) takes a <c>loop</c> flag:
-/// on a loop it runs over the buffer twice and keeps only the second pass, so its state at the
-/// start already holds the tail of the loop's own end and the seam joins without a click.
+/// Whole-buffer effects. Anything with memory takes a <c>loop</c> flag so that, on a loop, the
+/// start of the buffer already hears the tail of the loop's own end and the seam joins without
+/// a click: filters run over the buffer twice and keep the second pass; echo and reverb fold the
+/// tail that rings past the end back onto the start.
 /// </summary>
 internal static class Effects
 {
@@ -50,6 +51,7 @@ internal static class Effects
     /// Feedback echo: adds to <paramref name="output"/> the repeats of <paramref name="input"/>
     /// (not the dry signal), each <paramref name="delay"/> samples later, <paramref name="feedback"/>
     /// times quieter and darkened by a low-pass at <paramref name="damping"/> Hz.
+    /// On a loop the repeats that run past the end are folded onto the start.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Echo(float[] input, float[] output, int delay, float feedback, float damping, float wet, int sampleRate, bool loop)
@@ -57,24 +59,20 @@ internal static class Effects
         var line = new float[Math.Max(1, delay)];
         var tone = new OnePole(damping, sampleRate);
         int pos = 0;
-        int passes = loop ? 2 : 1;
-        for (int pass = 0; pass < passes; pass++)
+        int n = input.Length;
+        // Enough repeats to fall 100 dB.
+        int repeats = (int)Math.Ceiling(Math.Log(1e-5) / Math.Log(Math.Clamp(feedback, 0.01f, 0.95f)));
+        int tail = loop ? (repeats + 1) * line.Length : 0;
+        for (int i = 0; i < n + tail; i++)
         {
-            bool write = pass == passes - 1;
-            for (int i = 0; i < input.Length; i++)
+            float delayed = line[pos];
+            float repeat = tone.Low(delayed);
+            line[pos] = (i < n ? input[i] : 0f) + repeat * feedback;
+            if (++pos == line.Length)
             {
-                float delayed = line[pos];
-                float repeat = tone.Low(delayed);
-                line[pos] = input[i] + repeat * feedback;
-                if (++pos == line.Length)
-                {
-                    pos = 0;
-                }
-                if (write)
-                {
-                    output[i] += repeat * wet;
-                }
+                pos = 0;
             }
+            output[i < n ? i : (i - n) % n] += repeat * wet;
         }
     }
 
@@ -83,9 +81,13 @@ internal static class Effects
     private static readonly int[] CombLengths = [1116, 1188, 1277, 1356, 1422, 1491];
     private static readonly int[] AllpassLengths = [556, 441, 341];
 
+    /// <summary>Seconds of reverb tail that a loop folds back onto its start.</summary>
+    private const double ReverbTail = 3.0;
+
     /// <summary>
     /// Mono room reverb (parallel damped combs into series all-passes). Adds only the wet
-    /// signal to <paramref name="output"/>.
+    /// signal to <paramref name="output"/>. On a loop the tail that rings past the end is
+    /// folded onto the start, exactly as it would ring over the top when the loop repeats.
     /// </summary>
     /// <param name="room">Comb feedback, 0.7 (small) .. 0.9 (hall).</param>
     /// <param name="damp">0..1, how fast highs die in the tail.</param>
@@ -93,59 +95,80 @@ internal static class Effects
     public static void Reverb(float[] input, float[] output, float room, float damp, float wet, int sampleRate, bool loop)
     {
         double scale = sampleRate / 44100.0;
-        int nc = CombLengths.Length;
-        int na = AllpassLengths.Length;
-        var combs = new float[nc][];
-        var combPos = new int[nc];
-        var combStore = new float[nc];
-        for (int k = 0; k < nc; k++)
-        {
-            combs[k] = new float[Math.Max(1, (int)(CombLengths[k] * scale))];
-        }
-        var alls = new float[na][];
-        var allPos = new int[na];
-        for (int k = 0; k < na; k++)
-        {
-            alls[k] = new float[Math.Max(1, (int)(AllpassLengths[k] * scale))];
-        }
+        var c0 = new Comb((int)(CombLengths[0] * scale));
+        var c1 = new Comb((int)(CombLengths[1] * scale));
+        var c2 = new Comb((int)(CombLengths[2] * scale));
+        var c3 = new Comb((int)(CombLengths[3] * scale));
+        var c4 = new Comb((int)(CombLengths[4] * scale));
+        var c5 = new Comb((int)(CombLengths[5] * scale));
+        var a0 = new Allpass((int)(AllpassLengths[0] * scale));
+        var a1 = new Allpass((int)(AllpassLengths[1] * scale));
+        var a2 = new Allpass((int)(AllpassLengths[2] * scale));
         // Keep the bass out of the room: a 200 Hz high-pass on the way in.
         var pre = new OnePole(200f, sampleRate);
-        float inGain = 0.06f;
-        float damp1 = Math.Clamp(damp, 0f, 0.99f);
-        float damp2 = 1f - damp1;
-
-        int passes = loop ? 2 : 1;
-        for (int pass = 0; pass < passes; pass++)
+        float d1 = Math.Clamp(damp, 0f, 0.99f);
+        int n = input.Length;
+        int tail = loop ? (int)(ReverbTail * sampleRate) : 0;
+        for (int i = 0; i < n + tail; i++)
         {
-            bool write = pass == passes - 1;
-            for (int i = 0; i < input.Length; i++)
+            float x = pre.High(i < n ? input[i] : 0f) * 0.06f;
+            float sum = c0.Process(x, room, d1) + c1.Process(x, room, d1) + c2.Process(x, room, d1)
+                + c3.Process(x, room, d1) + c4.Process(x, room, d1) + c5.Process(x, room, d1);
+            sum = a2.Process(a1.Process(a0.Process(sum)));
+            output[i < n ? i : (i - n) % n] += sum * wet;
+        }
+    }
+
+    /// <summary>Feedback comb with a one-pole low-pass in the loop (highs decay faster, like a real room).</summary>
+    private struct Comb
+    {
+        private readonly float[] _buf;
+        private int _pos;
+        private float _store;
+
+        public Comb(int length)
+        {
+            _buf = new float[Math.Max(1, length)];
+            _pos = 0;
+            _store = 0f;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public float Process(float x, float feedback, float damp)
+        {
+            float y = _buf[_pos];
+            _store = y + (_store - y) * damp;
+            _buf[_pos] = x + _store * feedback;
+            if (++_pos == _buf.Length)
             {
-                float x = pre.High(input[i]) * inGain;
-                float sum = 0f;
-                for (int k = 0; k < nc; k++)
-                {
-                    float[] buf = combs[k];
-                    int p = combPos[k];
-                    float y = buf[p];
-                    combStore[k] = y * damp2 + combStore[k] * damp1;
-                    buf[p] = x + combStore[k] * room;
-                    combPos[k] = p + 1 == buf.Length ? 0 : p + 1;
-                    sum += y;
-                }
-                for (int k = 0; k < na; k++)
-                {
-                    float[] buf = alls[k];
-                    int p = allPos[k];
-                    float b = buf[p];
-                    buf[p] = sum + b * 0.5f;
-                    sum = b - sum;
-                    allPos[k] = p + 1 == buf.Length ? 0 : p + 1;
-                }
-                if (write)
-                {
-                    output[i] += sum * wet;
-                }
+                _pos = 0;
             }
+            return y;
+        }
+    }
+
+    /// <summary>Schroeder all-pass: smears echoes into a dense wash without colouring the tone.</summary>
+    private struct Allpass
+    {
+        private readonly float[] _buf;
+        private int _pos;
+
+        public Allpass(int length)
+        {
+            _buf = new float[Math.Max(1, length)];
+            _pos = 0;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public float Process(float x)
+        {
+            float b = _buf[_pos];
+            _buf[_pos] = x + b * 0.5f;
+            if (++_pos == _buf.Length)
+            {
+                _pos = 0;
+            }
+            return b - x;
         }
     }
 

@@ -58,6 +58,10 @@ internal struct Envelope
         }
     }
 
+    /// <summary>Gate plus release in samples, as <see cref="Length"/> will be for these settings.</summary>
+    public static int TotalLength(int sampleRate, double release, int gate) =>
+        Math.Max(1, gate) + Math.Max(1, (int)(Math.Max(release, MinRelease) * sampleRate));
+
     /// <summary>Gate plus release, in samples.</summary>
     public readonly int Length => _gate + _release;
 

@@ -20,6 +20,12 @@ internal abstract class Instrument
     /// <param name="velocity">0..1 loudness/brightness.</param>
     public abstract void Play(Bus bus, int start, int gate, double frequency, float velocity);
 
+    /// <summary>Seconds from key-up to silence.</summary>
+    public abstract double ReleaseTime { get; }
+
+    /// <summary>Most samples a note held for <paramref name="gate"/> samples can last, tail included.</summary>
+    public int NoteLength(int gate) => Envelope.TotalLength(SampleRate, ReleaseTime, gate);
+
     /// <summary>Per-sample multiplier for an exponential fall with time constant <paramref name="seconds"/>.</summary>
     protected float DecayPerSample(double seconds) => (float)Math.Exp(-1.0 / (Math.Max(seconds, 1e-4) * SampleRate));
 }
@@ -41,20 +47,23 @@ internal sealed class ElectricPiano : Instrument
 
     public float Level { get; init; } = 0.25f;
 
+    public override double ReleaseTime => 0.25;
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override void Play(Bus bus, int start, int gate, double frequency, float velocity)
     {
         int sr = SampleRate;
         // Low notes ring longer, as on the real instrument.
         double decay = Math.Clamp(1.7 * Math.Sqrt(220.0 / frequency), 0.45, 3.0);
-        var env = new Envelope(sr, 0.004, decay, 0f, 0.25, gate);
+        var env = new Envelope(sr, 0.004, decay, 0f, ReleaseTime, gate);
         int length = env.AudibleLength;
 
         double inc = frequency / sr;
         // A 0.3 Hz offset on the modulator makes the tone slowly shimmer instead of sitting static.
         double modInc = (frequency + 0.3) / sr;
         double tineInc = frequency * 14.0 / sr;
-        bool useTine = tineInc < 0.35;
+        // The ping is gone (-80 dB) after ten of its 30 ms time constants; skip it from then on.
+        int tineLength = tineInc < 0.35 ? (int)(0.3 * sr) : 0;
 
         float index = 0.5f + Bark * velocity;
         float indexMul = DecayPerSample(0.35);
@@ -69,7 +78,7 @@ internal sealed class ElectricPiano : Instrument
             float e = env.Next();
             float body = Osc.Sine(pc + Osc.Sine(pm) * (index + 0.2f) * InvTwoPi);
             float v = body;
-            if (useTine)
+            if (i < tineLength)
             {
                 v += tine * Osc.Sine(pc + Osc.Sine(pt) * 1.3f * InvTwoPi);
                 Osc.Advance(ref pt, tineInc);
@@ -105,13 +114,15 @@ internal sealed class Pad : Instrument
 
     public double Release { get; init; } = 0.8;
 
+    public override double ReleaseTime => Release;
+
     public float Level { get; init; } = 0.1f;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override void Play(Bus bus, int start, int gate, double frequency, float velocity)
     {
         int sr = SampleRate;
-        var env = new Envelope(sr, Attack, 0, 1f, Release, gate);
+        var env = new Envelope(sr, Attack, 0, 1f, ReleaseTime, gate);
         int length = env.Length;
 
         double inc0 = frequency / sr;
@@ -166,13 +177,15 @@ internal sealed class Pluck : Instrument
 
     public double Release { get; init; } = 0.06;
 
+    public override double ReleaseTime => Release;
+
     public float Level { get; init; } = 0.2f;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override void Play(Bus bus, int start, int gate, double frequency, float velocity)
     {
         int sr = SampleRate;
-        var env = new Envelope(sr, 0.002, Decay, 0f, Release, gate);
+        var env = new Envelope(sr, 0.002, Decay, 0f, ReleaseTime, gate);
         int length = env.AudibleLength;
 
         double inc0 = frequency / sr;
@@ -234,6 +247,8 @@ internal sealed class Lead : Instrument
 
     public double Release { get; init; } = 0.1;
 
+    public override double ReleaseTime => Release;
+
     /// <summary>Low-pass cutoff (Hz) for the pulse and saw voices; it opens to 2.5x this at note start.</summary>
     public float Cutoff { get; init; } = 3500f;
 
@@ -252,7 +267,7 @@ internal sealed class Lead : Instrument
     public override void Play(Bus bus, int start, int gate, double frequency, float velocity)
     {
         int sr = SampleRate;
-        var env = new Envelope(sr, Attack, Decay, Sustain, Release, gate);
+        var env = new Envelope(sr, Attack, Decay, Sustain, ReleaseTime, gate);
         int length = env.Length;
 
         double inc = frequency / sr;
@@ -334,6 +349,8 @@ internal sealed class Bass : Instrument
 
     public double Release { get; init; } = 0.04;
 
+    public override double ReleaseTime => Release;
+
     public float Drive { get; init; } = 1.4f;
 
     public float Level { get; init; } = 0.35f;
@@ -342,7 +359,7 @@ internal sealed class Bass : Instrument
     public override void Play(Bus bus, int start, int gate, double frequency, float velocity)
     {
         int sr = SampleRate;
-        var env = new Envelope(sr, 0.004, Decay, Sustain, Release, gate);
+        var env = new Envelope(sr, 0.004, Decay, Sustain, ReleaseTime, gate);
         int length = env.Length;
 
         double inc = frequency / sr;
@@ -381,6 +398,8 @@ internal sealed class Bell : Instrument
 {
     public Bell(int sampleRate) : base(sampleRate) { }
 
+    public override double ReleaseTime => 0.05;
+
     /// <summary>Amplitude decay time constant, seconds.</summary>
     public double Decay { get; init; } = 0.35;
 
@@ -390,7 +409,7 @@ internal sealed class Bell : Instrument
     public override void Play(Bus bus, int start, int gate, double frequency, float velocity)
     {
         int sr = SampleRate;
-        var env = new Envelope(sr, 0.002, Decay, 0f, 0.05, gate);
+        var env = new Envelope(sr, 0.002, Decay, 0f, ReleaseTime, gate);
         int length = env.AudibleLength;
         double inc = frequency / sr;
         double pc = 0, pm = 0, ph = 0;

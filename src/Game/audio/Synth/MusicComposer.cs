@@ -58,10 +58,10 @@ internal static class MusicComposer
             new("C9", Pitch.Parse("C2"), Notes("Bb3 D4 E4 G4")),
         ];
 
-        var keysInst = new ElectricPiano(sr) { Bark = 1.3f, Tine = 0.3f, Level = 0.2f };
-        var padInst = new Pad(sr, 0x9AD1u) { Cutoff = 800f, Attack = 0.7, Release = 1.2, Detune = 7, Level = 0.08f };
-        var bassInst = new Bass(sr) { Grit = 0.25f, Cutoff = 160f, EnvAmount = 450f, FilterDecay = 0.12, Decay = 0.9, Sustain = 0.7f, Release = 0.08, Drive = 1.2f, Level = 0.42f };
-        var leadInst = new Lead(sr, LeadVoice.Soft) { Attack = 0.03, Decay = 0.5, Sustain = 0.75f, Release = 0.18, VibratoCents = 9, VibratoRate = 5.0, VibratoDelay = 0.2, Level = 0.2f };
+        var keysInst = new NoteCache(new ElectricPiano(sr) { Bark = 1.3f, Tine = 0.3f, Level = 0.2f }, sr);
+        var padInst = new NoteCache(new Pad(sr, 0x9AD1u) { Cutoff = 800f, Attack = 0.7, Release = 1.2, Detune = 7, Level = 0.08f }, sr);
+        var bassInst = new NoteCache(new Bass(sr) { Grit = 0.25f, Cutoff = 160f, EnvAmount = 450f, FilterDecay = 0.12, Decay = 0.9, Sustain = 0.7f, Release = 0.08, Drive = 1.2f, Level = 0.42f }, sr);
+        var leadInst = new NoteCache(new Lead(sr, LeadVoice.Soft) { Attack = 0.03, Decay = 0.5, Sustain = 0.75f, Release = 0.18, VibratoCents = 9, VibratoRate = 5.0, VibratoDelay = 0.2, Level = 0.2f }, sr);
         var kick = new Kick(sr, 0xC1u) { StartHz = 120, EndHz = 47, Sweep = 0.03, Decay = 0.24, Click = 0.1f, Drive = 1.3f, Level = 0.8f };
         var snare = new Snare(sr, 0xC2u) { ToneHz = 180, Decay = 0.09, NoiseCutoff = 1100f, Tone = 0.45f, Level = 0.32f };
         var clap = new Clap(sr, 0xC3u) { CenterHz = 1000f, Decay = 0.08, Level = 0.18f };
@@ -183,11 +183,11 @@ internal static class MusicComposer
         // Sixteenth-note arpeggio: which chord tone (0 = lowest) each step plays.
         int[] arpOrder = [0, 2, 1, 3, 0, 2, 1, 3, 2, 0, 3, 1, 2, 3, 1, 2];
 
-        var arpInst = new Pluck(sr) { Decay = 0.22, Brightness = 5000f, FilterDecay = 0.09, Resonance = 1.3f, Level = 0.15f };
-        var padInst = new Pad(sr, 0xAD01u) { Cutoff = 1500f, Attack = 0.3, Release = 0.6, Detune = 10, Level = 0.06f };
-        var bassInst = new Bass(sr) { Grit = 0.7f, Cutoff = 220f, EnvAmount = 1800f, FilterDecay = 0.08, Decay = 0.3, Sustain = 0.5f, Release = 0.04, Drive = 1.8f, Level = 0.4f };
-        var leadInst = new Lead(sr, LeadVoice.Pulse) { Attack = 0.008, Decay = 0.25, Sustain = 0.65f, Release = 0.09, Cutoff = 3000f, VibratoCents = 14, VibratoRate = 5.8, VibratoDelay = 0.22, Level = 0.2f };
-        var chimeInst = new Bell(sr) { Decay = 0.35, Level = 0.07f };
+        var arpInst = new NoteCache(new Pluck(sr) { Decay = 0.22, Brightness = 5000f, FilterDecay = 0.09, Resonance = 1.3f, Level = 0.15f }, sr);
+        var padInst = new NoteCache(new Pad(sr, 0xAD01u) { Cutoff = 1500f, Attack = 0.3, Release = 0.6, Detune = 10, Level = 0.06f }, sr);
+        var bassInst = new NoteCache(new Bass(sr) { Grit = 0.7f, Cutoff = 220f, EnvAmount = 1800f, FilterDecay = 0.08, Decay = 0.3, Sustain = 0.5f, Release = 0.04, Drive = 1.8f, Level = 0.4f }, sr);
+        var leadInst = new NoteCache(new Lead(sr, LeadVoice.Pulse) { Attack = 0.008, Decay = 0.25, Sustain = 0.65f, Release = 0.09, Cutoff = 3000f, VibratoCents = 14, VibratoRate = 5.8, VibratoDelay = 0.22, Level = 0.2f }, sr);
+        var chimeInst = new NoteCache(new Bell(sr) { Decay = 0.35, Level = 0.07f }, sr);
         var kick = new Kick(sr, 0xA1u) { StartHz = 170, EndHz = 52, Sweep = 0.035, Decay = 0.25, Click = 0.25f, Drive = 1.6f, Level = 0.85f };
         var snare = new Snare(sr, 0xA2u) { ToneHz = 200, Decay = 0.12, NoiseCutoff = 1500f, Tone = 0.5f, Level = 0.42f };
         var clap = new Clap(sr, 0xA3u) { CenterHz = 1250f, Decay = 0.1, Level = 0.25f };
@@ -344,10 +344,10 @@ internal static class MusicComposer
         int[] bassLine = [-1, 0, 0, 12, -1, 0, 0, 0, -1, 0, 0, 12, -1, 0, 12, 7];
         int[] arpOrder = [0, 1, 2, 3, 2, 1, 0, 1, 2, 3, 2, 1, 2, 3, 1, 2];
 
-        var bassInst = new Bass(sr) { Grit = 0.9f, Cutoff = 300f, EnvAmount = 2200f, FilterDecay = 0.06, Decay = 0.15, Sustain = 0.45f, Release = 0.03, Drive = 2.2f, Level = 0.42f };
-        var arpInst = new Pluck(sr) { Decay = 0.14, Brightness = 3500f, FilterDecay = 0.07, Resonance = 1.6f, Level = 0.13f };
-        var padInst = new Pad(sr, 0xAC01u) { Cutoff = 2000f, Attack = 0.15, Release = 0.4, Detune = 12, Level = 0.06f };
-        var leadInst = new Lead(sr, LeadVoice.Saw) { Attack = 0.006, Decay = 0.3, Sustain = 0.7f, Release = 0.08, Cutoff = 3200f, VibratoCents = 15, VibratoRate = 6.2, VibratoDelay = 0.18, Level = 0.17f };
+        var bassInst = new NoteCache(new Bass(sr) { Grit = 0.9f, Cutoff = 300f, EnvAmount = 2200f, FilterDecay = 0.06, Decay = 0.15, Sustain = 0.45f, Release = 0.03, Drive = 2.2f, Level = 0.42f }, sr);
+        var arpInst = new NoteCache(new Pluck(sr) { Decay = 0.14, Brightness = 3500f, FilterDecay = 0.07, Resonance = 1.6f, Level = 0.13f }, sr);
+        var padInst = new NoteCache(new Pad(sr, 0xAC01u) { Cutoff = 2000f, Attack = 0.15, Release = 0.4, Detune = 12, Level = 0.06f }, sr);
+        var leadInst = new NoteCache(new Lead(sr, LeadVoice.Saw) { Attack = 0.006, Decay = 0.3, Sustain = 0.7f, Release = 0.08, Cutoff = 3200f, VibratoCents = 15, VibratoRate = 6.2, VibratoDelay = 0.18, Level = 0.17f }, sr);
         var kick = new Kick(sr, 0xB1u) { StartHz = 180, EndHz = 55, Sweep = 0.03, Decay = 0.2, Length = 0.4, Click = 0.3f, Drive = 2.0f, Level = 0.9f };
         var snare = new Snare(sr, 0xB2u) { ToneHz = 210, Decay = 0.13, NoiseCutoff = 1800f, Tone = 0.45f, Level = 0.45f };
         var clap = new Clap(sr, 0xB3u) { CenterHz = 1400f, Decay = 0.1, Level = 0.3f };

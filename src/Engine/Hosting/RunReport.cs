@@ -1,0 +1,37 @@
+namespace Torvane.Engine;
+
+/// <summary>
+/// Sections added to the run report written at exit ("--report"). Each provider returns a value that
+/// System.Text.Json can write (numbers, strings, bools, arrays, dictionaries, records), or null to leave it out.
+/// </summary>
+public static class RunReport
+{
+    private static readonly Dictionary<string, Func<object?>> _sections = new(StringComparer.Ordinal);
+
+    public static void AddSection(string key, Func<object?> provider) => _sections[key] = provider;
+    public static void RemoveSection(string key) => _sections.Remove(key);
+
+    /// <summary>The report: scene, frames, game seconds, errors logged, then every section in the order added.</summary>
+    public static Dictionary<string, object?> Collect(int frames)
+    {
+        var d = new Dictionary<string, object?>
+        {
+            ["scene"] = SceneManager.ActiveScene?.Name,
+            ["frames"] = frames,
+            ["seconds"] = Math.Round(Time.NowPrecise, 4),
+            ["errors"] = Log.ErrorCount,
+        };
+        foreach (var (key, provider) in _sections)
+        {
+            try
+            {
+                var value = provider();
+                if (value != null) d[key] = value;
+            }
+            catch (Exception e) { Log.Exception(e, $"report section '{key}'"); }
+        }
+        return d;
+    }
+
+    internal static void Reset() => _sections.Clear();
+}

@@ -1,0 +1,15 @@
+/// <summary>
+/// How this run was launched: set by the desktop app from its command line before the first scene loads,
+/// read by the scene builders. Defaults are those of a desktop player who passed no option.
+/// </summary>
+public static class LaunchOptions
+{
+    /// <summary>The controller type the game scenes give the player anchor (the desktop plays with keyboard and mouse).</summary>
+    public static GameEnum.ControllerType ControllerType = GameEnum.ControllerType.Keyboard;
+
+    /// <summary>The behaviour profile of the simulated ad networks: "always", "never", "flaky" or "real".</summary>
+    public static string AdsProfile = "real";
+
+    /// <summary>Seed of the simulated ad networks' randomness.</summary>
+    public static int AdsSeed = 1;
+}
