@@ -22,6 +22,33 @@ internal sealed class Bus
 
     public int Length => Data.Length;
 
+    /// <summary>
+    /// Adds <paramref name="source"/> times <paramref name="scale"/> starting at sample
+    /// <paramref name="start"/>, wrapping (loop) or clipping (one-shot) at the end.
+    /// </summary>
+    public void AddScaled(int start, ReadOnlySpan<float> source, float scale)
+    {
+        int n = Data.Length;
+        if (!Loop)
+        {
+            int from = Math.Max(0, -start);
+            int to = Math.Min(source.Length, n - start);
+            if (to > from)
+            {
+                Dsp.AddScaled(Data.AsSpan(start + from, to - from), source[from..to], scale);
+            }
+            return;
+        }
+        int index = ((start % n) + n) % n;
+        while (!source.IsEmpty)
+        {
+            int count = Math.Min(source.Length, n - index);
+            Dsp.AddScaled(Data.AsSpan(index, count), source[..count], scale);
+            source = source[count..];
+            index = 0;
+        }
+    }
+
     /// <summary>Cursor that adds samples starting at <paramref name="start"/> (samples).</summary>
     public BusWriter Writer(int start)
     {

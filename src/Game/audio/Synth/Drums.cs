@@ -19,6 +19,9 @@ internal abstract class Drum
     /// <summary>Renders one hit starting at sample <paramref name="start"/>.</summary>
     public abstract void Hit(Bus bus, int start, float velocity);
 
+    /// <summary>Samples one hit lasts.</summary>
+    public abstract int HitLength { get; }
+
     protected float DecayPerSample(double seconds) => (float)Math.Exp(-1.0 / (Math.Max(seconds, 1e-4) * SampleRate));
 
     protected int Samples(double seconds) => Math.Max(1, (int)(seconds * SampleRate));
@@ -47,11 +50,13 @@ internal sealed class Kick : Drum
 
     public float Level { get; init; } = 0.8f;
 
+    public override int HitLength => Samples(Length);
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override void Hit(Bus bus, int start, float velocity)
     {
         int sr = SampleRate;
-        int total = Samples(Length);
+        int total = HitLength;
         int release = Samples(0.04);
         var env = new Envelope(sr, 0.002, Decay, 0f, 0.04, total - release);
         float sweep = 1f;
@@ -99,11 +104,13 @@ internal sealed class Snare : Drum
 
     public float Level { get; init; } = 0.5f;
 
+    public override int HitLength => Samples(Decay * 7 + 0.05);
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override void Hit(Bus bus, int start, float velocity)
     {
         int sr = SampleRate;
-        int total = Samples(Decay * 7 + 0.05);
+        int total = HitLength;
         var noiseEnv = new Envelope(sr, 0.002, Decay, 0f, 0.04, total - Samples(0.04));
         var toneEnv = new Envelope(sr, 0.002, 0.05, 0f, 0.02, Samples(0.3));
         var hp = Svf.Create(NoiseCutoff, 0.7f, sr);
@@ -139,11 +146,13 @@ internal sealed class Clap : Drum
 
     public float Level { get; init; } = 0.5f;
 
+    public override int HitLength => Samples(0.03 + Decay * 7);
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override void Hit(Bus bus, int start, float velocity)
     {
         int sr = SampleRate;
-        int total = Samples(0.03 + Decay * 7);
+        int total = HitLength;
         var bp = Svf.Create(CenterHz, 1.3f, sr);
         // Each burst and the tail get their own ramped envelope; the loudest one wins.
         var b0 = new Envelope(sr, 0.002, 0.005, 0f, 0.01, Samples(0.02));
@@ -198,11 +207,14 @@ internal sealed class Cymbal : Drum
 
     public float Level { get; init; } = 0.25f;
 
+    // Seven time constants (-60 dB) is plenty once the final 20 ms taper is added.
+    public override int HitLength => Samples(Decay * 7 + 0.02);
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override void Hit(Bus bus, int start, float velocity)
     {
         int sr = SampleRate;
-        int total = Samples(Decay * 8 + 0.02);
+        int total = HitLength;
         var env = new Envelope(sr, 0.002, Decay, 0f, 0.02, total - Samples(0.02));
         var hp = Svf.Create(Cutoff, 0.8f, sr);
         var hp2 = Svf.Create(Cutoff * 0.8f, 0.7f, sr);

@@ -6,7 +6,7 @@ namespace Ovrin.Audio.Synth;
 /// <summary>
 /// Whole-buffer effects. Anything with memory takes a <c>loop</c> flag so that, on a loop, the
 /// start of the buffer already hears the tail of the loop's own end and the seam joins without
-/// a click: filters run over the buffer twice and keep the second pass; echo and reverb fold the
+/// a click: filters are first warmed up on the end of the loop; echo and reverb fold the
 /// tail that rings past the end back onto the start.
 /// </summary>
 internal static class Effects
@@ -16,12 +16,9 @@ internal static class Effects
     public static void Lowpass(float[] data, float cutoff, int sampleRate, bool loop)
     {
         var f = new OnePole(cutoff, sampleRate);
-        if (loop)
+        for (int i = WarmUpStart(data.Length, cutoff, sampleRate, loop); i < data.Length; i++)
         {
-            for (int i = 0; i < data.Length; i++)
-            {
-                f.Low(data[i]);
-            }
+            f.Low(data[i]);
         }
         for (int i = 0; i < data.Length; i++)
         {
@@ -34,17 +31,28 @@ internal static class Effects
     public static void Highpass(float[] data, float cutoff, int sampleRate, bool loop)
     {
         var f = new OnePole(cutoff, sampleRate);
-        if (loop)
+        for (int i = WarmUpStart(data.Length, cutoff, sampleRate, loop); i < data.Length; i++)
         {
-            for (int i = 0; i < data.Length; i++)
-            {
-                f.High(data[i]);
-            }
+            f.High(data[i]);
         }
         for (int i = 0; i < data.Length; i++)
         {
             data[i] = f.High(data[i]);
         }
+    }
+
+    // A one-pole filter forgets its past with time constant 1 / (2 pi fc). Running it first over
+    // the loop's last twenty time constants leaves it in the state it would have on the second
+    // time round (to within e^-20), so the filtered loop joins seamlessly. Returns the index to
+    // start that warm-up from (the buffer's length means no warm-up).
+    private static int WarmUpStart(int length, float cutoff, int sampleRate, bool loop)
+    {
+        if (!loop)
+        {
+            return length;
+        }
+        double memory = 20.0 / (2.0 * Math.PI * Math.Max(cutoff, 1f)) * sampleRate;
+        return Math.Max(0, length - (int)Math.Ceiling(memory));
     }
 
     /// <summary>
@@ -94,94 +102,114 @@ internal static class Effects
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Reverb(float[] input, float[] output, float room, float damp, float wet, int sampleRate, bool loop)
     {
+        int n = input.Length;
+        if (!loop || n % 2 != 0 || n < 4)
+        {
+            ReverbCore(input, output, room, damp, wet, sampleRate, loop);
+            return;
+        }
+        // The room's tail is dark (its combs are damped), so it runs at half the sample rate,
+        // which halves its cost. Decimate with a [1/4 1/2 1/4] kernel (zero at the old Nyquist),
+        // reverberate, and interpolate back up; all indices wrap around the loop.
+        int m = n / 2;
+        var down = new float[m];
+        for (int j = 0; j < m; j++)
+        {
+            int i = 2 * j;
+            float before = input[i == 0 ? n - 1 : i - 1];
+            down[j] = 0.25f * before + 0.5f * input[i] + 0.25f * input[i + 1];
+        }
+        var wetHalf = new float[m];
+        ReverbCore(down, wetHalf, room, damp, 1f, sampleRate / 2, loop: true);
+        for (int j = 0; j < m; j++)
+        {
+            float a = wetHalf[j];
+            float b = wetHalf[j + 1 == m ? 0 : j + 1];
+            output[2 * j] += a * wet;
+            output[2 * j + 1] += 0.5f * (a + b) * wet;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void ReverbCore(float[] input, float[] output, float room, float damp, float wet, int sampleRate, bool loop)
+    {
         double scale = sampleRate / 44100.0;
-        var c0 = new Comb((int)(CombLengths[0] * scale));
-        var c1 = new Comb((int)(CombLengths[1] * scale));
-        var c2 = new Comb((int)(CombLengths[2] * scale));
-        var c3 = new Comb((int)(CombLengths[3] * scale));
-        var c4 = new Comb((int)(CombLengths[4] * scale));
-        var c5 = new Comb((int)(CombLengths[5] * scale));
-        var a0 = new Allpass((int)(AllpassLengths[0] * scale));
-        var a1 = new Allpass((int)(AllpassLengths[1] * scale));
-        var a2 = new Allpass((int)(AllpassLengths[2] * scale));
+        int c0 = Delay(CombLengths[0]), c1 = Delay(CombLengths[1]), c2 = Delay(CombLengths[2]);
+        int c3 = Delay(CombLengths[3]), c4 = Delay(CombLengths[4]), c5 = Delay(CombLengths[5]);
+        int a0 = Delay(AllpassLengths[0]), a1 = Delay(AllpassLengths[1]), a2 = Delay(AllpassLengths[2]);
+
+        // All nine delay lines share one power-of-two ring size and one running write index,
+        // so the loop needs a single counter and a mask instead of nine wrap checks.
+        int longest = Math.Max(Math.Max(Math.Max(c0, c1), Math.Max(c2, c3)), Math.Max(Math.Max(c4, c5), a0));
+        int ring = 1;
+        while (ring <= longest)
+        {
+            ring <<= 1;
+        }
+        int mask = ring - 1;
+        var l0 = new float[ring];
+        var l1 = new float[ring];
+        var l2 = new float[ring];
+        var l3 = new float[ring];
+        var l4 = new float[ring];
+        var l5 = new float[ring];
+        var m0 = new float[ring];
+        var m1 = new float[ring];
+        var m2 = new float[ring];
+        float s0 = 0, s1 = 0, s2 = 0, s3 = 0, s4 = 0, s5 = 0;
+
         // Keep the bass out of the room: a 200 Hz high-pass on the way in.
         var pre = new OnePole(200f, sampleRate);
-        float d1 = Math.Clamp(damp, 0f, 0.99f);
+        // The combs' damping low-pass is per sample; keep its corner frequency at any rate.
+        float keep = MathF.Pow(Math.Clamp(damp, 0f, 0.99f), (float)(1.0 / scale));
+        float take = 1f - keep;
+        // Comb feedback is per trip round the comb, and a trip lasts the same time at any rate.
+        float fb = room;
         int n = input.Length;
         int tail = loop ? (int)(ReverbTail * sampleRate) : 0;
-        for (int i = 0; i < n + tail; i++)
+        for (int t = 0; t < n + tail; t++)
         {
-            float x = pre.High(i < n ? input[i] : 0f) * 0.06f;
-            float sum = c0.Process(x, room, d1) + c1.Process(x, room, d1) + c2.Process(x, room, d1)
-                + c3.Process(x, room, d1) + c4.Process(x, room, d1) + c5.Process(x, room, d1);
-            sum = a2.Process(a1.Process(a0.Process(sum)));
-            output[i < n ? i : (i - n) % n] += sum * wet;
-        }
-    }
+            float x = pre.High(t < n ? input[t] : 0f) * 0.06f;
+            int w = t & mask;
 
-    /// <summary>Feedback comb with a one-pole low-pass in the loop (highs decay faster, like a real room).</summary>
-    private struct Comb
-    {
-        private readonly float[] _buf;
-        private int _pos;
-        private float _store;
+            float y0 = l0[(t - c0) & mask];
+            float y1 = l1[(t - c1) & mask];
+            float y2 = l2[(t - c2) & mask];
+            float y3 = l3[(t - c3) & mask];
+            float y4 = l4[(t - c4) & mask];
+            float y5 = l5[(t - c5) & mask];
+            s0 = y0 * take + s0 * keep;
+            s1 = y1 * take + s1 * keep;
+            s2 = y2 * take + s2 * keep;
+            s3 = y3 * take + s3 * keep;
+            s4 = y4 * take + s4 * keep;
+            s5 = y5 * take + s5 * keep;
+            l0[w] = x + s0 * fb;
+            l1[w] = x + s1 * fb;
+            l2[w] = x + s2 * fb;
+            l3[w] = x + s3 * fb;
+            l4[w] = x + s4 * fb;
+            l5[w] = x + s5 * fb;
+            float sum = y0 + y1 + y2 + y3 + y4 + y5;
 
-        public Comb(int length)
-        {
-            _buf = new float[Math.Max(1, length)];
-            _pos = 0;
-            _store = 0f;
-        }
+            float b0 = m0[(t - a0) & mask];
+            m0[w] = sum + b0 * 0.5f;
+            sum = b0 - sum;
+            float b1 = m1[(t - a1) & mask];
+            m1[w] = sum + b1 * 0.5f;
+            sum = b1 - sum;
+            float b2 = m2[(t - a2) & mask];
+            m2[w] = sum + b2 * 0.5f;
+            sum = b2 - sum;
 
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public float Process(float x, float feedback, float damp)
-        {
-            float y = _buf[_pos];
-            _store = y + (_store - y) * damp;
-            _buf[_pos] = x + _store * feedback;
-            if (++_pos == _buf.Length)
-            {
-                _pos = 0;
-            }
-            return y;
-        }
-    }
-
-    /// <summary>Schroeder all-pass: smears echoes into a dense wash without colouring the tone.</summary>
-    private struct Allpass
-    {
-        private readonly float[] _buf;
-        private int _pos;
-
-        public Allpass(int length)
-        {
-            _buf = new float[Math.Max(1, length)];
-            _pos = 0;
+            output[t < n ? t : (t - n) % n] += sum * wet;
         }
 
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public float Process(float x)
-        {
-            float b = _buf[_pos];
-            _buf[_pos] = x + b * 0.5f;
-            if (++_pos == _buf.Length)
-            {
-                _pos = 0;
-            }
-            return b - x;
-        }
+        int Delay(int samplesAt44k) => Math.Max(1, (int)(samplesAt44k * scale));
     }
 
     /// <summary>Adds <paramref name="source"/> times <paramref name="gain"/> into <paramref name="target"/>.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void MixInto(float[] target, float[] source, float gain)
-    {
-        int n = Math.Min(target.Length, source.Length);
-        for (int i = 0; i < n; i++)
-        {
-            target[i] += source[i] * gain;
-        }
-    }
+    public static void MixInto(float[] target, float[] source, float gain) => Dsp.AddScaled(target, source, gain);
 
     /// <summary>Subtracts the mean so the clip has exactly no DC offset.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

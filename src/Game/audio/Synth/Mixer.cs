@@ -1,26 +1,10 @@
-using System.Collections.Generic;
-
 namespace Ovrin.Audio.Synth;
 
-/// <summary>One part of a track's mix (drums, bass, keys, a reverb return...) with its fader level.</summary>
-internal sealed record Stem(string Name, float[] Data, float Gain);
-
-/// <summary>Sums stems and masters the result.</summary>
+/// <summary>Masters finished mixes.</summary>
 internal static class Mixer
 {
     /// <summary>Loudest sample a finished music loop may reach, leaving headroom under full scale.</summary>
     public const float MusicPeak = 0.89f;
-
-    /// <summary>Sums the stems at their gains, then masters the loop.</summary>
-    public static float[] MixLoop(IReadOnlyList<Stem> stems, int length, int sampleRate)
-    {
-        var mix = new float[length];
-        foreach (Stem stem in stems)
-        {
-            Effects.MixInto(mix, stem.Data, stem.Gain);
-        }
-        return MasterLoop(mix, sampleRate);
-    }
 
     /// <summary>
     /// Final stage of a music loop: a 25 Hz high-pass against rumble, a soft knee that rounds off

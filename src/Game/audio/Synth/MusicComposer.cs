@@ -11,23 +11,14 @@ namespace Ovrin.Audio.Synth;
 /// </summary>
 internal static class MusicComposer
 {
-    public static float[] Chill(int sampleRate)
-    {
-        var song = new Song(sampleRate, 84, 16, swing: 0.33);
-        return Mixer.MixLoop(ChillStems(song), song.Length, sampleRate);
-    }
+    public static float[] Chill(int sampleRate) =>
+        Mixer.MasterLoop(ChillMix(new Song(sampleRate, 84, 16, swing: 0.33)), sampleRate);
 
-    public static float[] Adventure(int sampleRate)
-    {
-        var song = new Song(sampleRate, 108, 16);
-        return Mixer.MixLoop(AdventureStems(song), song.Length, sampleRate);
-    }
+    public static float[] Adventure(int sampleRate) =>
+        Mixer.MasterLoop(AdventureMix(new Song(sampleRate, 108, 16)), sampleRate);
 
-    public static float[] Action(int sampleRate)
-    {
-        var song = new Song(sampleRate, 140, 24);
-        return Mixer.MixLoop(ActionStems(song), song.Length, sampleRate);
-    }
+    public static float[] Action(int sampleRate) =>
+        Mixer.MasterLoop(ActionMix(new Song(sampleRate, 140, 24)), sampleRate);
 
     // ------------------------------------------------------------------------------------
     // Chill: F major, 84 bpm with a light shuffle, 16 bars (45.7 s).
@@ -46,9 +37,12 @@ internal static class MusicComposer
     private const string ChillB = "C6:4 A5:2 G5:2 A5:8 | C6:4 A5:2 G5:2 F5:8 | F5:2 G5:2 A5:4 C6:4 D6:4 | C6:6 Bb5:2 G5:6 r:2";
     private const string ChillA3 = ChillA1 + " C5:4 D5:4 E5:4 G5:4";
 
-    internal static List<Stem> ChillStems(Song song)
+    /// <summary>The unmastered Chill mix.</summary>
+    internal static float[] ChillMix(Song song)
     {
         int sr = song.SampleRate;
+        // Tape-ish warmth on the whole kit (Hz).
+        const float DrumTone = 7000f;
         var rng = new Rng(0x0C4111u);
         ChordShape[] progression =
         [
@@ -58,17 +52,19 @@ internal static class MusicComposer
             new("C9", Pitch.Parse("C2"), Notes("Bb3 D4 E4 G4")),
         ];
 
-        var keysInst = new NoteCache(new ElectricPiano(sr) { Bark = 1.3f, Tine = 0.3f, Level = 0.2f }, sr);
+        var keysInst = new NoteCache(new ElectricPiano(sr) { Bark = 1.3f, Tine = 0.3f, Level = 0.17f }, sr);
         var padInst = new NoteCache(new Pad(sr, 0x9AD1u) { Cutoff = 800f, Attack = 0.7, Release = 1.2, Detune = 7, Level = 0.08f }, sr);
         var bassInst = new NoteCache(new Bass(sr) { Grit = 0.25f, Cutoff = 160f, EnvAmount = 450f, FilterDecay = 0.12, Decay = 0.9, Sustain = 0.7f, Release = 0.08, Drive = 1.2f, Level = 0.42f }, sr);
-        var leadInst = new NoteCache(new Lead(sr, LeadVoice.Soft) { Attack = 0.03, Decay = 0.5, Sustain = 0.75f, Release = 0.18, VibratoCents = 9, VibratoRate = 5.0, VibratoDelay = 0.2, Level = 0.2f }, sr);
-        var kick = new Kick(sr, 0xC1u) { StartHz = 120, EndHz = 47, Sweep = 0.03, Decay = 0.24, Click = 0.1f, Drive = 1.3f, Level = 0.8f };
-        var snare = new Snare(sr, 0xC2u) { ToneHz = 180, Decay = 0.09, NoiseCutoff = 1100f, Tone = 0.45f, Level = 0.32f };
-        var clap = new Clap(sr, 0xC3u) { CenterHz = 1000f, Decay = 0.08, Level = 0.18f };
-        var hat = new Cymbal(sr, 0xC4u) { Decay = 0.028, Cutoff = 7000f, Metal = 0.2f, Level = 0.12f };
-        var openHat = new Cymbal(sr, 0xC5u) { Decay = 0.14, Cutoff = 6500f, Metal = 0.3f, Level = 0.08f };
+        var leadInst = new NoteCache(new Lead(sr, LeadVoice.Soft) { Attack = 0.03, Decay = 0.5, Sustain = 0.75f, Release = 0.18, VibratoCents = 9, VibratoRate = 5.0, VibratoDelay = 0.2, Level = 0.26f }, sr);
+        var kick = new HitCache(new Kick(sr, 0xC1u) { StartHz = 120, EndHz = 47, Sweep = 0.03, Decay = 0.24, Click = 0.1f, Drive = 1.3f, Level = 0.5f }, sr) { Tone = DrumTone };
+        var snare = new HitCache(new Snare(sr, 0xC2u) { ToneHz = 180, Decay = 0.09, NoiseCutoff = 1100f, Tone = 0.45f, Level = 0.2f }, sr) { Tone = DrumTone };
+        var clap = new HitCache(new Clap(sr, 0xC3u) { CenterHz = 1000f, Decay = 0.08, Level = 0.12f }, sr) { Tone = DrumTone };
+        var hat = new HitCache(new Cymbal(sr, 0xC4u) { Decay = 0.028, Cutoff = 7000f, Metal = 0.2f, Level = 0.08f }, sr) { Tone = DrumTone };
+        var openHat = new HitCache(new Cymbal(sr, 0xC5u) { Decay = 0.14, Cutoff = 6500f, Metal = 0.3f, Level = 0.06f }, sr) { Tone = DrumTone };
 
-        Bus keys = song.NewBus(), pad = song.NewBus(), bass = song.NewBus(), drums = song.NewBus(), lead = song.NewBus();
+        // Parts that are treated alike share a bus: drums and bass stay dry, keys and pad go to the room together.
+        Bus rhythm = song.NewBus(), harmony = song.NewBus(), lead = song.NewBus();
+        Bus drums = song.NewBus(), bass = song.NewBus(), keys = song.NewBus(), pad = song.NewBus();
 
         for (int bar = 0; bar < song.Bars; bar++)
         {
@@ -122,32 +118,24 @@ internal static class MusicComposer
         PlayMelody(song, leadInst, lead, ChillB, 8, rng, 0.9f);
         PlayMelody(song, leadInst, lead, ChillA3, 12, rng, 0.85f);
 
-        // Tape-ish warmth on the kit.
-        Effects.Lowpass(drums.Data, 7000f, sr, loop: true);
 
-        int len = song.Length;
-        var echo = new float[len];
-        Effects.Echo(lead.Data, echo, (int)Math.Round(3 * song.SamplesPerStep), 0.35f, 2500f, 0.32f, sr, loop: true);
+        Dbg(("drums", drums), ("bass", bass), ("keys", keys), ("pad", pad), ("lead", lead));
+        Effects.MixInto(rhythm.Data, drums.Data, 1); Effects.MixInto(rhythm.Data, bass.Data, 1); Effects.MixInto(harmony.Data, keys.Data, 1); Effects.MixInto(harmony.Data, pad.Data, 1);
+        // Dotted-eighth echo on the melody, added in place.
+        Effects.Echo(lead.Data, lead.Data, (int)Math.Round(3 * song.SamplesPerStep), 0.35f, 2500f, 0.32f, sr, loop: true);
 
-        var send = new float[len];
-        Effects.MixInto(send, keys.Data, 0.5f);
-        Effects.MixInto(send, pad.Data, 0.5f);
+        var send = new float[song.Length];
+        Effects.MixInto(send, harmony.Data, 0.5f);
         Effects.MixInto(send, lead.Data, 0.6f);
-        Effects.MixInto(send, echo, 0.5f);
-        Effects.MixInto(send, drums.Data, 0.12f);
-        var reverb = new float[len];
-        Effects.Reverb(send, reverb, 0.86f, 0.45f, 1f, sr, loop: true);
+        Effects.MixInto(send, rhythm.Data, 0.06f);
 
-        return
-        [
-            new("drums", drums.Data, 1.0f),
-            new("bass", bass.Data, 1.0f),
-            new("keys", keys.Data, 1.0f),
-            new("pad", pad.Data, 1.0f),
-            new("lead", lead.Data, 1.0f),
-            new("echo", echo, 1.0f),
-            new("reverb", reverb, 1.0f),
-        ];
+        // Everything is summed onto the rhythm bus, which becomes the mix; the room is added straight in.
+        float[] mix = rhythm.Data;
+        Effects.MixInto(mix, harmony.Data, 1f);
+        Effects.MixInto(mix, lead.Data, 1f);
+        var __r = new float[mix.Length]; Effects.Reverb(send, __r, 0.8f, 0.4f, 1f, sr, loop: true); System.Console.WriteLine($"  reverb:{Rms(__r):F3} mixdry:{Rms(mix):F3} peak:{Effects.Peak(mix):F3}");
+        Effects.Reverb(send, mix, 0.86f, 0.45f, 1f, sr, loop: true);
+        return mix;
     }
 
     // ------------------------------------------------------------------------------------
@@ -169,7 +157,8 @@ internal static class MusicComposer
     private const string AdvB = "D6:6 B5:2 G5:4 B5:4 | A5:6 F#5:2 A5:4 D6:4 | B5:6 G5:2 E5:4 G5:4 | C6:4 B5:4 A5:4 G5:2 A5:2";
     private const string AdvA3 = AdvA1 + " G5:6 E5:2 D5:6 r:2";
 
-    internal static List<Stem> AdventureStems(Song song)
+    /// <summary>The unmastered Adventure mix.</summary>
+    internal static float[] AdventureMix(Song song)
     {
         int sr = song.SampleRate;
         var rng = new Rng(0xAD7E17u);
@@ -183,19 +172,21 @@ internal static class MusicComposer
         // Sixteenth-note arpeggio: which chord tone (0 = lowest) each step plays.
         int[] arpOrder = [0, 2, 1, 3, 0, 2, 1, 3, 2, 0, 3, 1, 2, 3, 1, 2];
 
-        var arpInst = new NoteCache(new Pluck(sr) { Decay = 0.22, Brightness = 5000f, FilterDecay = 0.09, Resonance = 1.3f, Level = 0.15f }, sr);
+        var arpInst = new NoteCache(new Pluck(sr) { Decay = 0.22, Brightness = 5000f, FilterDecay = 0.09, Resonance = 1.3f, Level = 0.22f }, sr);
         var padInst = new NoteCache(new Pad(sr, 0xAD01u) { Cutoff = 1500f, Attack = 0.3, Release = 0.6, Detune = 10, Level = 0.06f }, sr);
         var bassInst = new NoteCache(new Bass(sr) { Grit = 0.7f, Cutoff = 220f, EnvAmount = 1800f, FilterDecay = 0.08, Decay = 0.3, Sustain = 0.5f, Release = 0.04, Drive = 1.8f, Level = 0.4f }, sr);
-        var leadInst = new NoteCache(new Lead(sr, LeadVoice.Pulse) { Attack = 0.008, Decay = 0.25, Sustain = 0.65f, Release = 0.09, Cutoff = 3000f, VibratoCents = 14, VibratoRate = 5.8, VibratoDelay = 0.22, Level = 0.2f }, sr);
-        var chimeInst = new NoteCache(new Bell(sr) { Decay = 0.35, Level = 0.07f }, sr);
-        var kick = new Kick(sr, 0xA1u) { StartHz = 170, EndHz = 52, Sweep = 0.035, Decay = 0.25, Click = 0.25f, Drive = 1.6f, Level = 0.85f };
-        var snare = new Snare(sr, 0xA2u) { ToneHz = 200, Decay = 0.12, NoiseCutoff = 1500f, Tone = 0.5f, Level = 0.42f };
-        var clap = new Clap(sr, 0xA3u) { CenterHz = 1250f, Decay = 0.1, Level = 0.25f };
-        var hat = new Cymbal(sr, 0xA4u) { Decay = 0.03, Cutoff = 7500f, Metal = 0.25f, Level = 0.13f };
-        var openHat = new Cymbal(sr, 0xA5u) { Decay = 0.18, Cutoff = 7000f, Metal = 0.3f, Level = 0.09f };
-        var crash = new Cymbal(sr, 0xA6u) { Decay = 0.9, Cutoff = 5000f, Metal = 0.4f, Level = 0.11f };
+        var leadInst = new NoteCache(new Lead(sr, LeadVoice.Pulse) { Attack = 0.008, Decay = 0.25, Sustain = 0.65f, Release = 0.09, Cutoff = 3000f, VibratoCents = 14, VibratoRate = 5.8, VibratoDelay = 0.22, Level = 0.25f }, sr);
+        var chimeInst = new NoteCache(new Bell(sr) { Decay = 0.35, Level = 0.08f }, sr);
+        var kick = new HitCache(new Kick(sr, 0xA1u) { StartHz = 170, EndHz = 52, Sweep = 0.035, Decay = 0.25, Click = 0.25f, Drive = 1.6f, Level = 0.5f }, sr);
+        var snare = new HitCache(new Snare(sr, 0xA2u) { ToneHz = 200, Decay = 0.12, NoiseCutoff = 1500f, Tone = 0.5f, Level = 0.25f }, sr);
+        var clap = new HitCache(new Clap(sr, 0xA3u) { CenterHz = 1250f, Decay = 0.1, Level = 0.15f }, sr);
+        var hat = new HitCache(new Cymbal(sr, 0xA4u) { Decay = 0.03, Cutoff = 7500f, Metal = 0.25f, Level = 0.09f }, sr);
+        var openHat = new HitCache(new Cymbal(sr, 0xA5u) { Decay = 0.18, Cutoff = 7000f, Metal = 0.3f, Level = 0.065f }, sr);
+        var crash = new HitCache(new Cymbal(sr, 0xA6u) { Decay = 0.9, Cutoff = 5000f, Metal = 0.4f, Level = 0.08f }, sr);
 
-        Bus arp = song.NewBus(), pad = song.NewBus(), bass = song.NewBus(), drums = song.NewBus(), lead = song.NewBus();
+        // Drums and bass stay dry; the pad pumps on its own bus; melody and arpeggio share the echo.
+        Bus rhythm = song.NewBus(), pad = song.NewBus(), lead = song.NewBus();
+        Bus drums = song.NewBus(), bass = song.NewBus(), arp = song.NewBus();
         var duck = new Ducker(song.Length, sr);
 
         for (int bar = 0; bar < song.Bars; bar++)
@@ -280,33 +271,23 @@ internal static class MusicComposer
         PlayMelody(song, leadInst, lead, AdvA3, 12, rng, 0.85f);
 
         duck.Apply(pad.Data, 0.6f);
-        duck.Apply(arp.Data, 0.25f);
+        Dbg(("drums", drums), ("bass", bass), ("arp", arp), ("pad", pad), ("lead", lead));
+        Effects.MixInto(rhythm.Data, drums.Data, 1); Effects.MixInto(rhythm.Data, bass.Data, 1); Effects.MixInto(lead.Data, arp.Data, 1);
 
-        int len = song.Length;
-        int dottedEighth = (int)Math.Round(3 * song.SamplesPerStep);
-        var echo = new float[len];
-        Effects.Echo(lead.Data, echo, dottedEighth, 0.3f, 3000f, 0.25f, sr, loop: true);
-        Effects.Echo(arp.Data, echo, dottedEighth, 0.35f, 3500f, 0.3f, sr, loop: true);
+        // Dotted-eighth echo on melody and arpeggio, added in place.
+        Effects.Echo(lead.Data, lead.Data, (int)Math.Round(3 * song.SamplesPerStep), 0.33f, 3200f, 0.3f, sr, loop: true);
 
-        var send = new float[len];
-        Effects.MixInto(send, lead.Data, 0.4f);
-        Effects.MixInto(send, arp.Data, 0.3f);
+        var send = new float[song.Length];
+        Effects.MixInto(send, lead.Data, 0.35f);
         Effects.MixInto(send, pad.Data, 0.3f);
-        Effects.MixInto(send, echo, 0.3f);
-        Effects.MixInto(send, drums.Data, 0.12f);
-        var reverb = new float[len];
-        Effects.Reverb(send, reverb, 0.8f, 0.4f, 1f, sr, loop: true);
+        Effects.MixInto(send, rhythm.Data, 0.08f);
 
-        return
-        [
-            new("drums", drums.Data, 1.0f),
-            new("bass", bass.Data, 1.0f),
-            new("arp", arp.Data, 1.0f),
-            new("pad", pad.Data, 1.0f),
-            new("lead", lead.Data, 1.0f),
-            new("echo", echo, 1.0f),
-            new("reverb", reverb, 1.0f),
-        ];
+        float[] mix = rhythm.Data;
+        Effects.MixInto(mix, pad.Data, 1f);
+        Effects.MixInto(mix, lead.Data, 1f);
+        var __r = new float[mix.Length]; Effects.Reverb(send, __r, 0.8f, 0.4f, 1f, sr, loop: true); System.Console.WriteLine($"  reverb:{Rms(__r):F3} mixdry:{Rms(mix):F3} peak:{Effects.Peak(mix):F3}");
+        Effects.Reverb(send, mix, 0.8f, 0.4f, 1f, sr, loop: true);
+        return mix;
     }
 
     // ------------------------------------------------------------------------------------
@@ -329,7 +310,8 @@ internal static class MusicComposer
     private const string ActB2 = ActB1 + " B5:4 C6:4 D6:8";
     private const string ActA3 = ActA1 + " G5:4 A5:4 B5:6 r:2";
 
-    internal static List<Stem> ActionStems(Song song)
+    /// <summary>The unmastered Action mix.</summary>
+    internal static float[] ActionMix(Song song)
     {
         int sr = song.SampleRate;
         var rng = new Rng(0xAC7104u);
@@ -345,17 +327,19 @@ internal static class MusicComposer
         int[] arpOrder = [0, 1, 2, 3, 2, 1, 0, 1, 2, 3, 2, 1, 2, 3, 1, 2];
 
         var bassInst = new NoteCache(new Bass(sr) { Grit = 0.9f, Cutoff = 300f, EnvAmount = 2200f, FilterDecay = 0.06, Decay = 0.15, Sustain = 0.45f, Release = 0.03, Drive = 2.2f, Level = 0.42f }, sr);
-        var arpInst = new NoteCache(new Pluck(sr) { Decay = 0.14, Brightness = 3500f, FilterDecay = 0.07, Resonance = 1.6f, Level = 0.13f }, sr);
+        var arpInst = new NoteCache(new Pluck(sr) { Decay = 0.14, Brightness = 3500f, FilterDecay = 0.07, Resonance = 1.6f, Level = 0.2f }, sr);
         var padInst = new NoteCache(new Pad(sr, 0xAC01u) { Cutoff = 2000f, Attack = 0.15, Release = 0.4, Detune = 12, Level = 0.06f }, sr);
-        var leadInst = new NoteCache(new Lead(sr, LeadVoice.Saw) { Attack = 0.006, Decay = 0.3, Sustain = 0.7f, Release = 0.08, Cutoff = 3200f, VibratoCents = 15, VibratoRate = 6.2, VibratoDelay = 0.18, Level = 0.17f }, sr);
-        var kick = new Kick(sr, 0xB1u) { StartHz = 180, EndHz = 55, Sweep = 0.03, Decay = 0.2, Length = 0.4, Click = 0.3f, Drive = 2.0f, Level = 0.9f };
-        var snare = new Snare(sr, 0xB2u) { ToneHz = 210, Decay = 0.13, NoiseCutoff = 1800f, Tone = 0.45f, Level = 0.45f };
-        var clap = new Clap(sr, 0xB3u) { CenterHz = 1400f, Decay = 0.1, Level = 0.3f };
-        var hat = new Cymbal(sr, 0xB4u) { Decay = 0.022, Cutoff = 8000f, Metal = 0.2f, Level = 0.1f };
-        var openHat = new Cymbal(sr, 0xB5u) { Decay = 0.08, Cutoff = 7000f, Metal = 0.35f, Level = 0.11f };
-        var crash = new Cymbal(sr, 0xB6u) { Decay = 1.0, Cutoff = 5000f, Metal = 0.4f, Level = 0.11f };
+        var leadInst = new NoteCache(new Lead(sr, LeadVoice.Saw) { Attack = 0.006, Decay = 0.3, Sustain = 0.7f, Release = 0.08, Cutoff = 3200f, VibratoCents = 15, VibratoRate = 6.2, VibratoDelay = 0.18, Level = 0.3f }, sr);
+        var kick = new HitCache(new Kick(sr, 0xB1u) { StartHz = 180, EndHz = 55, Sweep = 0.03, Decay = 0.2, Length = 0.4, Click = 0.3f, Drive = 2.0f, Level = 0.55f }, sr);
+        var snare = new HitCache(new Snare(sr, 0xB2u) { ToneHz = 210, Decay = 0.13, NoiseCutoff = 1800f, Tone = 0.45f, Level = 0.26f }, sr);
+        var clap = new HitCache(new Clap(sr, 0xB3u) { CenterHz = 1400f, Decay = 0.1, Level = 0.18f }, sr);
+        var hat = new HitCache(new Cymbal(sr, 0xB4u) { Decay = 0.022, Cutoff = 8000f, Metal = 0.2f, Level = 0.07f }, sr);
+        var openHat = new HitCache(new Cymbal(sr, 0xB5u) { Decay = 0.08, Cutoff = 7000f, Metal = 0.35f, Level = 0.07f }, sr);
+        var crash = new HitCache(new Cymbal(sr, 0xB6u) { Decay = 1.0, Cutoff = 5000f, Metal = 0.4f, Level = 0.08f }, sr);
 
-        Bus arp = song.NewBus(), pad = song.NewBus(), bass = song.NewBus(), drums = song.NewBus(), lead = song.NewBus();
+        // Drums and bass stay dry; pad and arpeggio pump together against the kick.
+        Bus rhythm = song.NewBus(), harmony = song.NewBus(), lead = song.NewBus();
+        Bus drums = song.NewBus(), bass = song.NewBus(), arp = song.NewBus(), pad = song.NewBus();
         var duck = new Ducker(song.Length, sr);
 
         for (int bar = 0; bar < song.Bars; bar++)
@@ -429,31 +413,23 @@ internal static class MusicComposer
         PlayMelody(song, leadInst, lead, ActB2, 12, rng, 0.5f, transpose: -12);
         PlayMelody(song, leadInst, lead, ActA3, 20, rng, 0.85f);
 
-        duck.Apply(pad.Data, 0.7f);
-        duck.Apply(arp.Data, 0.35f);
+        duck.Apply(pad.Data, 0.55f); duck.Apply(arp.Data, 0.55f);
+        Dbg(("drums", drums), ("bass", bass), ("arp", arp), ("pad", pad), ("lead", lead));
+        Effects.MixInto(rhythm.Data, drums.Data, 1); Effects.MixInto(rhythm.Data, bass.Data, 1); Effects.MixInto(harmony.Data, arp.Data, 1); Effects.MixInto(harmony.Data, pad.Data, 1);
 
-        int len = song.Length;
-        var echo = new float[len];
-        Effects.Echo(lead.Data, echo, (int)Math.Round(3 * song.SamplesPerStep), 0.25f, 3000f, 0.2f, sr, loop: true);
+        Effects.Echo(lead.Data, lead.Data, (int)Math.Round(3 * song.SamplesPerStep), 0.25f, 3000f, 0.2f, sr, loop: true);
 
-        var send = new float[len];
+        var send = new float[song.Length];
         Effects.MixInto(send, lead.Data, 0.3f);
-        Effects.MixInto(send, pad.Data, 0.2f);
-        Effects.MixInto(send, arp.Data, 0.2f);
-        Effects.MixInto(send, drums.Data, 0.1f);
-        var reverb = new float[len];
-        Effects.Reverb(send, reverb, 0.75f, 0.45f, 1f, sr, loop: true);
+        Effects.MixInto(send, harmony.Data, 0.2f);
+        Effects.MixInto(send, rhythm.Data, 0.08f);
 
-        return
-        [
-            new("drums", drums.Data, 1.0f),
-            new("bass", bass.Data, 1.0f),
-            new("arp", arp.Data, 1.0f),
-            new("pad", pad.Data, 1.0f),
-            new("lead", lead.Data, 1.0f),
-            new("echo", echo, 1.0f),
-            new("reverb", reverb, 1.0f),
-        ];
+        float[] mix = rhythm.Data;
+        Effects.MixInto(mix, harmony.Data, 1f);
+        Effects.MixInto(mix, lead.Data, 1f);
+        var __r = new float[mix.Length]; Effects.Reverb(send, __r, 0.8f, 0.4f, 1f, sr, loop: true); System.Console.WriteLine($"  reverb:{Rms(__r):F3} mixdry:{Rms(mix):F3} peak:{Effects.Peak(mix):F3}");
+        Effects.Reverb(send, mix, 0.75f, 0.45f, 1f, sr, loop: true);
+        return mix;
     }
 
     // ------------------------------------------------------------------------------------
@@ -475,6 +451,8 @@ internal static class MusicComposer
     private static float Human(Rng rng, float velocity, float amount = 0.07f) =>
         Math.Clamp(velocity * (1f + amount * rng.NextSigned()), 0f, 1f);
 
+    private static double Rms(float[] d) { double a = 0; foreach (var x in d) a += x * x; return System.Math.Sqrt(a / d.Length); }
+    private static void Dbg(params (string, Bus)[] b) { foreach (var (n, x) in b) System.Console.Write($"{n}:{Rms(x.Data):F3}/{Effects.Peak(x.Data):F2} "); }
     private static int[] Notes(string names) =>
         names.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(Pitch.Parse).ToArray();
 }

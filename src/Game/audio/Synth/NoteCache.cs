@@ -7,12 +7,12 @@ namespace Ovrin.Audio.Synth;
 /// <summary>
 /// Renders each distinct note of an instrument once and mixes copies after that. Music loops
 /// repeat the same notes over and over, so this removes most of the synthesis work.
-/// Velocity is grouped into tenths: a note is rendered at its group's velocity and then only
-/// scaled in level, so small humanising differences do not force fresh renders.
+/// Velocity is grouped into fifths: a note is rendered at its group's velocity and then only
+/// scaled in level, so humanising differences do not force fresh renders.
 /// </summary>
 internal sealed class NoteCache : Instrument
 {
-    private const float VelocitySteps = 10f;
+    private const float VelocitySteps = 5f;
 
     private readonly Instrument _inner;
     private readonly Dictionary<(long Frequency, int Gate, int Velocity), float[]> _notes = [];
@@ -31,28 +31,54 @@ internal sealed class NoteCache : Instrument
         {
             var scratch = new Bus(_inner.NoteLength(gate), loop: false);
             _inner.Play(scratch, 0, gate, frequency, groupVelocity);
-            note = TrimSilence(scratch.Data);
+            note = Trim(scratch.Data);
             _notes.Add(key, note);
         }
-        float scale = velocity / groupVelocity;
-        var w = bus.Writer(start);
-        for (int i = 0; i < note.Length; i++)
-        {
-            if (!w.Add(note[i] * scale))
-            {
-                break;
-            }
-        }
+        bus.AddScaled(start, note, velocity / groupVelocity);
     }
 
-    // Percussive notes often die out long before their nominal length.
-    private static float[] TrimSilence(float[] data)
+    /// <summary>Drops a rendered note's inaudible end (percussive notes die out long before their nominal length).</summary>
+    public static float[] Trim(float[] data)
     {
-        int end = data.Length;
-        while (end > 0 && data[end - 1] == 0f)
-        {
-            end--;
-        }
+        int end = Dsp.AudibleLength(data);
         return end == data.Length ? data : data.AsSpan(0, end).ToArray();
+    }
+}
+
+/// <summary>
+/// The same idea for drums: each hit is rendered once per velocity group (tenths) and replayed,
+/// the way a drum machine plays back its samples.
+/// </summary>
+internal sealed class HitCache : Drum
+{
+    private const float VelocitySteps = 10f;
+
+    private readonly Drum _inner;
+    private readonly Dictionary<int, float[]> _hits = [];
+
+    public HitCache(Drum inner, int sampleRate) : base(sampleRate, 1) => _inner = inner;
+
+    /// <summary>Optional one-pole low-pass (Hz) baked into every hit, to darken a whole kit; 0 is off.</summary>
+    public float Tone { get; init; }
+
+    public override int HitLength => _inner.HitLength;
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public override void Hit(Bus bus, int start, float velocity)
+    {
+        int group = Math.Max(1, (int)MathF.Round(velocity * VelocitySteps));
+        float groupVelocity = group / VelocitySteps;
+        if (!_hits.TryGetValue(group, out float[]? hit))
+        {
+            var scratch = new Bus(_inner.HitLength, loop: false);
+            _inner.Hit(scratch, 0, groupVelocity);
+            if (Tone > 0f)
+            {
+                Effects.Lowpass(scratch.Data, Tone, SampleRate, loop: false);
+            }
+            hit = NoteCache.Trim(scratch.Data);
+            _hits.Add(group, hit);
+        }
+        bus.AddScaled(start, hit, velocity / groupVelocity);
     }
 }
