@@ -82,7 +82,8 @@ internal sealed class Kick : Drum
             double hz = EndHz + (StartHz - EndHz) * sweep;
             Osc.Advance(ref phase, hz / sr);
             sweep *= sweepMul;
-            click *= clickMul;
+            // The click dies within a few milliseconds; zero it before it sinks into denormals.
+            click = click > 1e-9f ? click * clickMul : 0f;
         }
     }
 }
@@ -192,7 +193,7 @@ internal sealed class Clap : Drum
 /// </summary>
 internal sealed class Cymbal : Drum
 {
-    // Inharmonic partials (Hz) for the metallic layer; no two are in a simple ratio.
+    // Inharmonic tones (Hz) for the metallic layer; no two are in a simple ratio.
     private static readonly double[] MetalHz = [205.3, 304.4, 369.6, 522.7, 540.0, 800.0];
 
     public Cymbal(int sampleRate, uint seed) : base(sampleRate, seed) { }

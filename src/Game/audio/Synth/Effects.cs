@@ -60,6 +60,8 @@ internal static class Effects
     /// (not the dry signal), each <paramref name="delay"/> samples later, <paramref name="feedback"/>
     /// times quieter and darkened by a low-pass at <paramref name="damping"/> Hz.
     /// On a loop the repeats that run past the end are folded onto the start.
+    /// <paramref name="output"/> may be <paramref name="input"/> itself: each sample is read
+    /// before its repeat is added, so the echo is then simply added in place.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Echo(float[] input, float[] output, int delay, float feedback, float damping, float wet, int sampleRate, bool loop)

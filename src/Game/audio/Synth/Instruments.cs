@@ -59,8 +59,8 @@ internal sealed class ElectricPiano : Instrument
         int length = env.AudibleLength;
 
         double inc = frequency / sr;
-        // A 0.3 Hz offset on the modulator makes the tone slowly shimmer instead of sitting static.
-        double modInc = (frequency + 0.3) / sr;
+        // The 1:1 modulator runs in lock-step with the carrier (same phase, same rate): any offset
+        // would turn the sideband at f - f = 0 Hz into a slow sub-audio wobble.
         double tineInc = frequency * 14.0 / sr;
         // The ping is gone (-80 dB) after ten of its 30 ms time constants; skip it from then on.
         int tineLength = tineInc < 0.35 ? (int)(0.3 * sr) : 0;
@@ -71,12 +71,12 @@ internal sealed class ElectricPiano : Instrument
         float tineMul = DecayPerSample(0.03);
         float amp = Level * (0.35f + 0.65f * velocity);
 
-        double pc = 0, pm = 0, pt = 0;
+        double pc = 0, pt = 0;
         var w = bus.Writer(start);
         for (int i = 0; i < length; i++)
         {
             float e = env.Next();
-            float body = Osc.Sine(pc + Osc.Sine(pm) * (index + 0.2f) * InvTwoPi);
+            float body = Osc.Sine(pc + Osc.Sine(pc) * (index + 0.2f) * InvTwoPi);
             float v = body;
             if (i < tineLength)
             {
@@ -90,7 +90,6 @@ internal sealed class ElectricPiano : Instrument
             }
             index *= indexMul;
             Osc.Advance(ref pc, inc);
-            Osc.Advance(ref pm, modInc);
         }
     }
 }
@@ -277,8 +276,10 @@ internal sealed class Lead : Instrument
         float vibRamp = 1f / (0.3f * sr);
         float amp = Level * (0.5f + 0.5f * velocity);
 
-        double p0 = 0, p1 = 0.25, p2 = 0.6, lfo = 0;
-        double det1 = Pitch.Cents(Voice == LeadVoice.Pulse ? 6 : 8);
+        // The pulse pair starts with the middles of their high stretches lined up (0.15 and 0.25 of a
+        // cycle), so their fundamentals add rather than cancel; the saws start spread out.
+        double p0 = 0, p1 = Voice == LeadVoice.Pulse ? 0.9 : 0.25, p2 = 0.6, lfo = 0;
+        double det1 = Pitch.Cents(Voice == LeadVoice.Pulse ? 4 : 8);
         double det2 = Pitch.Cents(-8);
         float fenv = 1f;
         float fenvMul16 = MathF.Pow(DecayPerSample(0.15), 16f);
@@ -301,7 +302,7 @@ internal sealed class Lead : Instrument
                         filter.Set(Cutoff * (1f + 1.5f * fenv), 0.9f, sr);
                         fenv *= fenvMul16;
                     }
-                    raw = filter.Low(0.5f * (Osc.Pulse(p0, dt, 0.3) + Osc.Pulse(p1, dt * det1, 0.5)));
+                    raw = filter.Low(0.6f * Osc.Pulse(p0, dt, 0.3) + 0.4f * Osc.Pulse(p1, dt * det1, 0.5));
                     break;
                 default:
                     if ((i & 15) == 0)

@@ -57,14 +57,14 @@ internal static class MusicComposer
         var bassInst = new NoteCache(new Bass(sr) { Grit = 0.25f, Cutoff = 160f, EnvAmount = 450f, FilterDecay = 0.12, Decay = 0.9, Sustain = 0.7f, Release = 0.08, Drive = 1.2f, Level = 0.42f }, sr);
         var leadInst = new NoteCache(new Lead(sr, LeadVoice.Soft) { Attack = 0.03, Decay = 0.5, Sustain = 0.75f, Release = 0.18, VibratoCents = 9, VibratoRate = 5.0, VibratoDelay = 0.2, Level = 0.26f }, sr);
         var kick = new HitCache(new Kick(sr, 0xC1u) { StartHz = 120, EndHz = 47, Sweep = 0.03, Decay = 0.24, Click = 0.1f, Drive = 1.3f, Level = 0.5f }, sr) { Tone = DrumTone };
-        var snare = new HitCache(new Snare(sr, 0xC2u) { ToneHz = 180, Decay = 0.09, NoiseCutoff = 1100f, Tone = 0.45f, Level = 0.2f }, sr) { Tone = DrumTone };
-        var clap = new HitCache(new Clap(sr, 0xC3u) { CenterHz = 1000f, Decay = 0.08, Level = 0.12f }, sr) { Tone = DrumTone };
-        var hat = new HitCache(new Cymbal(sr, 0xC4u) { Decay = 0.028, Cutoff = 7000f, Metal = 0.2f, Level = 0.08f }, sr) { Tone = DrumTone };
+        var snare = new HitCache(new Snare(sr, 0xC2u) { ToneHz = 180, Decay = 0.09, NoiseCutoff = 1100f, Tone = 0.45f, Level = 0.28f }, sr) { Tone = DrumTone };
+        var clap = new HitCache(new Clap(sr, 0xC3u) { CenterHz = 1000f, Decay = 0.08, Level = 0.15f }, sr) { Tone = DrumTone };
+        var hat = new HitCache(new Cymbal(sr, 0xC4u) { Decay = 0.028, Cutoff = 7000f, Metal = 0.2f, Level = 0.1f }, sr) { Tone = DrumTone };
         var openHat = new HitCache(new Cymbal(sr, 0xC5u) { Decay = 0.14, Cutoff = 6500f, Metal = 0.3f, Level = 0.06f }, sr) { Tone = DrumTone };
 
-        // Parts that are treated alike share a bus: drums and bass stay dry, keys and pad go to the room together.
+        // Instruments treated alike share a bus: drums and bass stay dry, keys and pad go to the room together.
         Bus rhythm = song.NewBus(), harmony = song.NewBus(), lead = song.NewBus();
-        Bus drums = song.NewBus(), bass = song.NewBus(), keys = song.NewBus(), pad = song.NewBus();
+        Bus drums = rhythm, bass = rhythm, keys = harmony, pad = harmony;
 
         for (int bar = 0; bar < song.Bars; bar++)
         {
@@ -73,7 +73,7 @@ internal static class MusicComposer
             bool turnaround = bar % 4 == 3;
 
             // Keys: a strummed chord on one, a lighter stab on the "and" of three.
-            song.Chord(keysInst, keys, s, 7, chord.Voicing, Human(rng, 0.72f), 0.95, strumMs: 12);
+            song.Chord(keysInst, keys, s, 6, chord.Voicing, Human(rng, 0.72f), 0.95, strumMs: 12);
             song.Chord(keysInst, keys, s + 10, 6, chord.Voicing, Human(rng, 0.55f), 0.9, strumMs: 7);
             song.Chord(padInst, pad, s, 16, chord.Voicing, 0.7f, legato: 1.0);
 
@@ -84,7 +84,8 @@ internal static class MusicComposer
             song.Note(bassInst, bass, s + 10, 2, r + 7, Human(rng, 0.7f), 0.85);
             song.Note(bassInst, bass, s + 12, 4, turnaround ? r + 4 : r + 12, Human(rng, 0.75f), 0.85);
 
-            // Drums: boom-bap, kick on one and the "and" of three, snare with a soft clap on two and four.
+            // Drums: boom-bap, kick on one and the "and" of three (plus a ghost kick every other bar),
+            // snare with a soft clap on two and four, shuffled eighth hats.
             song.Hit(kick, drums, s, Human(rng, 0.95f, 0.03f));
             if (bar % 2 == 1)
             {
@@ -118,22 +119,18 @@ internal static class MusicComposer
         PlayMelody(song, leadInst, lead, ChillB, 8, rng, 0.9f);
         PlayMelody(song, leadInst, lead, ChillA3, 12, rng, 0.85f);
 
-
-        Dbg(("drums", drums), ("bass", bass), ("keys", keys), ("pad", pad), ("lead", lead));
-        Effects.MixInto(rhythm.Data, drums.Data, 1); Effects.MixInto(rhythm.Data, bass.Data, 1); Effects.MixInto(harmony.Data, keys.Data, 1); Effects.MixInto(harmony.Data, pad.Data, 1);
         // Dotted-eighth echo on the melody, added in place.
         Effects.Echo(lead.Data, lead.Data, (int)Math.Round(3 * song.SamplesPerStep), 0.35f, 2500f, 0.32f, sr, loop: true);
 
         var send = new float[song.Length];
-        Effects.MixInto(send, harmony.Data, 0.5f);
-        Effects.MixInto(send, lead.Data, 0.6f);
+        Effects.MixInto(send, harmony.Data, 0.4f);
+        Effects.MixInto(send, lead.Data, 0.45f);
         Effects.MixInto(send, rhythm.Data, 0.06f);
 
         // Everything is summed onto the rhythm bus, which becomes the mix; the room is added straight in.
         float[] mix = rhythm.Data;
         Effects.MixInto(mix, harmony.Data, 1f);
         Effects.MixInto(mix, lead.Data, 1f);
-        var __r = new float[mix.Length]; Effects.Reverb(send, __r, 0.8f, 0.4f, 1f, sr, loop: true); System.Console.WriteLine($"  reverb:{Rms(__r):F3} mixdry:{Rms(mix):F3} peak:{Effects.Peak(mix):F3}");
         Effects.Reverb(send, mix, 0.86f, 0.45f, 1f, sr, loop: true);
         return mix;
     }
@@ -186,7 +183,7 @@ internal static class MusicComposer
 
         // Drums and bass stay dry; the pad pumps on its own bus; melody and arpeggio share the echo.
         Bus rhythm = song.NewBus(), pad = song.NewBus(), lead = song.NewBus();
-        Bus drums = song.NewBus(), bass = song.NewBus(), arp = song.NewBus();
+        Bus drums = rhythm, bass = rhythm, arp = lead;
         var duck = new Ducker(song.Length, sr);
 
         for (int bar = 0; bar < song.Bars; bar++)
@@ -271,8 +268,6 @@ internal static class MusicComposer
         PlayMelody(song, leadInst, lead, AdvA3, 12, rng, 0.85f);
 
         duck.Apply(pad.Data, 0.6f);
-        Dbg(("drums", drums), ("bass", bass), ("arp", arp), ("pad", pad), ("lead", lead));
-        Effects.MixInto(rhythm.Data, drums.Data, 1); Effects.MixInto(rhythm.Data, bass.Data, 1); Effects.MixInto(lead.Data, arp.Data, 1);
 
         // Dotted-eighth echo on melody and arpeggio, added in place.
         Effects.Echo(lead.Data, lead.Data, (int)Math.Round(3 * song.SamplesPerStep), 0.33f, 3200f, 0.3f, sr, loop: true);
@@ -285,7 +280,6 @@ internal static class MusicComposer
         float[] mix = rhythm.Data;
         Effects.MixInto(mix, pad.Data, 1f);
         Effects.MixInto(mix, lead.Data, 1f);
-        var __r = new float[mix.Length]; Effects.Reverb(send, __r, 0.8f, 0.4f, 1f, sr, loop: true); System.Console.WriteLine($"  reverb:{Rms(__r):F3} mixdry:{Rms(mix):F3} peak:{Effects.Peak(mix):F3}");
         Effects.Reverb(send, mix, 0.8f, 0.4f, 1f, sr, loop: true);
         return mix;
     }
@@ -330,7 +324,7 @@ internal static class MusicComposer
         var arpInst = new NoteCache(new Pluck(sr) { Decay = 0.14, Brightness = 3500f, FilterDecay = 0.07, Resonance = 1.6f, Level = 0.2f }, sr);
         var padInst = new NoteCache(new Pad(sr, 0xAC01u) { Cutoff = 2000f, Attack = 0.15, Release = 0.4, Detune = 12, Level = 0.06f }, sr);
         var leadInst = new NoteCache(new Lead(sr, LeadVoice.Saw) { Attack = 0.006, Decay = 0.3, Sustain = 0.7f, Release = 0.08, Cutoff = 3200f, VibratoCents = 15, VibratoRate = 6.2, VibratoDelay = 0.18, Level = 0.3f }, sr);
-        var kick = new HitCache(new Kick(sr, 0xB1u) { StartHz = 180, EndHz = 55, Sweep = 0.03, Decay = 0.2, Length = 0.4, Click = 0.3f, Drive = 2.0f, Level = 0.55f }, sr);
+        var kick = new HitCache(new Kick(sr, 0xB1u) { StartHz = 180, EndHz = 55, Sweep = 0.03, Decay = 0.2, Length = 0.4, Click = 0.3f, Drive = 2.0f, Level = 0.48f }, sr);
         var snare = new HitCache(new Snare(sr, 0xB2u) { ToneHz = 210, Decay = 0.13, NoiseCutoff = 1800f, Tone = 0.45f, Level = 0.26f }, sr);
         var clap = new HitCache(new Clap(sr, 0xB3u) { CenterHz = 1400f, Decay = 0.1, Level = 0.18f }, sr);
         var hat = new HitCache(new Cymbal(sr, 0xB4u) { Decay = 0.022, Cutoff = 8000f, Metal = 0.2f, Level = 0.07f }, sr);
@@ -339,7 +333,7 @@ internal static class MusicComposer
 
         // Drums and bass stay dry; pad and arpeggio pump together against the kick.
         Bus rhythm = song.NewBus(), harmony = song.NewBus(), lead = song.NewBus();
-        Bus drums = song.NewBus(), bass = song.NewBus(), arp = song.NewBus(), pad = song.NewBus();
+        Bus drums = rhythm, bass = rhythm, arp = harmony, pad = harmony;
         var duck = new Ducker(song.Length, sr);
 
         for (int bar = 0; bar < song.Bars; bar++)
@@ -413,9 +407,7 @@ internal static class MusicComposer
         PlayMelody(song, leadInst, lead, ActB2, 12, rng, 0.5f, transpose: -12);
         PlayMelody(song, leadInst, lead, ActA3, 20, rng, 0.85f);
 
-        duck.Apply(pad.Data, 0.55f); duck.Apply(arp.Data, 0.55f);
-        Dbg(("drums", drums), ("bass", bass), ("arp", arp), ("pad", pad), ("lead", lead));
-        Effects.MixInto(rhythm.Data, drums.Data, 1); Effects.MixInto(rhythm.Data, bass.Data, 1); Effects.MixInto(harmony.Data, arp.Data, 1); Effects.MixInto(harmony.Data, pad.Data, 1);
+        duck.Apply(harmony.Data, 0.55f);
 
         Effects.Echo(lead.Data, lead.Data, (int)Math.Round(3 * song.SamplesPerStep), 0.25f, 3000f, 0.2f, sr, loop: true);
 
@@ -427,7 +419,6 @@ internal static class MusicComposer
         float[] mix = rhythm.Data;
         Effects.MixInto(mix, harmony.Data, 1f);
         Effects.MixInto(mix, lead.Data, 1f);
-        var __r = new float[mix.Length]; Effects.Reverb(send, __r, 0.8f, 0.4f, 1f, sr, loop: true); System.Console.WriteLine($"  reverb:{Rms(__r):F3} mixdry:{Rms(mix):F3} peak:{Effects.Peak(mix):F3}");
         Effects.Reverb(send, mix, 0.75f, 0.45f, 1f, sr, loop: true);
         return mix;
     }
@@ -451,8 +442,6 @@ internal static class MusicComposer
     private static float Human(Rng rng, float velocity, float amount = 0.07f) =>
         Math.Clamp(velocity * (1f + amount * rng.NextSigned()), 0f, 1f);
 
-    private static double Rms(float[] d) { double a = 0; foreach (var x in d) a += x * x; return System.Math.Sqrt(a / d.Length); }
-    private static void Dbg(params (string, Bus)[] b) { foreach (var (n, x) in b) System.Console.Write($"{n}:{Rms(x.Data):F3}/{Effects.Peak(x.Data):F2} "); }
     private static int[] Notes(string names) =>
         names.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(Pitch.Parse).ToArray();
 }

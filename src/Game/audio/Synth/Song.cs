@@ -7,7 +7,7 @@ namespace Ovrin.Audio.Synth;
 /// <summary>
 /// The time grid of one looping track: 4/4 bars of sixteen sixteenth-note steps.
 /// Positions are given in steps (fractions allowed) and turned into sample indices here,
-/// so every part of the arrangement agrees on where a beat falls.
+/// so every instrument of the arrangement agrees on where a beat falls.
 /// </summary>
 internal sealed class Song
 {

@@ -69,10 +69,10 @@ internal static class SoundEffects
     }
 
     /// <summary>Panel opening: a rising whoosh (swept noise) with a rising tone, 0.3 s.</summary>
-    public static float[] Open(int sr) => Sweep(sr, 0.3, 300.0, 900.0, 600f, 5000f, 0xF00Du);
+    public static float[] Open(int sr) => Sweep(sr, 0.3, 300.0, 900.0, 600f, 5000f, 0.6, 0xF00Du);
 
     /// <summary>Panel closing: the same gesture falling, 0.3 s.</summary>
-    public static float[] Close(int sr) => Sweep(sr, 0.3, 900.0, 300.0, 5000f, 600f, 0xC105Eu);
+    public static float[] Close(int sr) => Sweep(sr, 0.3, 900.0, 300.0, 5000f, 600f, 0.3, 0xC105Eu);
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float[] Blip(int sr, double baseHz, float peak)
@@ -101,7 +101,8 @@ internal static class SoundEffects
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static float[] Sweep(int sr, double seconds, double fromHz, double toHz, float noiseFrom, float noiseTo, uint seed)
+    /// <param name="peakAt">Where (0..1 of the length) the swell is loudest: late for a rise, early for a fall.</param>
+    private static float[] Sweep(int sr, double seconds, double fromHz, double toHz, float noiseFrom, float noiseTo, double peakAt, uint seed)
     {
         int n = (int)(seconds * sr);
         var data = new float[n];
@@ -110,7 +111,8 @@ internal static class SoundEffects
         double p = 0;
         double ratio = toHz / fromHz;
         double noiseRatio = noiseTo / noiseFrom;
-        int attack = (int)(0.02 * sr);
+        // sin(pi * x^a) rises from 0 and returns to 0, peaking where x^a = 1/2.
+        double shape = Math.Log(0.5) / Math.Log(peakAt);
         for (int i = 0; i < n; i++)
         {
             double x = (double)i / n;
@@ -118,11 +120,11 @@ internal static class SoundEffects
             double f = fromHz * Math.Pow(ratio, x);
             if ((i & 15) == 0)
             {
-                band.Set((float)(noiseFrom * Math.Pow(noiseRatio, x)), 1.2f, sr);
+                band.Set((float)(noiseFrom * Math.Pow(noiseRatio, x)), 2.5f, sr);
             }
-            float env = Math.Min(1f, i / (float)attack) * MathF.Pow(1f - (float)x, 1.5f);
+            float env = (float)Math.Sin(Math.PI * Math.Pow(x, shape));
             float tone = Osc.Sine(p) + 0.3f * Osc.Triangle(p);
-            float air = band.Band(noise.NextSigned()) * 2.5f;
+            float air = band.Band(noise.NextSigned()) * 3f;
             data[i] = (0.6f * tone + 0.4f * air) * env;
             Osc.Advance(ref p, f / sr);
         }
