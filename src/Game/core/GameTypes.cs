@@ -26,5 +26,6 @@ public static class GameEnum
 /// <summary>The part of the game chosen for the next game scene.</summary>
 public static class GameContext
 {
+    /// <summary>The part ("day") of the game the next game scene plays, 0 for the first; the menu's play button sets it.</summary>
     public static int Day;
 }

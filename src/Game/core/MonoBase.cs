@@ -40,13 +40,18 @@ public class MonoBase : Behaviour
     /// <summary>Activates or deactivates the object that carries this component.</summary>
     public void SetActive(bool status) => GameObject.SetActive(status);
 
-    /// <summary>Puts the transform back at its creation-time world position.</summary>
-    public void ResetPositionToBegin() => trans.Position = BeginPosition;
+    /// <summary>Puts the transform back at its creation-time world position (metres); rotation is left alone.</summary>
+    public void ResetPositionToBegin() => Created().Position = BeginPosition;
 
-    /// <summary>Puts the transform back at its creation-time position relative to its current parent.</summary>
-    public void ResetLocalPositionToBegin() => trans.LocalPosition = BeginLocalPosition;
+    /// <summary>Puts the transform back at its creation-time position relative to its current parent; rotation is left alone.</summary>
+    public void ResetLocalPositionToBegin() => Created().LocalPosition = BeginLocalPosition;
 
-    public void ResetScale() => trans.LocalScale = BeginScale;
+    /// <summary>Puts the transform back at its creation-time local scale; rotation is left alone.</summary>
+    public void ResetScale() => Created().LocalScale = BeginScale;
+
+    /// <summary>The cached transform; a component whose object was never active has no begin values to go back to.</summary>
+    private Transform Created() => trans ?? throw new InvalidOperationException(
+        $"{GetType().Name} on '{Name}' has not been created yet (its object was never active), so it has no begin values");
 }
 
 /// <summary>
@@ -57,6 +62,7 @@ public class SingletonGame<T> : MonoBase where T : SingletonGame<T>, new()
 {
     private static T? _instance;
 
+    /// <summary>The one instance of T: the cached live one, else the first on an active object of the loaded scenes, else a new one.</summary>
     public static T Instance
     {
         get

@@ -1,0 +1,132 @@
+using Ovrin;
+using Torvane.Packages.CharacterController;
+using Torvane.Packages.TouchControls;
+
+/// <summary>
+/// The game's input stage for the character controller package, beside the controller on the player's character.
+/// It keeps the package's keyboard, mouse and gamepad input and, as the player anchor's controller type says,
+/// takes movement and camera from the touch device's sticks instead; the on-screen jump button (through
+/// <see cref="P_Jump"/>) is a second source of jump requests. The controller calls the three operations itself.
+/// </summary>
+public class CharacterInputBridge : MonoBase, ICharacterInput
+{
+    /// <summary>When true, the move input is not updated.</summary>
+    public bool LockMoveInput;
+
+    /// <summary>When true, keyboard/mouse/gamepad camera input reads as 0 and zoom is not applied (the touch sticks still turn the camera).</summary>
+    public bool LockCameraInput;
+
+    /// <summary>Negates the horizontal camera input.</summary>
+    public bool InvertCameraInputHorizontal;
+
+    /// <summary>Negates the vertical camera input.</summary>
+    public bool InvertCameraInputVertical;
+
+    /// <summary>Sideways movement, read raw (−1 left to 1 right).</summary>
+    public GenericInput HorizontalInput = new("Horizontal", "LeftAnalogHorizontal");
+
+    /// <summary>Forward movement, read raw (−1 back to 1 forward).</summary>
+    public GenericInput VerticalInput = new("Vertical", "LeftAnalogVertical");
+
+    /// <summary>Horizontal camera turn, read smoothed.</summary>
+    public GenericInput RotateCameraXInput = new("Mouse X", "RightAnalogHorizontal");
+
+    /// <summary>Vertical camera turn, read smoothed.</summary>
+    public GenericInput RotateCameraYInput = new("Mouse Y", "RightAnalogVertical");
+
+    /// <summary>Camera zoom, read smoothed; no gamepad axis.</summary>
+    public GenericInput CameraZoomInput = new("Mouse ScrollWheel", "");
+
+    /// <summary>Jump, read as pressed during this frame.</summary>
+    public GenericInput JumpButton = new("Space", "X");
+
+    /// <summary>Each press flips the controller's walk-by-default mode.</summary>
+    public KeyCode ToggleWalkKey = KeyCode.CapsLock;
+
+    /// <summary>The controller this bridge drives; taken from the same object when the scene sets none.</summary>
+    public ThirdPersonController? Controller;
+
+    /// <summary>The package's orbit camera; found in the scene at the first frame when the scene sets none.</summary>
+    public ThirdPersonCamera? TpCamera;
+
+    /// <summary>The scene's main camera; looked up (<see cref="Camera.Main"/>) whenever it is missing.</summary>
+    public Camera? CameraMain;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (Controller == null) Controller = GetComponent<ThirdPersonController>();
+        var controller = Controller;
+        if (controller != null && controller.InputStage == null) controller.InputStage = this;
+    }
+
+    protected override void Start()
+    {
+        // Every object of the scene is awake by now, so a camera on another object can be found.
+        if (!TpCamera) TpCamera = Object.FindFirstObjectByType<ThirdPersonCamera>();
+        if (!CameraMain) CameraMain = Camera.Main;
+    }
+
+    /// <summary>Movement, the walk toggle and direction keeping; called by the controller every frame.</summary>
+    public void MoveInput()
+    {
+        var controller = Controller;
+        if (controller is null || !controller) return;
+
+        if (!LockMoveInput)
+        {
+            var device = TouchInput.ActiveDevice;
+            var move = controller.MoveInput; // y is the controller's own; only x and z are written
+            move.X = HorizontalInput.GetAxisRaw();
+            move.Z = VerticalInput.GetAxisRaw();
+            if (P_Controller.Instance.IsMobile)
+            {
+                move.X = device.LeftStick.X;
+                move.Z = device.LeftStick.Y;
+            }
+            controller.MoveInput = move;
+        }
+
+        if (Input.GetKeyDown(ToggleWalkKey)) controller.WalkByDefault = !controller.WalkByDefault;
+
+        controller.ControlRotationType();
+    }
+
+    /// <summary>Camera turn and zoom; called by the controller in its late update on frames with a physics step.</summary>
+    public void CameraInput()
+    {
+        if (!CameraMain) CameraMain = Camera.Main;
+        var tpCamera = TpCamera;
+        if (!CameraMain || tpCamera is null || !tpCamera) return;
+
+        var device = TouchInput.ActiveDevice;
+        float y = LockCameraInput ? 0f : RotateCameraYInput.GetAxis();
+        float x = LockCameraInput ? 0f : RotateCameraXInput.GetAxis();
+
+        var anchor = P_Controller.Instance;
+        if (anchor.IsBlueStack || anchor.IsMobile)
+        {
+            // The touch sticks turn the camera whatever the lock says.
+            x = device.RightStick.X;
+            y = device.RightStick.Y;
+        }
+
+        if (InvertCameraInputHorizontal) x = -x;
+        if (InvertCameraInputVertical) y = -y;
+
+        float zoom = CameraZoomInput.GetAxis();
+        tpCamera.RotateCamera(x, y);
+        if (!LockCameraInput) tpCamera.Zoom(zoom);
+    }
+
+    /// <summary>Jump: the jump button this frame, else the on-screen button's request; called by the controller every frame.</summary>
+    public void JumpInput()
+    {
+        var controller = Controller;
+        if (controller is null || !controller) return;
+
+        bool request = JumpButton.GetButtonDown();
+        if (!request) request = P_Jump.Instance.IsJump;
+        if (request && controller.JumpConditions()) controller.Jump(true);
+    }
+}
