@@ -1,0 +1,147 @@
+using System.Buffers.Binary;
+using System.Security.Cryptography;
+using Ovrin.Audio.Synth;
+
+namespace Torvane.Game.Tests.Sound;
+
+/// <summary>The game's generated sounds, made once for the class with a PCM cache in a temp folder.</summary>
+public sealed class GeneratedSounds : IDisposable
+{
+    public string Folder { get; } = Path.Combine(Path.GetTempPath(), "torvane-sounds-" + Guid.NewGuid().ToString("N"));
+    public IReadOnlyList<AudioClip> Clips { get; }
+    public SoundLoadReport Report { get; }
+    public string CachePath => Path.Combine(Folder, SoundLibrary.CacheFileName);
+
+    public GeneratedSounds()
+    {
+        Directory.CreateDirectory(Folder);
+        Clips = SoundLibrary.LoadClips(Folder, out var report);
+        Report = report;
+    }
+
+    public void Dispose() => Directory.Delete(Folder, true);
+}
+
+/// <summary>What the player hears: every clip is audible, never clips, and the tracks are long enough to loop gently.</summary>
+public sealed class GeneratedSoundsTests : IClassFixture<GeneratedSounds>
+{
+    private readonly GeneratedSounds _sounds;
+
+    public GeneratedSoundsTests(GeneratedSounds sounds) => _sounds = sounds;
+
+    public static TheoryData<string> Names() => new(GameSounds.Names);
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void Each_clip_is_audible_does_not_clip_and_music_lasts_at_least_30_seconds(string name)
+    {
+        var clip = _sounds.Clips.Single(c => c.Name == name);
+        Assert.Equal(GameSounds.SampleRate, clip.SampleRate);
+
+        double sumSquares = 0;
+        float peak = 0;
+        foreach (var x in clip.Samples)
+        {
+            Assert.True(float.IsFinite(x));
+            sumSquares += x * x;
+            peak = MathF.Max(peak, MathF.Abs(x));
+        }
+        double rms = Math.Sqrt(sumSquares / clip.Samples.Length);
+
+        Assert.True(rms > 0.02, $"{name}: RMS {rms:F4} is too quiet");
+        Assert.True(peak < 1.0f, $"{name}: peak {peak:F4} clips");
+        if (name.StartsWith("mfx_", StringComparison.Ordinal)) Assert.True(clip.Length >= 30f, $"{name}: {clip.Length:F1} s");
+        else Assert.InRange(clip.Length, 0.05f, 3f);
+    }
+
+    [Fact]
+    public void The_library_splits_the_clips_into_the_three_tracks_and_the_six_effects_in_order()
+    {
+        Assert.Equal(new[] { "mfx_music_0", "mfx_music_1", "mfx_music_2" }, SoundLibrary.Musics.Select(c => c.Name));
+        Assert.Equal(new[] { "sfx_checkpoint", "sfx_button_low", "sfx_button_high", "sfx_purchase", "sfx_open", "sfx_close" },
+            SoundLibrary.Effects.Select(c => c.Name));
+        Assert.Same(SoundLibrary.Get("sfx_open"), SoundLibrary.Get("sfx_open")); // made once per process
+    }
+
+    [Fact]
+    public void A_valid_cache_gives_back_the_same_samples_bit_for_bit()
+    {
+        Assert.Equal("synthesis", _sounds.Report.Source);
+        var again = SoundLibrary.LoadClips(_sounds.Folder, out var report);
+        Assert.Equal("cache", report.Source);
+        for (int i = 0; i < again.Count; i++)
+        {
+            Assert.Equal(_sounds.Clips[i].Name, again[i].Name);
+            Assert.Equal(_sounds.Clips[i].Samples, again[i].Samples);
+        }
+    }
+
+    public static TheoryData<string, string> Damage() => new()
+    {
+        { "one sample byte flipped", "checksum mismatch" },
+        { "cut short", "checksum mismatch" },
+        { "too short for a header", "file too short" },
+        { "another build of the synthesiser", "made by another build of the synthesiser" },
+        { "another layout version", "other layout version" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void A_damaged_or_stale_cache_is_refused_with_its_reason(string damage, string reason)
+    {
+        var bytes = File.ReadAllBytes(_sounds.CachePath);
+        switch (damage)
+        {
+            case "one sample byte flipped": bytes[bytes.Length / 2] ^= 0x40; break;
+            case "cut short": bytes = bytes[..(bytes.Length - 1000)]; break;
+            case "too short for a header": bytes = bytes[..20]; break;
+            case "another build of the synthesiser": bytes[12] ^= 0xFF; Rehash(bytes); break;   // fingerprint follows magic and version
+            case "another layout version": BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(8), 2); Rehash(bytes); break;
+        }
+        Assert.Null(SoundLibrary.ParseCache(bytes, out var problem));
+        Assert.Equal(reason, problem);
+    }
+
+    [Fact]
+    public void A_corrupt_cache_file_is_rebuilt_and_replaced_never_a_crash()
+    {
+        var folder = Path.Combine(_sounds.Folder, "corrupt");
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, SoundLibrary.CacheFileName), new byte[5000]);
+
+        var clips = SoundLibrary.LoadClips(folder, out var rebuilt);
+        Assert.Equal("synthesis", rebuilt.Source);
+        Assert.Contains("checksum mismatch", rebuilt.Note);
+        Assert.Equal(_sounds.Clips[3].Samples, clips[3].Samples);
+
+        SoundLibrary.LoadClips(folder, out var next);
+        Assert.Equal("cache", next.Source);
+        Assert.Empty(Directory.GetFiles(folder, "*.tmp"));
+    }
+
+    [Fact]
+    public void ExportWavs_writes_every_clip_as_16_bit_pcm_into_a_new_folder()
+    {
+        var folder = Path.Combine(_sounds.Folder, "export", "wavs");
+        // The process-wide clips may be made here; their cache then goes to this host's data folder.
+        using var host = new HeadlessHost(new HostOptions { DataDirectory = Path.Combine(_sounds.Folder, "data") });
+        int count = SoundLibrary.ExportWavs(folder);
+
+        Assert.Equal(GameSounds.Names.Count, count);
+        foreach (var name in GameSounds.Names)
+        {
+            var bytes = File.ReadAllBytes(Path.Combine(folder, name + ".wav"));
+            Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(bytes, 0, 4));
+            Assert.Equal(16, BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(34)));
+            int dataBytes = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(40));
+            Assert.Equal(SoundLibrary.Get(name).Samples.Length * 2, dataBytes);
+            Assert.Equal(44 + dataBytes, bytes.Length);
+        }
+    }
+
+    private static void Rehash(byte[] bytes)
+    {
+        var hash = SHA256.HashData(bytes.AsSpan(0, bytes.Length - 32));
+        hash.CopyTo(bytes, bytes.Length - 32);
+    }
+}
