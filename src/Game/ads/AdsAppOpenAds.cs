@@ -1,0 +1,243 @@
+using System.Collections;
+using Ovrin;
+using Torvane.Packages.Ads;
+
+/// <summary>
+/// App-open ads of the second network, shown when the game starts and when the player comes back to it. Holds one
+/// loaded ad for at most 4 hours (local wall clock) and shows it under guards: not at the start of the very first
+/// session, not while a mediated full-screen ad is up or for 1.7 s after it closed, not in the capping interval after
+/// an app-open ad (foreground path), never with the remove-ads flag. Counts sessions under "open_session".
+/// Routines count game time.
+/// </summary>
+public class AdsAppOpenAds : SingletonGame<AdsAppOpenAds>
+{
+    /// <summary>When true no ad is loaded or shown and nothing is subscribed; the session count still advances.</summary>
+    public bool IsOff;
+    /// <summary>Seconds (game time) of the capping interval that starts when an app-open ad opens.</summary>
+    public int CappingTime;
+    /// <summary>The app-open ad unit id of the second network.</summary>
+    public string AdUnitId = "";
+
+    /// <summary>Raised with <see cref="OpenAdsStatus.Show"/> when an ad opens, Close when it closes, Failed when it fails to open.</summary>
+    public Action<OpenAdsStatus>? OpenAdsShowCallback;
+
+    /// <summary>Set when an ad opens; cleared by every <see cref="LoadOpenAds"/> and when an ad fails to open.</summary>
+    public bool isShowingAd;
+
+    /// <summary>The moment (local wall clock) the loaded ad stops being usable: its load time plus 4 hours.</summary>
+    public DateTime _expireTime;
+
+    /// <summary>The stored session counter.</summary>
+    public const string SessionKey = "open_session";
+
+    /// <summary>Seconds (game time): the wait before a show on return to the foreground, and how long the mediation
+    /// guard outlasts a mediated ad's close. The guard outlasts the wait, so a return notified as a mediated ad
+    /// closes finds the guard still up.</summary>
+    public const float ForegroundDelay = 1.5f, MediationGuardDelay = 1.7f;
+
+    /// <summary>How long a loaded ad may be shown.</summary>
+    public static readonly TimeSpan AdLifetime = TimeSpan.FromHours(4);
+
+    private DirectAppOpenAd? _ad;
+    private bool _isMediationShow;
+    private bool _isCapping;
+    private AdsManager? _guarded;
+    private bool _subscribed;
+
+    /// <summary>True when an ad is held, the network says it can be shown, and its 4 hours have not run out.</summary>
+    public bool IsAdAvailable => _ad != null && _ad.CanShowAd() && WallClock.Now < _expireTime;
+
+    /// <summary>True from the second session on (the stored "open_session" is above 1).</summary>
+    public bool IsCanOpen => PlayerPrefs.GetInt(SessionKey) > 1;
+
+    /// <summary>True while the mediation guard is up (panels and tests).</summary>
+    public bool IsMediationGuardUp => _isMediationShow;
+
+    /// <summary>True during the capping interval after an app-open ad opened (panels and tests).</summary>
+    public bool IsCapping => _isCapping;
+
+    /// <summary>Adds 1 to the stored session count.</summary>
+    public void NextSession() => PlayerPrefs.SetInt(SessionKey, PlayerPrefs.GetInt(SessionKey) + 1);
+
+    protected override void Start()
+    {
+        NextSession();
+        if (IsOff) return;
+        AdsEnvironment.EnsureProfile();
+        RequestAndShowStartGame();
+        GuardManager(AdsManager.Instance);
+        DirectAds.AppStateChanged += OnAppStateChanged;
+        SceneManager.SceneLoaded += OnSceneLoaded;
+        _subscribed = true;
+        DirectAds.Initialize(null);
+    }
+
+    /// <summary>Loads an ad; once it has loaded, and from the second session on, tries to show it.</summary>
+    public void RequestAndShowStartGame() => RequestAd(isStartGame: true);
+
+    /// <summary>Clears <see cref="isShowingAd"/> and loads an ad that stays loaded for later.</summary>
+    public void LoadOpenAds()
+    {
+        isShowingAd = false;
+        RequestAd(isStartGame: false);
+    }
+
+    private void RequestAd(bool isStartGame)
+    {
+        DirectAppOpenAd.Load(AdUnitId, DirectOrientation.Landscape, new DirectAdRequest(), (ad, error) => OnLoaded(ad, error, isStartGame));
+    }
+
+    private void OnLoaded(DirectAppOpenAd? ad, DirectAdError? error, bool isStartGame)
+    {
+        if (this == null)
+        {
+            ad?.Destroy(); // the component went with its scene while the request was out
+            return;
+        }
+        if (ad == null || error != null)
+        {
+            Log.Error("app open ad failed to load an ad with error : " + (error?.ToString() ?? ""));
+            return;
+        }
+        Log.Info("App open ad loaded with response : " + (ad.GetResponseInfo()?.ToString() ?? ""));
+        _expireTime = WallClock.Now + AdLifetime;
+        _ad = ad;
+        RegisterEventHandlers(ad);
+        if (isStartGame && IsCanOpen) ShowAdIfAvailable();
+    }
+
+    /// <summary>Shows the loaded ad when every guard allows it; otherwise logs "App open ad is not ready yet." as an error.
+    /// Checks neither the session count nor the capping interval.</summary>
+    public void ShowAdIfAvailable()
+    {
+        bool removeAds = AdsEnvironment.IsRemoveAds;
+        Log.Info(string.Join("||", IsAdAvailable, isShowingAd, _ad?.ToString() ?? "", _isMediationShow, removeAds));
+        if (IsOff || !IsAdAvailable || isShowingAd || _ad == null || _isMediationShow || removeAds)
+        {
+            Log.Error("App open ad is not ready yet.");
+            return;
+        }
+        Log.Info("Showing app open ad.");
+        _ad.Show();
+    }
+
+    /// <summary>The network's app-state notification, which may come from anywhere: it logs, then decides on the main thread
+    /// at the next frame. A return to the foreground outside the capping interval shows the ad 1.5 s later.</summary>
+    public void OnAppStateChanged(DirectAppState state)
+    {
+        Log.Info("App State is " + state);
+        DirectAds.RunOnMainThread(() =>
+        {
+            if (this == null || !IsActiveAndEnabled) return;
+            if (state == DirectAppState.Foreground && !_isCapping)
+            {
+                StopRoutine("ShowAOAForegroundRoutine");
+                StartRoutine("ShowAOAForegroundRoutine", ShowAoaForegroundRoutine());
+            }
+        });
+    }
+
+    private IEnumerator ShowAoaForegroundRoutine()
+    {
+        yield return new WaitForSeconds(ForegroundDelay);
+        ShowAdIfAvailable();
+    }
+
+    /// <summary>The mediation guard: up while a mediated full-screen ad is on screen and for 1.7 s after it closes.</summary>
+    private void OnMediationShow(bool shown)
+    {
+        if (shown)
+        {
+            _isMediationShow = true;
+            return;
+        }
+        if (this == null || !IsActiveAndEnabled) { _isMediationShow = false; return; }
+        StopRoutine("AdsShowRoutine");
+        StartRoutine("AdsShowRoutine", MediationGuardRoutine());
+    }
+
+    private IEnumerator MediationGuardRoutine()
+    {
+        yield return new WaitForSeconds(MediationGuardDelay);
+        _isMediationShow = false;
+    }
+
+    private void GuardManager(AdsManager manager)
+    {
+        _guarded = manager;
+        manager.AdsShowCallback += OnMediationShow;
+    }
+
+    /// <summary>A new scene brought its own ad manager: the guard follows it, so it keeps working after the first scene's manager is gone.</summary>
+    private void OnSceneLoaded(Scene scene)
+    {
+        if (_guarded != null) return;
+        var manager = Object.FindFirstObjectByType<AdsManager>();
+        if (manager != null) GuardManager(manager);
+    }
+
+    private IEnumerator CappingRoutine()
+    {
+        yield return new WaitForSeconds(CappingTime);
+        _isCapping = false;
+    }
+
+    private void RegisterEventHandlers(DirectAppOpenAd ad)
+    {
+        ad.Paid += value => Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "App open ad paid {0} {1}.", value.Value, value.CurrencyCode));
+        ad.ImpressionRecorded += () => Log.Info("App open ad recorded an impression.");
+        ad.Clicked += () =>
+        {
+            Log.Info("App open ad was clicked.");
+            if (this != null) LoadOpenAds();
+        };
+        ad.FullScreenContentOpened += () =>
+        {
+            Log.Info("App open ad full screen content opened.");
+            if (this == null) return;
+            isShowingAd = true;
+            OpenAdsShowCallback?.Invoke(OpenAdsStatus.Show);
+            if (!_isCapping)
+            {
+                _isCapping = true;
+                StartRoutine("AppOpenCappingRoutine", CappingRoutine());
+            }
+            GameAnalytic.OpenAds();
+            LoadOpenAds();
+        };
+        ad.FullScreenContentClosed += () =>
+        {
+            Log.Info("App open ad full screen content closed.");
+            if (this == null) return;
+            Release(ad);
+            LoadOpenAds();
+            OpenAdsShowCallback?.Invoke(OpenAdsStatus.Close);
+        };
+        ad.FullScreenContentFailed += error =>
+        {
+            Log.Error("App open ad failed to open full screen content with error : " + error);
+            if (this == null) return;
+            isShowingAd = false;
+            Release(ad);
+            LoadOpenAds();
+            OpenAdsShowCallback?.Invoke(OpenAdsStatus.Failed);
+        };
+    }
+
+    /// <summary>
+    /// Destroys the ad that closed or failed. The next ad, requested when this one opened, may already be held in its
+    /// place: that one is kept, not destroyed with it.
+    /// </summary>
+    private void Release(DirectAppOpenAd ad)
+    {
+        ad.Destroy();
+        if (ReferenceEquals(_ad, ad)) _ad = null;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!_subscribed) return;
+        DirectAds.AppStateChanged -= OnAppStateChanged;
+        SceneManager.SceneLoaded -= OnSceneLoaded;
+    }
+}

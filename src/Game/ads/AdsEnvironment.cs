@@ -1,0 +1,25 @@
+using Torvane.Packages.Ads;
+
+/// <summary>What every ad component reads before it acts: the stored remove-ads flag and the simulated networks' profile.</summary>
+public static class AdsEnvironment
+{
+    /// <summary>The stored remove-ads flag of the saved record (read from the store on first use if nothing loaded it).</summary>
+    public static bool IsRemoveAds => KivSave.KivConfig.IsRemoveAds;
+
+    /// <summary>
+    /// Gives the simulated networks the profile of this launch (<see cref="LaunchOptions.AdsProfile"/> and
+    /// <see cref="LaunchOptions.AdsSeed"/>) unless one was chosen already. An unknown name is logged with the known
+    /// ones and "real" is used.
+    /// </summary>
+    public static void EnsureProfile()
+    {
+        if (AdSimulation.IsConfigured) return;
+        if (!AdProfile.TryFromName(LaunchOptions.AdsProfile, LaunchOptions.AdsSeed, out var profile))
+        {
+            Log.Error($"ads: unknown ads profile '{LaunchOptions.AdsProfile}' (known: {string.Join(", ", AdProfile.Names)}); using 'real'");
+            profile = AdProfile.Real(LaunchOptions.AdsSeed);
+        }
+        AdSimulation.Use(profile);
+        Log.Info($"ads: simulated networks use the profile {profile}");
+    }
+}

@@ -1,0 +1,24 @@
+using Torvane.Packages.Attribution;
+
+/// <summary>
+/// Starts the attribution SDK and its ad-revenue module when it first becomes active; the events and revenue records
+/// themselves are sent by the ad manager. The developer key is a build setting: a scene that leaves <see cref="Key"/>
+/// empty gets the one of <see cref="BuildSettings"/>. It handles none of the SDK's callbacks.
+/// </summary>
+public class AttributionManager : Behaviour, IAttributionCallbacks
+{
+    /// <summary>The attribution SDK's developer key (a secret: never logged in the clear).</summary>
+    public string Key = "";
+    /// <summary>The app's identifier on the other mobile platform; kept on the scene object, not passed to the SDK here.</summary>
+    public string IOSAppID = "";
+
+    protected override void Start()
+    {
+        var settings = BuildSettings.Current;
+        if (string.IsNullOrEmpty(Key)) Key = settings.AttributionDevKey;
+        if (string.IsNullOrEmpty(IOSAppID)) IOSAppID = settings.AttributionAppId;
+        AdRevenueModule.Start();
+        AttributionSdk.InitSdk(Key, "", this);
+        AttributionSdk.StartSdk();
+    }
+}

@@ -1,0 +1,215 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Microsoft.Data.Sqlite;
+
+namespace Torvane.Packages.Analytics;
+
+/// <summary>The kind of value a recorded parameter holds.</summary>
+public enum SdkParameterKind { Text, Double, Integer }
+
+/// <summary>One named parameter of a recorded event, with its value as its kind holds it.</summary>
+public readonly record struct SdkParameter(string Name, SdkParameterKind Kind, string? Text, double Double, long Integer)
+{
+    public static SdkParameter Of(string name, string value) => new(name, SdkParameterKind.Text, value, 0, 0);
+    public static SdkParameter Of(string name, double value) => new(name, SdkParameterKind.Double, null, value, 0);
+    public static SdkParameter Of(string name, long value) => new(name, SdkParameterKind.Integer, null, 0, value);
+
+    /// <summary>The value boxed as its kind: a string, a double or a long.</summary>
+    public object Value => Kind switch { SdkParameterKind.Text => Text ?? "", SdkParameterKind.Double => Double, _ => Integer };
+
+    public override string ToString() => $"{Name}={Convert.ToString(Value, CultureInfo.InvariantCulture)}";
+}
+
+/// <summary>An event as it was recorded: when (local wall-clock time), by which SDK, its name and its parameters in order.</summary>
+public sealed record SdkEvent(long Id, string Time, string Sdk, string Name, IReadOnlyList<SdkParameter> Parameters)
+{
+    /// <summary>The first parameter of that name, or null.</summary>
+    public SdkParameter? Parameter(string name)
+    {
+        foreach (var p in Parameters) if (p.Name == name) return p;
+        return null;
+    }
+
+    public override string ToString() => Parameters.Count == 0 ? $"{Sdk} {Name}" : $"{Sdk} {Name} {{{string.Join(", ", Parameters)}}}";
+}
+
+/// <summary>
+/// Everything the simulated analytics and attribution SDKs were told, in the table "sdk_events" of the game's local
+/// database: one committed row per event, so nothing reported is lost when the game quits. Times are the local wall
+/// clock (<see cref="WallClock.Now"/>) to the millisecond; parameters keep their order and their kinds.
+/// </summary>
+public static class SdkEventLog
+{
+    /// <summary>The SDK names the rows carry.</summary>
+    public const string AnalyticsSdk = "analytics", AttributionSdk = "attribution";
+
+    private static LocalDatabase? _db;
+    private static SqliteCommand? _insert;
+
+    static SdkEventLog() => EngineState.ResetHooks += Release;
+
+    /// <summary>Raised on the main thread after each event is recorded.</summary>
+    public static event Action<SdkEvent>? Recorded;
+
+    private static void Release()
+    {
+        _insert?.Dispose();
+        _insert = null;
+        _db = null;
+        Recorded = null;
+    }
+
+    /// <summary>The game's database, with the table made and the insert prepared (again after the store changed).</summary>
+    private static SqliteCommand Insert()
+    {
+        var db = PlayerPrefs.Store.Database;
+        if (_insert != null && ReferenceEquals(db, _db)) return _insert;
+        _insert?.Dispose();
+        Ensure(db);
+        var cmd = db.Connection.CreateCommand();
+        cmd.CommandText = "INSERT INTO sdk_events (time, sdk, name, params) VALUES ($time, $sdk, $name, $params);";
+        cmd.Parameters.Add("$time", SqliteType.Text);
+        cmd.Parameters.Add("$sdk", SqliteType.Text);
+        cmd.Parameters.Add("$name", SqliteType.Text);
+        cmd.Parameters.Add("$params", SqliteType.Text);
+        cmd.Prepare();
+        _db = db;
+        _insert = cmd;
+        return cmd;
+    }
+
+    private static void Ensure(LocalDatabase db) =>
+        db.Execute("CREATE TABLE IF NOT EXISTS sdk_events (id INTEGER PRIMARY KEY AUTOINCREMENT, time TEXT NOT NULL, sdk TEXT NOT NULL, name TEXT NOT NULL, params TEXT NOT NULL);");
+
+    /// <summary>Writes one event (committed when this returns) and returns it as recorded. A database failure raises its error.</summary>
+    public static SdkEvent Record(string sdk, string name, IReadOnlyList<SdkParameter> parameters)
+    {
+        var time = WallClock.Now.ToString("yyyy-MM-dd'T'HH:mm:ss.fff", CultureInfo.InvariantCulture);
+        var cmd = Insert();
+        cmd.Parameters["$time"].Value = time;
+        cmd.Parameters["$sdk"].Value = sdk;
+        cmd.Parameters["$name"].Value = name;
+        cmd.Parameters["$params"].Value = EncodeParameters(parameters);
+        cmd.ExecuteNonQuery();
+        long id;
+        using (var last = cmd.Connection!.CreateCommand())
+        {
+            last.CommandText = "SELECT last_insert_rowid();";
+            id = (long)last.ExecuteScalar()!;
+        }
+        var e = new SdkEvent(id, time, sdk, name, parameters.ToArray());
+        var handlers = Recorded;
+        if (handlers != null)
+            foreach (var d in handlers.GetInvocationList())
+            {
+                try { ((Action<SdkEvent>)d)(e); }
+                catch (Exception ex) { Log.Exception(ex, "sdk event log listener"); }
+            }
+        return e;
+    }
+
+    /// <summary>Every recorded event in the order it was recorded; with <paramref name="sdk"/>, only that SDK's.</summary>
+    public static List<SdkEvent> ReadAll(string? sdk = null)
+    {
+        var db = PlayerPrefs.Store.Database;
+        Ensure(db);
+        using var cmd = db.Connection.CreateCommand();
+        cmd.CommandText = sdk == null
+            ? "SELECT id, time, sdk, name, params FROM sdk_events ORDER BY id;"
+            : "SELECT id, time, sdk, name, params FROM sdk_events WHERE sdk = $sdk ORDER BY id;";
+        if (sdk != null) cmd.Parameters.AddWithValue("$sdk", sdk);
+        using var r = cmd.ExecuteReader();
+        var list = new List<SdkEvent>();
+        while (r.Read()) list.Add(new SdkEvent(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3), DecodeParameters(r.GetString(4))));
+        return list;
+    }
+
+    /// <summary>Recorded events of one name, in order.</summary>
+    public static List<SdkEvent> Named(string name, string? sdk = null) => ReadAll(sdk).FindAll(e => e.Name == name);
+
+    /// <summary>
+    /// Prints every recorded event as one JSON object a line:
+    /// <c>{"time":"2025-01-31T12:00:00.000","sdk":"analytics","name":"WatchAds","params":{"AdsSuccess":1}}</c>.
+    /// Texts are JSON strings, doubles and integers JSON numbers, in the order they were given.
+    /// </summary>
+    public static void DumpJsonLines(TextWriter output)
+    {
+        var buffer = new MemoryStream();
+        foreach (var e in ReadAll())
+        {
+            buffer.SetLength(0);
+            using (var w = new Utf8JsonWriter(buffer))
+            {
+                w.WriteStartObject();
+                w.WriteString("time", e.Time);
+                w.WriteString("sdk", e.Sdk);
+                w.WriteString("name", e.Name);
+                w.WriteStartObject("params");
+                foreach (var p in e.Parameters) WriteValue(w, p.Name, p);
+                w.WriteEndObject();
+                w.WriteEndObject();
+            }
+            output.WriteLine(Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length));
+        }
+        output.Flush();
+    }
+
+    private static void WriteValue(Utf8JsonWriter w, string name, SdkParameter p)
+    {
+        switch (p.Kind)
+        {
+            case SdkParameterKind.Text: w.WriteString(name, p.Text); break;
+            case SdkParameterKind.Double:
+                if (double.IsFinite(p.Double)) w.WriteNumber(name, p.Double);
+                else w.WriteString(name, p.Double.ToString(CultureInfo.InvariantCulture)); // JSON has no NaN or infinity
+                break;
+            default: w.WriteNumber(name, p.Integer); break;
+        }
+    }
+
+    // Stored form of the parameters: a JSON array of [name, kind, value] triples, kind "s", "d" or "i", so order and kind survive.
+    private static string EncodeParameters(IReadOnlyList<SdkParameter> ps)
+    {
+        var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartArray();
+            foreach (var p in ps)
+            {
+                w.WriteStartArray();
+                w.WriteStringValue(p.Name);
+                switch (p.Kind)
+                {
+                    case SdkParameterKind.Text: w.WriteStringValue("s"); w.WriteStringValue(p.Text); break;
+                    case SdkParameterKind.Double:
+                        w.WriteStringValue("d");
+                        // Written as text with every digit, so the stored value reads back bit for bit (NaN and infinity too).
+                        w.WriteStringValue(p.Double.ToString("R", CultureInfo.InvariantCulture));
+                        break;
+                    default: w.WriteStringValue("i"); w.WriteNumberValue(p.Integer); break;
+                }
+                w.WriteEndArray();
+            }
+            w.WriteEndArray();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    private static SdkParameter[] DecodeParameters(string json)
+    {
+        using var doc = JsonDocument.Parse(json);
+        var list = new List<SdkParameter>();
+        foreach (var item in doc.RootElement.EnumerateArray())
+        {
+            var name = item[0].GetString() ?? "";
+            switch (item[1].GetString())
+            {
+                case "s": list.Add(SdkParameter.Of(name, item[2].GetString() ?? "")); break;
+                case "d": list.Add(SdkParameter.Of(name, double.Parse(item[2].GetString()!, CultureInfo.InvariantCulture))); break;
+                default: list.Add(SdkParameter.Of(name, item[2].GetInt64())); break;
+            }
+        }
+        return list.ToArray();
+    }
+}
