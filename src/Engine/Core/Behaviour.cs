@@ -13,7 +13,7 @@ namespace Torvane.Engine;
 public abstract class Behaviour : Component
 {
     private bool _enabled = true;
-    internal bool _awoken, _started, _isLive;
+    internal bool _awoken, _started, _isLive, _queuedForStart;
     internal int _updateSlot = -1, _fixedSlot = -1, _lateSlot = -1;
     internal HookMask _hooks;
     internal List<Routine> _routines = new(0);

@@ -6,7 +6,8 @@ namespace Torvane.Engine;
 
 /// <summary>
 /// Copies a game object with its children and components. Fields of the copied components that refer to objects
-/// inside the copied hierarchy are pointed at their copies; lists and arrays of such references are copied too.
+/// inside the copied hierarchy are pointed at their copies. Every list and array field gets a list or array of its
+/// own (its items remapped the same way), so copies of one template never share a collection.
 /// </summary>
 internal static class Cloner
 {
@@ -60,7 +61,7 @@ internal static class Cloner
 
     private static void ResetBehaviour(Behaviour b)
     {
-        b._awoken = false; b._started = false; b._isLive = false;
+        b._awoken = false; b._started = false; b._isLive = false; b._queuedForStart = false;
         b._updateSlot = -1; b._fixedSlot = -1; b._lateSlot = -1;
         b._routines = new List<Routine>(0);
     }
@@ -76,14 +77,15 @@ internal static class Cloner
                 case Object o when map.TryGetValue(o, out var mapped):
                     f.SetValue(comp, mapped);
                     break;
-                case Array arr when typeof(Object).IsAssignableFrom(arr.GetType().GetElementType()):
+                case Array arr:
                     var newArr = (Array)arr.Clone();
-                    for (int i = 0; i < newArr.Length; i++)
-                        if (newArr.GetValue(i) is Object e && map.TryGetValue(e, out var m)) newArr.SetValue(m, i);
+                    if (arr.Rank == 1 && !arr.GetType().GetElementType()!.IsValueType)
+                        for (int i = 0; i < newArr.Length; i++)
+                            if (newArr.GetValue(i) is Object e && map.TryGetValue(e, out var m)) newArr.SetValue(m, i);
                     f.SetValue(comp, newArr);
                     break;
-                case IList list when IsObjectList(list.GetType()):
-                    var newList = (IList)Activator.CreateInstance(list.GetType())!;
+                case IList list when IsList(list.GetType()):
+                    var newList = (IList)Activator.CreateInstance(list.GetType(), list.Count)!;
                     foreach (var item in list)
                         newList.Add(item is Object io && map.TryGetValue(io, out var mi) ? mi : item);
                     f.SetValue(comp, newList);
@@ -92,8 +94,7 @@ internal static class Cloner
         }
     }
 
-    private static bool IsObjectList(Type t) =>
-        t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) && typeof(Object).IsAssignableFrom(t.GetGenericArguments()[0]);
+    private static bool IsList(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>);
 
     private static FieldInfo[] FieldsOf(Type type)
     {
@@ -103,7 +104,7 @@ internal static class Cloner
             var list = new List<FieldInfo>();
             for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
                 foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                    if (!f.IsInitOnly || f.FieldType.IsGenericType) list.Add(f);
+                    if (!f.IsInitOnly || f.FieldType.IsGenericType || f.FieldType.IsArray) list.Add(f);
             var arr = list.Where(f => f.DeclaringType != typeof(Behaviour)).ToArray();
             _fieldCache[type] = arr;
             return arr;

@@ -95,7 +95,8 @@ public sealed class GameObject : Object
     /// <summary>The first T on this object or its descendants, depth first; inactive objects are skipped unless asked.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !_activeInHierarchy && _scene != null) return null;
+        // Only a detached template (no scene at its root) is searched while inactive; _scene is set on roots only.
+        if (!includeInactive && !_activeInHierarchy && Scene is not null) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
         foreach (var child in Transform._children)
@@ -123,7 +124,7 @@ public sealed class GameObject : Object
 
     public T? GetComponentInParent<T>() where T : class
     {
-        for (var t = Transform; t != null; t = t.Parent)
+        for (var t = Transform; t is not null; t = t.Parent)
         {
             var found = t.GameObject.GetComponent<T>();
             if (found != null) return found;
@@ -143,7 +144,7 @@ public sealed class GameObject : Object
     {
         if (_destroyed || !_activeSelf) return false;
         var parent = Transform.Parent;
-        if (parent != null) return parent.GameObject._activeInHierarchy;
+        if (parent is not null) return parent.GameObject._activeInHierarchy;
         return _scene != null && _scene.IsRunning;
     }
 

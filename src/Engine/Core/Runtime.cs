@@ -25,7 +25,8 @@ internal static class Runtime
     internal static void Reset()
     {
         _update.Clear(); _fixed.Clear(); _late.Clear();
-        _startQueue.Clear(); _destroyQueue.Clear(); _timedDestroys.Clear();
+        foreach (var b in _startQueue) b._queuedForStart = false;
+        _startQueue.Clear(); _startScratch.Clear(); _destroyQueue.Clear(); _timedDestroys.Clear();
         _holes = false;
     }
 
@@ -97,7 +98,7 @@ internal static class Runtime
 
     private static void Register(Behaviour b)
     {
-        if (!b._started && !_startQueue.Contains(b)) _startQueue.Add(b);
+        QueueStart(b);
         if ((b._hooks & HookMask.Update) != 0) { b._updateSlot = _update.Count; _update.Add(b); }
         if ((b._hooks & HookMask.FixedUpdate) != 0) { b._fixedSlot = _fixed.Count; _fixed.Add(b); }
         if ((b._hooks & HookMask.LateUpdate) != 0) { b._lateSlot = _late.Count; _late.Add(b); }
@@ -110,27 +111,37 @@ internal static class Runtime
         if (b._lateSlot >= 0) { _late[b._lateSlot] = null; b._lateSlot = -1; _holes = true; }
     }
 
+    // A flag on the behaviour, not a search of the queue: a scene of thousands of objects wakes in linear time.
+    private static void QueueStart(Behaviour b)
+    {
+        if (b._started || b._queuedForStart) return;
+        b._queuedForStart = true;
+        _startQueue.Add(b);
+    }
+
     /// <summary>Runs Start for every live behaviour that has not started yet; behaviours enabled meanwhile wait for the next call.</summary>
     internal static void RunStarts(bool suspendedOnlyPersistent)
     {
         if (_startQueue.Count == 0) return;
         _startScratch.Clear();
+        int kept = 0;
         for (int i = 0; i < _startQueue.Count; i++)
         {
             var b = _startQueue[i];
-            if (suspendedOnlyPersistent && !IsPersistent(b)) continue;
+            if (suspendedOnlyPersistent && !IsPersistent(b)) { _startQueue[kept++] = b; continue; }
+            b._queuedForStart = false;
             _startScratch.Add(b);
         }
-        foreach (var b in _startScratch) _startQueue.Remove(b);
-        foreach (var b in _startScratch)
+        _startQueue.RemoveRange(kept, _startQueue.Count - kept);
+        for (int i = 0; i < _startScratch.Count; i++)
         {
+            var b = _startScratch[i];
             if (!b._isLive || b._started) continue;
             b._started = true;
             Call(b, Hook.Start);
         }
-        // Behaviours that were not live at their turn keep waiting for their next enable.
-        foreach (var b in _startScratch)
-            if (!b._started && b._isLive && !_startQueue.Contains(b)) _startQueue.Add(b);
+        // Behaviours that were not live at their turn wait for their next enable, which queues them again.
+        _startScratch.Clear();
     }
 
     internal static bool IsPersistent(Behaviour b) => b._gameObject?.Scene?.IsPersistent == true;
@@ -240,26 +251,32 @@ internal static class Runtime
         scene?.RemoveRoot(go);
     }
 
+    // The hooks run here may change the tree being walked (a pooled child handed back to its pool in OnDisable,
+    // a component added): components are walked by index and children from a snapshot, and a child that was
+    // moved out of the tree meanwhile is left alone.
     private static void RefreshHierarchyForDestroy(GameObject go)
     {
         go._activeInHierarchy = false;
-        foreach (var c in go._components)
-            if (c is Behaviour b && b._isLive)
+        var comps = go._components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b && b._isLive)
             {
                 b._isLive = false;
                 Unregister(b);
                 b.StopAllRoutines();
                 Call(b, Hook.OnDisable);
             }
-        foreach (var child in go.Transform._children) RefreshHierarchyForDestroy(child.GameObject);
+        ForEachChild(go, RefreshHierarchyForDestroy);
     }
 
     private static void DestroyTree(GameObject go)
     {
         go._destroyed = true;
-        foreach (var child in go.Transform._children) DestroyTree(child.GameObject);
-        foreach (var c in go._components)
+        ForEachChild(go, DestroyTree);
+        var comps = go._components;
+        for (int i = 0; i < comps.Count; i++)
         {
+            var c = comps[i];
             if (c is Behaviour b)
             {
                 Invocations.Cancel(b, null);
@@ -268,6 +285,26 @@ internal static class Runtime
             c._destroyed = true;
         }
         Tweens.KillFor(go);
+    }
+
+    private static void ForEachChild(GameObject go, Action<GameObject> visit)
+    {
+        var parent = go.Transform;
+        var children = parent._children;
+        int n = children.Count;
+        if (n == 0) return;
+        var snapshot = System.Buffers.ArrayPool<Transform>.Shared.Rent(n);
+        try
+        {
+            children.CopyTo(snapshot);
+            for (int i = 0; i < n; i++)
+                if (ReferenceEquals(snapshot[i].Parent, parent)) visit(snapshot[i].GameObject);
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, n);
+            System.Buffers.ArrayPool<Transform>.Shared.Return(snapshot);
+        }
     }
 
     private static void DestroyComponent(Component c)

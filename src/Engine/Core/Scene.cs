@@ -69,14 +69,17 @@ public sealed class SceneLoadOperation
 
     public string SceneName { get; }
 
-    /// <summary>0 to 1; 0.9 means loaded and waiting for activation, 1 means active.</summary>
+    /// <summary>0 to 1; 0.9 means loaded and waiting for activation, 1 means active. A failed load stays below 1.</summary>
     public float Progress { get; internal set; }
+    /// <summary>True once the load has finished: the new scene is active, or the load failed (see <see cref="Failed"/>).</summary>
     public bool IsDone { get; internal set; }
+    /// <summary>True when the scene is unknown or its builder failed (the log says why); the current scene stays.</summary>
+    public bool Failed { get; internal set; }
 
     /// <summary>When false the loaded scene waits at progress 0.9 until it is set true.</summary>
     public bool AllowSceneActivation { get; set; } = true;
 
-    /// <summary>Raised once when the new scene is active.</summary>
+    /// <summary>Raised once when the new scene is active (never for a failed load).</summary>
     public event Action<SceneLoadOperation>? Completed;
 
     internal int _framesLeft;

@@ -99,6 +99,7 @@ public static class SceneManager
         {
             Log.Error($"scene '{name}' is not registered; known scenes: {string.Join(", ", _builders.Keys)}");
             op.IsDone = true;
+            op.Failed = true;
             return op;
         }
         op._framesLeft = 3;
@@ -127,7 +128,8 @@ public static class SceneManager
         }
         catch (Exception e)
         {
-            Log.Error($"scene '{name}' could not be built: {e.Message}");
+            // The type and the trace say where: "Object reference not set" alone does not.
+            Log.Error($"scene '{name}' could not be built: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
             foreach (var go in scene._roots.ToArray()) Runtime.DestroyNow(go);
             scene.DisposePhysics();
             return null;
@@ -169,7 +171,7 @@ public static class SceneManager
             if (op._built == null)
             {
                 op._built = Build(op.SceneName);
-                if (op._built == null) { op.IsDone = true; op.Progress = 1f; continue; }
+                if (op._built == null) { op.IsDone = true; op.Failed = true; continue; }
             }
             if (op._framesLeft > 0)
             {
@@ -249,22 +251,29 @@ public static class SceneManager
     internal static List<T> FindAll<T>() where T : class
     {
         var list = new List<T>();
-        foreach (var s in AllRunning()) foreach (var r in s._roots) Collect(r, list);
+        for (int s = 0; s < RunningSlots; s++)
+        {
+            var roots = RunningAt(s)?._roots;
+            if (roots != null) for (int r = 0; r < roots.Count; r++) Collect(roots[r], list);
+        }
         return list;
     }
 
     internal static int CountAll<T>() where T : class
     {
         int n = 0;
-        foreach (var s in AllRunning()) foreach (var r in s._roots) n += Count<T>(r);
+        for (int s = 0; s < RunningSlots; s++)
+        {
+            var roots = RunningAt(s)?._roots;
+            if (roots != null) for (int r = 0; r < roots.Count; r++) n += Count<T>(roots[r]);
+        }
         return n;
     }
 
-    private static IEnumerable<Scene> AllRunning()
-    {
-        foreach (var s in _loaded) if (s.IsRunning) yield return s;
-        yield return _persistent;
-    }
+    // Running scenes by slot, the persistent one last; walked by index (no iterator object), so queries made
+    // every frame allocate nothing.
+    private static int RunningSlots => _loaded.Count + 1;
+    private static Scene? RunningAt(int slot) => slot < _loaded.Count ? (_loaded[slot].IsRunning ? _loaded[slot] : null) : _persistent;
 
     private static void Collect<T>(GameObject go, List<T> list) where T : class
     {
@@ -284,12 +293,16 @@ public static class SceneManager
 
     internal static GameObject? FindByName(string name)
     {
-        foreach (var s in AllRunning())
-            foreach (var r in s._roots)
+        for (int s = 0; s < RunningSlots; s++)
+        {
+            var roots = RunningAt(s)?._roots;
+            if (roots == null) continue;
+            for (int r = 0; r < roots.Count; r++)
             {
-                var found = FindNamed(r, name);
+                var found = FindNamed(roots[r], name);
                 if (found != null) return found;
             }
+        }
         return null;
     }
 

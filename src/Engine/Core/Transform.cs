@@ -36,7 +36,7 @@ public sealed class Transform : Component
         get
         {
             var t = this;
-            while (t._parent != null) t = t._parent;
+            while (t._parent is not null) t = t._parent;
             return t;
         }
     }
@@ -46,17 +46,17 @@ public sealed class Transform : Component
     public IReadOnlyList<Transform> Children => _children;
 
     /// <summary>Index among the parent's children (or among the scene's roots).</summary>
-    public int SiblingIndex => _parent != null ? _parent._children.IndexOf(this) : (GameObject._scene?.IndexOfRoot(GameObject) ?? 0);
+    public int SiblingIndex => _parent is not null ? _parent._children.IndexOf(this) : (GameObject._scene?.IndexOfRoot(GameObject) ?? 0);
 
     public void SetAsLastSibling()
     {
-        if (_parent != null) { _parent._children.Remove(this); _parent._children.Add(this); }
+        if (_parent is not null) { _parent._children.Remove(this); _parent._children.Add(this); }
         else GameObject._scene?.MoveRootLast(GameObject);
     }
 
     public void SetAsFirstSibling()
     {
-        if (_parent != null) { _parent._children.Remove(this); _parent._children.Insert(0, this); }
+        if (_parent is not null) { _parent._children.Remove(this); _parent._children.Insert(0, this); }
     }
 
     /// <summary>Position relative to the parent, in the parent's space (metres).</summary>
@@ -91,7 +91,7 @@ public sealed class Transform : Component
         get { Refresh(); return _localToWorld.Translation; }
         set
         {
-            if (_parent == null) LocalPosition = value;
+            if (_parent is null) LocalPosition = value;
             else
             {
                 Matrix4x4.Invert(_parent.LocalToWorld, out var inv);
@@ -106,7 +106,7 @@ public sealed class Transform : Component
         get { Refresh(); return _worldRotation; }
         set
         {
-            if (_parent == null) LocalRotation = value;
+            if (_parent is null) LocalRotation = value;
             else LocalRotation = Quaternion.Inverse(_parent.Rotation) * value;
         }
     }
@@ -119,7 +119,7 @@ public sealed class Transform : Component
     }
 
     /// <summary>Approximate world scale (exact without rotated non-uniform parents).</summary>
-    public Vector3 LossyScale => _parent == null ? _localScale : _parent.LossyScale * _localScale;
+    public Vector3 LossyScale => _parent is null ? _localScale : _parent.LossyScale * _localScale;
 
     /// <summary>Local-to-world matrix (row-vector convention: world = local × matrix).</summary>
     public Matrix4x4 LocalToWorld { get { Refresh(); return _localToWorld; } }
@@ -169,20 +169,23 @@ public sealed class Transform : Component
     /// <summary>Re-parents; with <paramref name="worldPositionStays"/> the world pose is kept, else the local one.</summary>
     public void SetParent(Transform? parent, bool worldPositionStays = true)
     {
-        if (parent == _parent) return;
-        for (var p = parent; p != null; p = p._parent)
-            if (p == this) throw new InvalidOperationException($"cannot parent '{Name}' under its own descendant");
+        // Reference checks throughout: the hierarchy's bookkeeping must see a transform that is being destroyed
+        // (its hooks run while it still has children) as the object it is, not as the null it compares equal to.
+        if (ReferenceEquals(parent, _parent)) return;
+        if (parent is not null && parent._destroyed) throw new InvalidOperationException($"cannot parent '{Name}' under destroyed '{parent.Name}'");
+        for (var p = parent; p is not null; p = p._parent)
+            if (ReferenceEquals(p, this)) throw new InvalidOperationException($"cannot parent '{Name}' under its own descendant");
 
         Vector3 wp = default; Quaternion wr = default; Vector3 ws = default;
         if (worldPositionStays) { wp = Position; wr = Rotation; ws = LossyScale; }
 
         var go = GameObject;
         var oldScene = go.Scene;
-        if (_parent != null) _parent._children.Remove(this);
+        if (_parent is not null) _parent._children.Remove(this);
         else oldScene?.RemoveRoot(go);
 
         _parent = parent;
-        if (parent != null)
+        if (parent is not null)
         {
             parent._children.Add(this);
             go._scene = null;
@@ -228,7 +231,7 @@ public sealed class Transform : Component
     {
         if (!_dirty) return;
         var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-        if (_parent != null)
+        if (_parent is not null)
         {
             _localToWorld = local * _parent.LocalToWorld;
             _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
@@ -243,7 +246,7 @@ public sealed class Transform : Component
 
     internal void DetachForDestroy()
     {
-        if (_parent != null) { _parent._children.Remove(this); _parent = null; }
+        if (_parent is not null) { _parent._children.Remove(this); _parent = null; }
     }
 
     internal void CopyLocalFrom(Transform other)

@@ -60,7 +60,8 @@ public class GameHost : IDisposable
     public KeyValueStore Store => _store!;
     public string? LogFilePath => _fileLog?.Path;
 
-    /// <summary>Called after input is read each frame, before anything runs (tests and tools inject input here).</summary>
+    /// <summary>Called each frame after the devices and the input script were read and before they are combined, so
+    /// input injected here (tests and tools use the state's script layer) counts in this very frame.</summary>
     public Action<InputState>? BeforeFrame { get; set; }
 
     public GameHost(HostOptions? options = null)
@@ -116,8 +117,8 @@ public class GameHost : IDisposable
             if (Backend.IsFocused != Application.IsFocused) Application.SetFocus(Backend.IsFocused);
         }
         Options.InputScript?.Apply(_input, Time.UnscaledNowPrecise);
-        _input.EndFeed();
         BeforeFrame?.Invoke(_input);
+        _input.EndFeed();
         Input.UpdateSmoothing((float)dt);
 
         SceneManager.TickAsyncLoads();
@@ -155,7 +156,7 @@ public class GameHost : IDisposable
         Runtime.RunLateUpdates(suspended);
 
         var audio = Backend?.Audio;
-        if (audio != null && audio.IsReady) audio.Pump(Mix);
+        if (audio != null && audio.IsReady) audio.Pump(AudioMixer.Mix); // a static method group: one cached delegate, no garbage per frame
         else AudioMixer.Advance(dt);
 
         var screen = Backend?.ScreenSize ?? Options.HeadlessScreen;
@@ -169,8 +170,6 @@ public class GameHost : IDisposable
         Time.FrameCount++;
         FramesRun++;
     }
-
-    private void Mix(float[] buffer, int frames) => AudioMixer.Mix(buffer, frames);
 
     private static void StepPhysics(float dt)
     {

@@ -48,6 +48,9 @@ public static class KeyNames
     public static bool TryParse(string text, out KeyCode key)
     {
         var compact = text.Replace("_", "", StringComparison.Ordinal);
+        // Letters and digits only: the enum parser would also take "A,B" (flags: A|B, which is C) and numbers.
+        foreach (var ch in compact)
+            if (!char.IsAsciiLetterOrDigit(ch)) { key = KeyCode.None; return false; }
         if (compact.StartsWith("KEY", StringComparison.OrdinalIgnoreCase) && compact.Length > 3 && !Enum.TryParse(compact, true, out key))
             compact = compact[3..];
         if (Enum.TryParse(compact, ignoreCase: true, out key) && Enum.IsDefined(key) && key != KeyCode.None && !int.TryParse(compact, out _))

@@ -148,6 +148,21 @@ internal static class Routines
         }
     }
 
+    /// <summary>Routines waiting for <paramref name="finished"/> resume at once, whatever their place in the list.</summary>
+    private static void ResumeWaiters(Routine finished)
+    {
+        int count = _all.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var w = _all[i];
+            if (w.IsRunning && w._wait == Routine.WaitKind.Routine && ReferenceEquals(w._waitingFor, finished))
+            {
+                w._waitingFor = null;
+                Step(w);
+            }
+        }
+    }
+
     private static bool Safe(Routine r, Func<bool> condition, bool onError)
     {
         try { return condition(); }
@@ -156,7 +171,9 @@ internal static class Routines
 
     private static void Step(Routine r)
     {
-        r._lastStepFrame = Time.FrameCount;
+        // Between frames the frame count already names the coming frame; a step taken there (scene build,
+        // start-up, end-of-frame destruction) belongs to the frame before, so the coming frame still steps it.
+        r._lastStepFrame = SceneManager.InFrame ? Time.FrameCount : Time.FrameCount - 1;
         while (r.IsRunning)
         {
             var top = r._stack.Peek();
@@ -172,7 +189,7 @@ internal static class Routines
             if (!moved)
             {
                 r._stack.Pop();
-                if (r._stack.Count == 0) { r.Finish(); return; }
+                if (r._stack.Count == 0) { r.Finish(); ResumeWaiters(r); return; }
                 continue; // the parent resumes at once
             }
             switch (top.Current)

@@ -58,9 +58,16 @@ public sealed class LocalDatabase : IDisposable
         try
         {
             using var cmd = conn.CreateCommand();
-            cmd.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA quick_check;";
-            using var r = cmd.ExecuteReader();
-            do { while (r.Read()) { } } while (r.NextResult());
+            // Check before anything writes: switching the journal mode rewrites the header, and an unreadable
+            // file must reach the side intact. quick_check reports damage as rows of text, not as an error.
+            cmd.CommandText = "PRAGMA quick_check;";
+            var verdict = new List<string>();
+            using (var r = cmd.ExecuteReader())
+                while (r.Read() && verdict.Count < 3) verdict.Add(r.IsDBNull(0) ? "?" : r.GetString(0));
+            if (verdict.Count != 1 || verdict[0] != "ok")
+                throw new SqliteException($"the integrity check failed: {string.Join("; ", verdict)}", SqliteCorrupt);
+            cmd.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL;";
+            cmd.ExecuteNonQuery();
             return conn;
         }
         catch
@@ -69,6 +76,8 @@ public sealed class LocalDatabase : IDisposable
             throw;
         }
     }
+
+    private const int SqliteCorrupt = 11; // SQLITE_CORRUPT
 
     private static SqliteConnection OpenConnection(string cs)
     {

@@ -127,16 +127,18 @@ public sealed class Tween
             if (_delay > 0) return true;
             dt = -_delay; _delay = 0;
         }
-        if (!_begun) Begin();
-        _elapsed += dt;
-        if (Duration <= 0f || _elapsed >= Duration - 1e-6f)
+        bool finished;
+        try
         {
-            Apply(1f);
-            Complete();
-            return false;
+            // The getter and setter are game code: a throw ends this tween (logged, never completed), not the frame.
+            if (!_begun) Begin();
+            _elapsed += dt;
+            finished = Duration <= 0f || _elapsed >= Duration - 1e-6f;
+            Apply(finished ? 1f : _elapsed / Duration);
         }
-        try { Apply(_elapsed / Duration); }
         catch (Exception ex) { Log.Exception(ex, $"tween on '{_target?.Name ?? "?"}'"); IsActive = false; return false; }
-        return true;
+        if (!finished) return true;
+        Complete();
+        return false;
     }
 }

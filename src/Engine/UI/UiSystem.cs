@@ -70,6 +70,9 @@ public static class UiSystem
                 case TouchPhase.Began: PointerDown(t.FingerId, t.Position); break;
                 case TouchPhase.Moved: PointerMove(t.FingerId, t.Position); break;
                 case TouchPhase.Ended:
+                    // A finger that went down and up between two frames shows only its end; it is still a tap, as a mouse click would be.
+                    if (!_pointers.ContainsKey(t.FingerId)) PointerDown(t.FingerId, t.Position);
+                    PointerMove(t.FingerId, t.Position); PointerUp(t.FingerId, t.Position); break;
                 case TouchPhase.Canceled: PointerMove(t.FingerId, t.Position); PointerUp(t.FingerId, t.Position); break;
             }
         }

@@ -54,7 +54,7 @@ public sealed class GenericInput
         _ => 0f,
     };
 
-    /// <summary>Face buttons by the usual pad letters: A bottom, B right, X left, Y top.</summary>
+    /// <summary>Face buttons by the usual pad letters (A bottom, B right, X left, Y top), the stick clicks and the shoulder buttons.</summary>
     private static GamepadButton? GamepadButtonOf(string name) => name switch
     {
         "A" => GamepadButton.RightFaceDown,
@@ -63,6 +63,10 @@ public sealed class GenericInput
         "Y" => GamepadButton.RightFaceUp,
         "Start" => GamepadButton.MiddleRight,
         "Back" => GamepadButton.MiddleLeft,
+        "LeftStickClick" => GamepadButton.LeftThumb,
+        "RightStickClick" => GamepadButton.RightThumb,
+        "LeftShoulder" => GamepadButton.LeftTrigger1,
+        "RightShoulder" => GamepadButton.RightTrigger1,
         _ => null,
     };
 }

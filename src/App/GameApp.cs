@@ -1,0 +1,148 @@
+using System.Text.Json;
+using Torvane.Engine;
+using Torvane.Engine.Raylib;
+
+namespace Torvane.App;
+
+/// <summary>
+/// Runs the game as the options say: registers the scenes, opens the window (or none), loads the first scene,
+/// runs frames, and at the end writes the screenshot and the report. Every failure ends in one line on the
+/// error stream and an exit code; a failure of the frame loop leaves its stack trace in crash.txt in the data folder.
+/// </summary>
+public static class GameApp
+{
+    public const int ExitOk = 0, ExitFailed = 1, ExitUsage = 2;
+
+    /// <summary>Seconds a headless run without --frames goes on after its input script's last event.</summary>
+    public const double HeadlessTailSeconds = 1.0;
+
+    /// <param name="registerExtraScenes">Registers scenes beyond the game's own (tests).</param>
+    public static int Run(AppOptions options, TextWriter error, Action? registerExtraScenes = null)
+    {
+        try
+        {
+            SceneRegistry.RegisterFromAssembly(typeof(LaunchOptions).Assembly);
+            registerExtraScenes?.Invoke();
+        }
+        catch (InvalidOperationException e) { return Fail(error, ExitUsage, e.Message); }
+        if (!SceneManager.IsRegistered(options.Scene))
+            return Fail(error, ExitUsage, $"unknown scene '{options.Scene}'; known scenes: {string.Join(", ", SceneManager.RegisteredNames.Order(StringComparer.Ordinal))}");
+
+        InputScript? script = null;
+        if (options.InputScriptPath != null)
+        {
+            try { script = InputScript.Load(options.InputScriptPath); }
+            catch (InputScriptException e) { return Fail(error, ExitUsage, e.Message); }
+        }
+        LaunchOptions.ControllerType = options.Controller;
+
+        var hostOptions = new HostOptions
+        {
+            DataDirectory = options.DataDirectory,
+            ConsoleLog = true,
+            InputScript = script,
+            HeadlessScreen = new System.Numerics.Vector2(options.Width, options.Height),
+        };
+
+        RaylibBackend? backend = null;
+        if (!options.Headless)
+        {
+            if (!DisplayGuard.CanOpenWindow(out _))
+            {
+                error.WriteLine(DisplayGuard.NoDisplayMessage);
+                return ExitUsage;
+            }
+            try
+            {
+                backend = new RaylibBackend(new WindowSettings { Width = options.Width, Height = options.Height, Fullscreen = options.Fullscreen });
+            }
+            catch (InvalidOperationException e) { return Fail(error, ExitFailed, e.Message); }
+        }
+
+        GameHost host;
+        try
+        {
+            host = backend != null ? new RealtimeHost(backend, hostOptions) : new HeadlessHost(hostOptions);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            backend?.Dispose();
+            return Fail(error, ExitUsage, $"cannot use the data folder '{options.DataDirectory}': {e.Message}");
+        }
+
+        using (host) return RunHost(host, options, script, error);
+    }
+
+    private static int RunHost(GameHost host, AppOptions options, InputScript? script, TextWriter error)
+    {
+        string mode = options.Headless ? $"headless {options.Width}x{options.Height}"
+            : options.Fullscreen ? "full screen" : $"window {options.Width}x{options.Height}";
+        Log.Info($"torvane: {mode}, scene '{options.Scene}', data in {options.DataDirectory}");
+        if (!host.LoadFirstScene(options.Scene))
+            return Fail(error, ExitUsage, $"scene '{options.Scene}' could not be loaded (the log says why)");
+
+        int code = ExitOk;
+        try
+        {
+            if (host is HeadlessHost headless)
+            {
+                // The small margin keeps a whole number of frames from rounding up to one more.
+                int frames = options.Frames ?? (int)Math.Ceiling(((script?.Duration ?? 0) + HeadlessTailSeconds) / headless.FrameDelta - 1e-6);
+                while (headless.FramesRun < frames && !Application.QuitRequested) headless.StepFrame();
+            }
+            else ((RealtimeHost)host).Run(options.Frames);
+        }
+        catch (Exception e)
+        {
+            // The frame loop itself failed (components' own exceptions are caught and logged by the engine).
+            // The console gets one line; the whole story goes to a file beside the log. The report is still written.
+            var crash = Path.Combine(options.DataDirectory, "crash.txt");
+            try { File.WriteAllText(crash, $"{DateTime.UtcNow:O} frame {host.FramesRun}\n{e}\n"); }
+            catch (Exception io) when (io is IOException or UnauthorizedAccessException) { crash = "(could not be written)"; }
+            Log.Error($"torvane: the run stopped at frame {host.FramesRun}: {e.GetType().Name}: {e.Message}");
+            code = Fail(error, ExitFailed, $"the run stopped at frame {host.FramesRun}: {e.GetType().Name}: {e.Message} (details: {crash})");
+        }
+
+        if (code == ExitOk && options.ScreenshotPath != null && host.Backend != null)
+        {
+            try
+            {
+                host.Backend.SaveScreenshot(options.ScreenshotPath);
+                Log.Info($"torvane: screenshot written to {options.ScreenshotPath}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                code = Fail(error, ExitFailed, $"cannot write the screenshot '{options.ScreenshotPath}': {e.Message}");
+            }
+        }
+        if (options.ReportPath != null)
+        {
+            try { WriteReport(options.ReportPath, host.FramesRun); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                code = Fail(error, ExitFailed, $"cannot write the report '{options.ReportPath}': {e.Message}");
+            }
+        }
+        return code;
+    }
+
+    private static readonly JsonSerializerOptions _json = new() { WriteIndented = true };
+
+    private static void WriteReport(string path, int frames)
+    {
+        var report = RunReport.Collect(frames);
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        // Written beside the target and moved over it, so a reader never sees half a report.
+        var temp = full + ".tmp";
+        File.WriteAllText(temp, JsonSerializer.Serialize(report, _json));
+        File.Move(temp, full, overwrite: true);
+    }
+
+    private static int Fail(TextWriter error, int code, string message)
+    {
+        error.WriteLine($"torvane: {message}");
+        return code;
+    }
+}

@@ -1,0 +1,62 @@
+using System.Runtime.InteropServices;
+
+namespace Torvane.Engine.Raylib;
+
+/// <summary>
+/// Checks that an X display with GLX can be opened before the window is created: without one the native
+/// window call crashes the process, which nothing in managed code can catch.
+/// </summary>
+public static partial class DisplayGuard
+{
+    /// <summary>The one line shown when there is no display to open a window on.</summary>
+    public const string NoDisplayMessage = "no display: run under a desktop session or xvfb-run, or use --headless";
+
+    [LibraryImport("libX11.so.6")]
+    private static partial IntPtr XOpenDisplay(IntPtr name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport("libGLX.so.0")]
+    [return: MarshalAs(UnmanagedType.Bool)]
+    private static partial bool glXQueryExtension(IntPtr display, out int errorBase, out int eventBase);
+
+    /// <summary>True when a window can be opened; otherwise <paramref name="reason"/> says what is missing.</summary>
+    public static bool CanOpenWindow(out string reason)
+    {
+        if (!OperatingSystem.IsLinux()) { reason = ""; return true; }
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            reason = "DISPLAY is not set";
+            return false;
+        }
+        IntPtr display;
+        try { display = XOpenDisplay(IntPtr.Zero); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            reason = "libX11 is not installed";
+            return false;
+        }
+        if (display == IntPtr.Zero)
+        {
+            reason = $"cannot open display '{Environment.GetEnvironmentVariable("DISPLAY")}'";
+            return false;
+        }
+        try
+        {
+            if (!glXQueryExtension(display, out _, out _))
+            {
+                reason = "the display has no GLX";
+                return false;
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            reason = "libGLX is not installed";
+            return false;
+        }
+        finally { XCloseDisplay(display); }
+        reason = "";
+        return true;
+    }
+}

@@ -1,0 +1,137 @@
+using System.Numerics;
+using Rl = Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Torvane.Engine.Raylib;
+
+/// <summary>How the window opens.</summary>
+public sealed class WindowSettings
+{
+    public string Title { get; set; } = "Torvane";
+    /// <summary>Window size in pixels (ignored in full screen, which takes the monitor's size).</summary>
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    public bool Fullscreen { get; set; }
+    /// <summary>Smooths edges with 4× multisampling where the driver offers it.</summary>
+    public bool Antialias { get; set; } = true;
+    /// <summary>Opens the sound device; off for benchmarks.</summary>
+    public bool Audio { get; set; } = true;
+}
+
+/// <summary>
+/// The desktop window through raylib: a resizable window, paced to <see cref="Application.TargetFrameRate"/>,
+/// drawing the sky, the lit scene and the UI of each <see cref="RenderFrame"/>, reading the devices, playing
+/// the mixer and writing screenshots. Check <see cref="DisplayGuard.CanOpenWindow"/> first: raylib crashes the
+/// process when there is no display.
+/// </summary>
+public sealed class RaylibBackend : IWindowBackend
+{
+    private readonly RaylibInput _input = new();
+    private readonly SceneRenderer _scene;
+    private readonly UiRenderer _ui;
+    private RaylibAudioOutput? _audio;
+    private bool _audioWanted;
+    private readonly Func<string, float, bool, Vector2> _previousMeasure;
+    private int _appliedFrameRate = int.MinValue;
+    private RenderFrame? _lastFrame;
+    private bool _disposed;
+
+    public Vector2 ScreenSize => new(GetScreenWidth(), GetScreenHeight());
+    public bool CloseRequested => WindowShouldClose();
+    public bool IsFocused => IsWindowFocused() && !IsWindowMinimized();
+    /// <summary>The sound output, opened on first use (the first frame), so its log line reaches the host's log.</summary>
+    public IAudioOutput? Audio
+    {
+        get
+        {
+            if (_audioWanted && !_disposed) { _audioWanted = false; _audio = new RaylibAudioOutput(); }
+            return _audio;
+        }
+    }
+
+    /// <summary>Mesh draw calls of the last frame.</summary>
+    public int DrawCalls => _scene.DrawCalls;
+
+    public RaylibBackend(WindowSettings? settings = null)
+    {
+        settings ??= new WindowSettings();
+        if (!DisplayGuard.CanOpenWindow(out var reason))
+            throw new InvalidOperationException($"{DisplayGuard.NoDisplayMessage} ({reason})");
+        SetTraceLogLevel(Rl.TraceLogLevel.Error);
+        var flags = Rl.ConfigFlags.ResizableWindow;
+        if (settings.Antialias) flags |= Rl.ConfigFlags.Msaa4xHint;
+        SetConfigFlags(flags);
+        InitWindow(Math.Max(1, settings.Width), Math.Max(1, settings.Height), settings.Title);
+        if (!IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+        if (settings.Fullscreen)
+        {
+            int m = GetCurrentMonitor();
+            SetWindowSize(GetMonitorWidth(m), GetMonitorHeight(m));
+            ToggleFullscreen();
+        }
+        // Escape belongs to the game (back, pause), not to closing the window.
+        SetExitKey(Rl.KeyboardKey.Null);
+        ApplyFrameRate();
+        _scene = new SceneRenderer();
+        _ui = new UiRenderer();
+        _previousMeasure = UiSystem.MeasureText;
+        var fonts = _ui.Fonts;
+        UiSystem.MeasureText = (text, size, bold) => fonts.Measure(text, size, bold);
+        _audioWanted = settings.Audio;
+    }
+
+    private void ApplyFrameRate()
+    {
+        int fps = Math.Max(0, Application.TargetFrameRate);
+        if (fps == _appliedFrameRate) return;
+        _appliedFrameRate = fps;
+        SetTargetFPS(fps);
+    }
+
+    public void PollInput(InputState input) => _input.Poll(input);
+
+    public void Render(RenderFrame frame)
+    {
+        ApplyFrameRate();
+        _lastFrame = frame;
+        BeginDrawing();
+        DrawFrame(frame);
+        EndDrawing();
+    }
+
+    private void DrawFrame(RenderFrame frame)
+    {
+        _scene.Draw(frame);
+        _ui.Draw(frame.Ui, frame.FrameIndex);
+    }
+
+    /// <summary>Draws the last frame again and writes it as a PNG of the window's size (folders are made as needed).</summary>
+    public void SaveScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        BeginDrawing();
+        if (_lastFrame != null) DrawFrame(_lastFrame);
+        else ClearBackground(Rl.Color.Black);
+        // Queued 2D drawing reaches the screen only when the batch is flushed.
+        Rl.Rlgl.DrawRenderBatchActive();
+        var image = LoadImageFromScreen();
+        bool ok;
+        try { ok = ExportImage(image, full); }
+        finally { UnloadImage(image); }
+        EndDrawing();
+        if (!ok) throw new IOException($"could not write the screenshot '{path}'");
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        UiSystem.MeasureText = _previousMeasure;
+        _audio?.Dispose();
+        _ui.Dispose();
+        _scene.Dispose();
+        CloseWindow();
+    }
+}

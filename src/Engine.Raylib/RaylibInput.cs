@@ -1,0 +1,65 @@
+using System.Numerics;
+using Rl = Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Torvane.Engine.Raylib;
+
+/// <summary>
+/// Copies raylib's device state into the engine's device layer once per frame. Key codes are raylib's, so
+/// they map one to one; presses that began and ended between two frames come from raylib's key queue.
+/// </summary>
+internal sealed class RaylibInput
+{
+    private static readonly KeyCode[] _keys = Enum.GetValues<KeyCode>().Where(k => k != KeyCode.None).Distinct().ToArray();
+    private static readonly GamepadButton[] _padButtons = Enum.GetValues<GamepadButton>().Where(b => b != GamepadButton.None).ToArray();
+    private static readonly GamepadAxis[] _padAxes = Enum.GetValues<GamepadAxis>();
+
+    public void Poll(InputState input)
+    {
+        foreach (var k in _keys)
+        {
+            var rk = (Rl.KeyboardKey)(int)k;
+            input.SetDeviceKey(k, IsKeyDown(rk));
+            if (IsKeyPressed(rk)) input.DeviceKeyTapped(k);
+        }
+        // Presses raylib queued this frame, including ones already released again.
+        for (int guard = 0; guard < 64; guard++)
+        {
+            int code = GetKeyPressed();
+            if (code == 0) break;
+            if (Enum.IsDefined((KeyCode)code)) input.DeviceKeyTapped((KeyCode)code);
+        }
+
+        input.SetDeviceMouseButton(MouseButton.Left, IsMouseButtonDown(Rl.MouseButton.Left));
+        input.SetDeviceMouseButton(MouseButton.Right, IsMouseButtonDown(Rl.MouseButton.Right));
+        input.SetDeviceMouseButton(MouseButton.Middle, IsMouseButtonDown(Rl.MouseButton.Middle));
+        var mouse = GetMousePosition();
+        input.SetDeviceMousePosition(mouse);
+        float wheel = GetMouseWheelMove();
+        if (wheel != 0) input.AddWheel(wheel);
+
+        // On the desktop raylib reports the held left mouse button as touch point 0 as well; the UI already
+        // takes the mouse, so only touches that are not that copy are passed on.
+        int touches = GetTouchPointCount();
+        bool leftHeld = IsMouseButtonDown(Rl.MouseButton.Left);
+        for (int i = 0; i < touches; i++)
+        {
+            var p = GetTouchPosition(i);
+            if (leftHeld && Vector2.DistanceSquared(p, mouse) < 0.25f) continue;
+            input.AddDeviceTouch(GetTouchPointId(i), p);
+        }
+
+        bool pad = IsGamepadAvailable(0);
+        input.GamepadConnected = pad;
+        if (pad)
+        {
+            foreach (var a in _padAxes) input.SetGamepadAxis(a, GetGamepadAxisMovement(0, (Rl.GamepadAxis)(int)a));
+            foreach (var b in _padButtons) input.SetGamepadButton(b, IsGamepadButtonDown(0, (Rl.GamepadButton)(int)b));
+        }
+        else
+        {
+            foreach (var a in _padAxes) input.SetGamepadAxis(a, 0);
+            foreach (var b in _padButtons) input.SetGamepadButton(b, false);
+        }
+    }
+}

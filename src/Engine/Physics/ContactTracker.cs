@@ -1,0 +1,123 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+
+namespace Torvane.Engine;
+
+/// <summary>
+/// Collision enter and exit. The physics library reports a contact pair beginning and ending from inside its step;
+/// this keeps them in a queue (game code must not run while the library steps), sets the pair's friction and
+/// restitution from the two colliders, and after the step raises OnCollisionEnter/Exit on both objects once per pair.
+/// </summary>
+internal sealed class ContactTracker
+{
+    private struct Pending
+    {
+        public bool Begin;
+        public Collider A, B;
+        public Vector3 Point, NormalToB, VelocityOfBRelativeToA;
+    }
+
+    private sealed class Pair
+    {
+        public required Collider A, B;
+        public required Collision ForA, ForB;
+    }
+
+    private readonly List<Pending> _pending = new();
+    private readonly Dictionary<long, Pair> _active = new();
+    private readonly List<long> _scratch = new();
+
+    /// <summary>Contact pairs currently touching.</summary>
+    public int ActiveCount => _active.Count;
+
+    /// <summary>Listens to a rigidbody's body; static bodies need no listener, as every contact has a moving body in it.</summary>
+    public void Listen(PhysicsBody pb)
+    {
+        pb.Listened = true;
+        pb.Body.BeginCollide += a => OnContact(pb, a, begin: true);
+        pb.Body.EndCollide += a => OnContact(pb, a, begin: false);
+    }
+
+    private void OnContact(PhysicsBody self, Arbiter a, bool begin)
+    {
+        if (a.Body1.Tag is not PhysicsBody b1 || a.Body2.Tag is not PhysicsBody b2) return;
+        // Both bodies report a pair of two moving bodies; the first body's listener takes it.
+        if (!ReferenceEquals(self, b1) && b1.Listened) return;
+        ref var data = ref a.Handle.Data;
+        ulong k1 = data.Key.Key1, k2 = data.Key.Key2;
+        var c1 = b1.ColliderOf(k1) ?? b1.ColliderOf(k2);
+        var c2 = b2.ColliderOf(k2) ?? b2.ColliderOf(k1);
+        if (c1 == null || c2 == null) return;
+        var pending = new Pending { Begin = begin, A = c1, B = c2 };
+        if (begin)
+        {
+            // The library combines by the larger value; a collider with no friction must slide on everything.
+            data.Friction = MathF.Sqrt(c1.Friction * c2.Friction);
+            data.Restitution = MathF.Max(c1.Bounciness, c2.Bounciness);
+            if ((data.UsageMask & Jitter2.Dynamics.ContactData.MaskContact0) != 0)
+            {
+                Vector3 p = (Vector3)a.Body1.Position + (Vector3)data.Contact0.RelativePosition1;
+                pending.Point = p;
+                pending.NormalToB = data.Contact0.Normal;
+                Vector3 v1 = a.Body1.Velocity, w1 = a.Body1.AngularVelocity, v2 = a.Body2.Velocity, w2 = a.Body2.AngularVelocity;
+                Vector3 x1 = a.Body1.Position, x2 = a.Body2.Position;
+                pending.VelocityOfBRelativeToA = v2 + Vector3.Cross(w2, p - x2) - (v1 + Vector3.Cross(w1, p - x1));
+            }
+        }
+        _pending.Add(pending);
+    }
+
+    private static long Key(Collider a, Collider b)
+    {
+        int x = a.InstanceId, y = b.InstanceId;
+        if (x > y) (x, y) = (y, x);
+        return ((long)x << 32) | (uint)y;
+    }
+
+    /// <summary>After the step: enter for pairs that began, exit for pairs that ended.</summary>
+    public void Dispatch()
+    {
+        if (_pending.Count == 0) return;
+        for (int i = 0; i < _pending.Count; i++)
+        {
+            var e = _pending[i];
+            long key = Key(e.A, e.B);
+            if (e.Begin)
+            {
+                if (!e.A.IsInWorld || !e.B.IsInWorld || _active.ContainsKey(key)) continue;
+                var pair = new Pair
+                {
+                    A = e.A,
+                    B = e.B,
+                    ForA = new Collision(e.B, e.Point, -e.NormalToB, e.VelocityOfBRelativeToA),
+                    ForB = new Collision(e.A, e.Point, e.NormalToB, -e.VelocityOfBRelativeToA),
+                };
+                _active[key] = pair;
+                PhysicsHooks.CollisionEnter(pair.A, pair.ForA);
+                PhysicsHooks.CollisionEnter(pair.B, pair.ForB);
+            }
+            else if (_active.Remove(key, out var pair))
+            {
+                PhysicsHooks.CollisionExit(pair.A, pair.ForA);
+                PhysicsHooks.CollisionExit(pair.B, pair.ForB);
+            }
+        }
+        _pending.Clear();
+    }
+
+    /// <summary>A collider left the world: its pairs end without an exit (as they end when a collider is disabled).</summary>
+    public void Purge(Collider c)
+    {
+        if (_active.Count == 0) return;
+        _scratch.Clear();
+        foreach (var (key, pair) in _active)
+            if (ReferenceEquals(pair.A, c) || ReferenceEquals(pair.B, c)) _scratch.Add(key);
+        foreach (var key in _scratch) _active.Remove(key);
+    }
+
+    public void Clear()
+    {
+        _pending.Clear();
+        _active.Clear();
+    }
+}

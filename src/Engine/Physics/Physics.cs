@@ -1,0 +1,86 @@
+using System.Numerics;
+
+namespace Torvane.Engine;
+
+/// <summary>
+/// Queries on the active scene's physics world, and world-wide settings. Layers are the objects'
+/// <see cref="GameObject.Layer"/> (0 to 31); a layer mask has bit <c>1 &lt;&lt; layer</c> set for each layer it includes.
+/// </summary>
+public static class Physics
+{
+    /// <summary>The layer that default queries skip.</summary>
+    public const int IgnoreRaycastLayer = 2;
+    /// <summary>Every layer except <see cref="IgnoreRaycastLayer"/>.</summary>
+    public const int DefaultRaycastLayers = ~(1 << IgnoreRaycastLayer);
+    public const int AllLayers = ~0;
+
+    private static readonly Vector3 StandardGravity = new(0, -9.81f, 0);
+    private static Vector3 _gravity = StandardGravity;
+
+    static Physics() => EngineState.ResetHooks += Reset;
+
+    /// <summary>Whether queries with <see cref="QueryTriggerInteraction.UseGlobal"/> see triggers; default true.</summary>
+    public static bool QueriesHitTriggers { get; set; } = true;
+
+    /// <summary>Gravity (metres per second squared, world space) of every running world and of worlds made from now on.</summary>
+    public static Vector3 Gravity
+    {
+        get => _gravity;
+        set
+        {
+            PhysicsChecks.Finite(value, nameof(Gravity));
+            _gravity = value;
+            foreach (var scene in SceneManager.LoadedScenes) if (scene.PhysicsIfCreated is { IsDisposed: false } w) w.Gravity = value;
+            if (SceneManager.PersistentScene.PhysicsIfCreated is { IsDisposed: false } pw) pw.Gravity = value;
+        }
+    }
+
+    internal static Vector3 DefaultGravity => _gravity;
+
+    /// <summary>The active scene's world, or null when there is none yet.</summary>
+    public static PhysicsWorld? ActiveWorld => SceneManager.ActiveScene?.PhysicsIfCreated is { IsDisposed: false } w ? w : null;
+
+    /// <summary>Casts a ray in the active scene (see <see cref="PhysicsWorld.Raycast"/>).</summary>
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        hit = default;
+        return ActiveWorld is { } w && w.Raycast(origin, direction, out hit, maxDistance, layerMask, triggers);
+    }
+
+    /// <summary>Casts a ray in the active scene, with the distance first and a filter that can skip colliders (such as the caster's own).</summary>
+    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal, Predicate<Collider>? filter = null)
+    {
+        hit = default;
+        return ActiveWorld is { } w && w.Raycast(origin, direction, out hit, maxDistance, layerMask, triggers, filter);
+    }
+
+    /// <summary>True when a ray hits anything within <paramref name="maxDistance"/> metres.</summary>
+    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+        => Raycast(origin, direction, out _, maxDistance, layerMask, triggers);
+
+    /// <summary>Sweeps a sphere in the active scene (see <see cref="PhysicsWorld.SphereCast"/>).</summary>
+    public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal, Predicate<Collider>? filter = null)
+    {
+        hit = default;
+        return ActiveWorld is { } w && w.SphereCast(origin, radius, direction, out hit, maxDistance, layerMask, triggers, filter);
+    }
+
+    /// <summary>Fills <paramref name="results"/> with the active scene's colliders that overlap a sphere; returns how many.</summary>
+    public static int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = DefaultRaycastLayers,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        return ActiveWorld is { } w ? w.OverlapSphere(center, radius, results, layerMask, triggers) : 0;
+    }
+
+    private static void Reset()
+    {
+        _gravity = StandardGravity;
+        QueriesHitTriggers = true;
+    }
+}

@@ -1,0 +1,138 @@
+namespace Torvane.Packages.CharacterController;
+
+/// <summary>
+/// An orbit camera on the object that carries it: it looks at a pivot <see cref="Height"/> metres above its target's
+/// feet from <see cref="Distance"/> metres away, turned by <see cref="RotateCamera"/> (yaw without limit, pitch
+/// between <see cref="MinPitch"/> and <see cref="MaxPitch"/> degrees, positive looking down) and zoomed between
+/// <see cref="MinDistance"/> and <see cref="MaxDistance"/> by <see cref="Zoom"/>. A sphere swept from the pivot
+/// towards the wanted place pulls the camera in front of whatever is in between, so it never ends inside geometry
+/// (triggers and the target's own body are ignored). Movement and turning are smoothed.
+/// </summary>
+public class ThirdPersonCamera : Behaviour
+{
+    /// <summary>The transform followed (the character's feet); the controller sets itself when this is empty.</summary>
+    public Transform? Target;
+    /// <summary>Height of the pivot above the target, metres.</summary>
+    public float Height = 1.6f;
+    /// <summary>Wanted distance from the pivot, and its limits, metres.</summary>
+    public float Distance = 5f, MinDistance = 2f, MaxDistance = 9f;
+    /// <summary>Pitch limits in degrees (positive looks down on the target from above).</summary>
+    public float MinPitch = -40f, MaxPitch = 70f;
+    /// <summary>Degrees turned per unit of rotation input (a mouse axis gives 0.1 per pixel).</summary>
+    public float SensitivityX = 3f, SensitivityY = 2f;
+    /// <summary>Metres of zoom per unit of zoom input (a wheel notch gives 0.1).</summary>
+    public float ZoomSpeed = 10f;
+    /// <summary>Time constants of the smoothing, seconds: turning, the pivot's height, and zooming.</summary>
+    public float RotationSmoothing = 0.05f, HeightSmoothing = 0.08f, ZoomSmoothing = 0.12f;
+    /// <summary>Radius of the swept sphere, metres; it keeps the near plane clear of walls.</summary>
+    public float CollisionRadius = 0.25f;
+    /// <summary>How fast the camera moves back out once an obstacle is gone, metres per second.</summary>
+    public float ReturnSpeed = 6f;
+    /// <summary>Field of view in degrees, and while the character sprints.</summary>
+    public float FieldOfView = 60f, SprintFieldOfView = 66f;
+    /// <summary>Layers that block the camera.</summary>
+    public int CollisionLayers = Physics.DefaultRaycastLayers;
+
+    private float _yaw, _pitch = 15f, _targetYaw, _targetPitch = 15f, _distance, _shownDistance, _pivotY;
+    private bool _placed, _sprinting;
+    private Camera? _view;
+    private Predicate<Collider> _blocks = null!;
+    private Rigidbody? _targetBody;
+
+    /// <summary>Current yaw and pitch in degrees (smoothed), and the yaw and pitch asked for.</summary>
+    public float Yaw => _yaw;
+    public float Pitch => _pitch;
+    public float TargetYaw => _targetYaw;
+    public float TargetPitch => _targetPitch;
+    /// <summary>Distance from the pivot after collision, metres.</summary>
+    public float CurrentDistance => _shownDistance;
+    /// <summary>The pivot the camera orbits, world space.</summary>
+    public Vector3 Pivot { get; private set; }
+
+    protected override void Awake()
+    {
+        _view = GetComponent<Camera>();
+        _distance = Math.Clamp(Distance, MinDistance, MaxDistance);
+        _shownDistance = _distance;
+        _blocks = c => c.AttachedRigidbody == null || !ReferenceEquals(c.AttachedRigidbody, _targetBody);
+    }
+
+    /// <summary>Turns the orbit by rotation input: x turns the yaw (positive to the right), y the pitch (positive looks up).</summary>
+    public virtual void RotateCamera(float x, float y)
+    {
+        if (!float.IsFinite(x) || !float.IsFinite(y)) return;
+        _targetYaw += x * SensitivityX;
+        _targetPitch = Math.Clamp(_targetPitch - y * SensitivityY, MinPitch, MaxPitch);
+    }
+
+    /// <summary>Zooms by zoom input (positive moves closer), within the distance limits.</summary>
+    public virtual void Zoom(float value)
+    {
+        if (!float.IsFinite(value)) return;
+        _distance = Math.Clamp(_distance - value * ZoomSpeed, MinDistance, MaxDistance);
+    }
+
+    /// <summary>The distance asked for by zooming, metres.</summary>
+    public float WantedDistance => _distance;
+
+    /// <summary>The camera state: sprinting widens the view.</summary>
+    public virtual void SetSprinting(bool sprinting) => _sprinting = sprinting;
+
+    /// <summary>Puts the camera straight behind a facing (degrees), without smoothing.</summary>
+    public void SnapBehind(float yaw)
+    {
+        _yaw = _targetYaw = yaw;
+        _placed = false;
+    }
+
+    protected override void LateUpdate() => Follow(Time.Delta);
+
+    /// <summary>Places the camera for this frame; <paramref name="dt"/> seconds have passed since the last.</summary>
+    public void Follow(float dt)
+    {
+        if (Target == null || !Target) return;
+        _targetBody = Target.GetComponentInParent<Rigidbody>();
+        var feet = Target.Position;
+        if (!_placed)
+        {
+            _pivotY = feet.Y + Height;
+            _yaw = _targetYaw;
+            _pitch = _targetPitch;
+            _placed = true;
+        }
+        else
+        {
+            _yaw = Damp(_yaw, _yaw + MathX.Wrap180(_targetYaw - _yaw), RotationSmoothing, dt);
+            _pitch = Damp(_pitch, _targetPitch, RotationSmoothing, dt);
+            // Only the height lags (a jump should not shake the view); sideways the pivot stays on the body, clear of walls.
+            _pivotY = Damp(_pivotY, feet.Y + Height, HeightSmoothing, dt);
+        }
+        var pivot = new Vector3(feet.X, _pivotY, feet.Z);
+        Pivot = pivot;
+
+        var rotation = MathX.FromEuler(_pitch, _yaw, 0);
+        var back = -Vector3.Transform(Vector3.UnitZ, rotation);
+        float wanted = _placed && dt > 0 ? Damp(_shownDistanceWanted, _distance, ZoomSmoothing, dt) : _distance;
+        _shownDistanceWanted = wanted;
+
+        float allowed = wanted;
+        var world = GameObject.Scene?.Physics;
+        if (world != null && world.SphereCast(pivot, CollisionRadius, back, out var hit, wanted, CollisionLayers, QueryTriggerInteraction.Ignore, _blocks))
+            allowed = MathF.Max(0f, hit.Distance - 0.02f);
+        // In at once, so it is never inside; out gently.
+        _shownDistance = allowed < _shownDistance ? allowed : MathX.MoveTowards(_shownDistance, allowed, ReturnSpeed * MathF.Max(dt, 0f));
+
+        Transform.Position = pivot + back * _shownDistance;
+        Transform.Rotation = rotation;
+        if (_view != null && _view)
+            _view.FieldOfView = Damp(_view.FieldOfView, _sprinting ? SprintFieldOfView : FieldOfView, 0.25f, dt);
+    }
+
+    private float _shownDistanceWanted = 5f;
+
+    private static float Damp(float current, float target, float timeConstant, float dt)
+    {
+        if (!(timeConstant > 0) || !(dt > 0)) return target;
+        return target + (current - target) * MathF.Exp(-dt / timeConstant);
+    }
+}
