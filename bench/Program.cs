@@ -4,6 +4,7 @@ using Torvane.Bench;
 var suites = new Dictionary<string, Action>(StringComparer.Ordinal)
 {
     ["engine"] = EngineBench.Run,
+    ["physics"] = PhysicsBench.Run,
 };
 if (args.Length == 0 || !suites.TryGetValue(args[0], out var run))
 {

@@ -32,8 +32,7 @@ public static class WindowBench
         var window = new List<double>(MeasuredFrames);
         var raw = new List<double>(MeasuredFrames);
         var noUi = new List<double>();
-        long allocated = 0;
-        int allocatedFrames = 0;
+        var bytesPerFrame = new List<double>(Blocks);
         host.Run(WarmupFrames);
         RawDrawBaseline.TimeFrames(host.Frame, 20, withUi: true);
         var clock = Stopwatch.StartNew();
@@ -48,8 +47,7 @@ public static class WindowBench
                 window.Add(now - last);
                 last = now;
             });
-            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-            allocatedFrames += host.FramesRun - framesBefore;
+            bytesPerFrame.Add((double)(GC.GetAllocatedBytesForCurrentThread() - before) / Math.Max(1, host.FramesRun - framesBefore));
             raw.AddRange(RawDrawBaseline.TimeFrames(host.Frame, MeasuredFrames / Blocks, withUi: true));
             noUi.AddRange(RawDrawBaseline.TimeFrames(host.Frame, MeasuredFrames / Blocks / 2, withUi: false));
         }
@@ -59,7 +57,8 @@ public static class WindowBench
         Print($"frame_ms_raw_raylib: {r:F2} ms");
         Print($"window_overhead_ratio: {w / r:F2}");
         Print($"frame_ms_raw_no_ui: {Median(noUi):F2} ms");
-        Print($"window_bytes_per_frame: {(double)allocated / Math.Max(1, allocatedFrames):F0} bytes");
+        // The median block: a one-off (a tween restarting, a list growing once) does not stand for steady play.
+        Print($"window_bytes_per_frame: {Median(bytesPerFrame):F1} bytes");
         Print($"window_mesh_draw_calls: {backend.DrawCalls} calls for {items} items");
     }
 

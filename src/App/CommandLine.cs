@@ -43,7 +43,7 @@ public static class CommandLine
         new("--frames", "N", "quit after N frames",
             (o, v) => o.Frames = PositiveInt("--frames", v)),
         new("--screenshot", "FILE", "write the last frame as a PNG before quitting (window only)",
-            (o, v) => o.ScreenshotPath = NonEmpty("--screenshot", v)),
+            (o, v) => o.ScreenshotPath = Png(v)),
         new("--size", "WxH", "window size in pixels (default 1280x720)",
             (o, v) => (o.Width, o.Height) = Size(v)),
         new("--fullscreen", null, "open full screen at the monitor's size",
@@ -119,6 +119,11 @@ public static class CommandLine
 
     private static string NonEmpty(string name, string v) =>
         string.IsNullOrWhiteSpace(v) ? throw new UsageException($"{name} needs a value, not an empty one") : v;
+
+    private static string Png(string v) =>
+        NonEmpty("--screenshot", v).EndsWith(".png", StringComparison.OrdinalIgnoreCase)
+            ? v
+            : throw new UsageException($"--screenshot: '{v}' must be a .png file");
 
     private static int PositiveInt(string name, string v) =>
         int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0

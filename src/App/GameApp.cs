@@ -47,14 +47,14 @@ public static class GameApp
         RaylibBackend? backend = null;
         if (!options.Headless)
         {
-            if (!DisplayGuard.CanOpenWindow(out _))
-            {
-                error.WriteLine(DisplayGuard.NoDisplayMessage);
-                return ExitUsage;
-            }
             try
             {
                 backend = new RaylibBackend(new WindowSettings { Width = options.Width, Height = options.Height, Fullscreen = options.Fullscreen });
+            }
+            catch (NoDisplayException)
+            {
+                error.WriteLine(DisplayGuard.NoDisplayMessage);
+                return ExitUsage;
             }
             catch (InvalidOperationException e) { return Fail(error, ExitFailed, e.Message); }
         }

@@ -2,6 +2,13 @@ using System.Runtime.InteropServices;
 
 namespace Torvane.Engine.Raylib;
 
+/// <summary>No window can be opened: no display, or one without GLX.</summary>
+public sealed class NoDisplayException(string reason) : InvalidOperationException($"{DisplayGuard.NoDisplayMessage} ({reason})")
+{
+    /// <summary>What is missing, such as "DISPLAY is not set".</summary>
+    public string Reason { get; } = reason;
+}
+
 /// <summary>
 /// Checks that an X display with GLX can be opened before the window is created: without one the native
 /// window call crashes the process, which nothing in managed code can catch.

@@ -21,8 +21,8 @@ public sealed class WindowSettings
 /// <summary>
 /// The desktop window through raylib: a resizable window, paced to <see cref="Application.TargetFrameRate"/>,
 /// drawing the sky, the lit scene and the UI of each <see cref="RenderFrame"/>, reading the devices, playing
-/// the mixer and writing screenshots. Check <see cref="DisplayGuard.CanOpenWindow"/> first: raylib crashes the
-/// process when there is no display.
+/// the mixer and writing screenshots. Without a usable display the constructor throws
+/// <see cref="NoDisplayException"/> instead of letting raylib crash the process.
 /// </summary>
 public sealed class RaylibBackend : IWindowBackend
 {
@@ -55,8 +55,7 @@ public sealed class RaylibBackend : IWindowBackend
     public RaylibBackend(WindowSettings? settings = null)
     {
         settings ??= new WindowSettings();
-        if (!DisplayGuard.CanOpenWindow(out var reason))
-            throw new InvalidOperationException($"{DisplayGuard.NoDisplayMessage} ({reason})");
+        if (!DisplayGuard.CanOpenWindow(out var reason)) throw new NoDisplayException(reason);
         SetTraceLogLevel(Rl.TraceLogLevel.Error);
         var flags = Rl.ConfigFlags.ResizableWindow;
         if (settings.Antialias) flags |= Rl.ConfigFlags.Msaa4xHint;

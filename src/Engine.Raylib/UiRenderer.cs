@@ -48,6 +48,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     private void DrawRect(in UiCommand c)
     {
         var rect = c.Rect;
+        if (!(rect.Width > 0 && rect.Height > 0)) return;
         uint textureId = Rl.Rlgl.GetTextureIdDefault();
         if (c.Sprite != null)
         {
@@ -114,10 +115,17 @@ internal sealed unsafe class UiRenderer : IDisposable
             _textures[s] = (e.Version, e.Texture, _frame);
             return e.Texture;
         }
-        if (e.Texture.Id != 0) UnloadTexture(e.Texture);
         Rl.Texture2D tex;
         fixed (byte* px = s.Pixels)
         {
+            if (e.Texture.Id != 0 && e.Texture.Width == s.Width && e.Texture.Height == s.Height)
+            {
+                // Same size: new pixels into the same texture.
+                UpdateTexture(e.Texture, px);
+                _textures[s] = (s.Version, e.Texture, _frame);
+                return e.Texture;
+            }
+            if (e.Texture.Id != 0) UnloadTexture(e.Texture);
             var img = new Rl.Image { Data = px, Width = s.Width, Height = s.Height, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
             tex = LoadTextureFromImage(img);
         }

@@ -49,6 +49,7 @@ public class CommandLineTests
     [InlineData(new[] { "--fullscreen=yes" }, "--fullscreen takes no value")]
     [InlineData(new[] { "showcase" }, "unexpected argument 'showcase'")]
     [InlineData(new[] { "--screenshot", "--fullscreen" }, "--screenshot needs a value (FILE)")]
+    [InlineData(new[] { "--screenshot", "shot.jpg" }, "--screenshot: 'shot.jpg' must be a .png file")]
     public void Options_are_checked_alone_and_together(string[] args, string? error)
     {
         if (error == null) { CommandLine.Parse(args); return; }

@@ -25,6 +25,18 @@ public class HeadlessRunTests
     }
 
     [Fact]
+    public void A_report_that_cannot_be_written_is_one_line_and_exit_code_1()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("taken"), "a file, not a folder");
+        var report = Path.Combine(dir.File("taken"), "run.json");
+        var r = AppProcess.Run(["--headless", "--frames", "3", "--report", report, "--data-dir", dir.File("data")]);
+        Assert.True(r.ExitCode == 1, r.ToString());
+        Assert.Contains($"cannot write the report '{report}'", r.Stderr);
+        Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Fact]
     public void A_scripted_click_on_the_button_is_logged_to_the_console_and_the_log_file()
     {
         using var dir = new TempDir();

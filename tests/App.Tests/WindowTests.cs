@@ -6,14 +6,14 @@ namespace Torvane.App.Tests;
 
 /// <summary>
 /// The app in a real window on a virtual X display: screenshots, scripted and real clicks, the missing
-/// display, the font fallback. Each test returns early, with a note, where xvfb-run (or xdotool) is missing.
+/// display, the font fallback. Each test returns early, with a note, where Xvfb (or xdotool) is missing.
 /// </summary>
 public class WindowTests(ITestOutputHelper output)
 {
     private bool NoXvfb()
     {
-        if (AppProcess.HasTool("xvfb-run")) return false;
-        output.WriteLine("skipped: xvfb-run is not installed (apt-get install xvfb xauth)");
+        if (VirtualDisplay.Available) return false;
+        output.WriteLine("skipped: Xvfb is not installed (apt-get install xvfb xauth)");
         return true;
     }
 
@@ -26,7 +26,7 @@ public class WindowTests(ITestOutputHelper output)
         if (NoXvfb()) return;
         using var dir = new TempDir();
         var shot = Path.Combine(dir.Path, "shots", "showcase.png");
-        var r = AppProcess.RunUnderXvfb(["--frames", "120", "--size", $"{width}x{height}", "--screenshot", shot, "--data-dir", dir.File("data")]);
+        var r = AppProcess.RunOnVirtualDisplay(["--frames", "120", "--size", $"{width}x{height}", "--screenshot", shot, "--data-dir", dir.File("data")]);
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.Equal((width, height), Png.ReadSize(shot));
 
@@ -37,11 +37,40 @@ public class WindowTests(ITestOutputHelper output)
         Assert.True(sky.B > sky.R + 30, $"top centre {sky} is not sky blue");
         var ground = png[width / 2, height - 3];
         Assert.True(ground.G > ground.R + 30 && ground.G > ground.B + 30, $"bottom centre {ground} is not green");
+        // The engine's camera and the window agree: the coral step is drawn where the engine projects it.
+        var step = ProjectShowcasePoint("Step 1", new System.Numerics.Vector3(0, 0.3f, 0), width, height);
+        var coral = png[(int)step.X, (int)step.Y];
+        Assert.True(coral.R > coral.G + 50 && coral.R > coral.B + 50, $"the coral step's top at {step} shows {coral}");
         // The button's orange, beside its label.
         var button = HeadlessRunTests.ButtonInWindow(width, height);
         float scale = MathF.Min(width / 1920f, height / 1080f);
         var orange = png[(int)(button.X - 140 * scale), (int)button.Y];
         Assert.True(orange.R > 230 && orange.G is > 130 and < 190 && orange.B < 110, $"button {orange} is not orange");
+    }
+
+    /// <summary>Where the showcase's main camera puts a point of a named object (its position plus an offset, metres) in a window of that size.</summary>
+    private static System.Numerics.Vector2 ProjectShowcasePoint(string name, System.Numerics.Vector3 offset, int width, int height)
+    {
+        using var host = new Torvane.Engine.HeadlessHost();
+        Torvane.Engine.SceneRegistry.RegisterFromAssembly(typeof(LaunchOptions).Assembly);
+        Assert.True(host.LoadFirstScene("showcase"));
+        var target = Torvane.Engine.GameObject.Find(name) ?? throw new InvalidOperationException($"no '{name}' in the showcase");
+        var p = Torvane.Engine.Camera.Main!.WorldToScreenPoint(target.Transform.Position + offset, new(width, height));
+        Assert.InRange(p.X, 0, width - 1);
+        Assert.InRange(p.Y, 0, height - 1);
+        return new(p.X, p.Y);
+    }
+
+    [Fact]
+    public void A_screenshot_that_cannot_be_written_is_one_line_and_exit_code_1()
+    {
+        if (NoXvfb()) return;
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("taken"), "a file, not a folder");
+        var shot = Path.Combine(dir.File("taken"), "shot.png");
+        var r = AppProcess.RunOnVirtualDisplay(["--frames", "5", "--screenshot", shot, "--data-dir", dir.File("data")], "1280x720x24");
+        Assert.True(r.ExitCode == 1, r.ToString());
+        Assert.Contains($"cannot write the screenshot '{shot}'", r.Stderr);
     }
 
     [Fact]
@@ -53,7 +82,7 @@ public class WindowTests(ITestOutputHelper output)
         var p = HeadlessRunTests.ButtonInWindow(1280, 720);
         File.WriteAllText(script, string.Create(CultureInfo.InvariantCulture,
             $"0.3 mouse_move {p.X:F0} {p.Y:F0}\n0.6 mouse_down left\n0.7 mouse_up left\n"));
-        var r = AppProcess.RunUnderXvfb(["--frames", "90", "--input-script", script, "--data-dir", dir.File("data")], "1280x720x24");
+        var r = AppProcess.RunOnVirtualDisplay(["--frames", "90", "--input-script", script, "--data-dir", dir.File("data")], "1280x720x24");
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.Contains("showcase: button clicked (1)", r.Stdout);
         Assert.DoesNotContain("button clicked (2)", r.Stdout);
@@ -77,7 +106,7 @@ public class WindowTests(ITestOutputHelper output)
             xdotool mousedown 1; sleep 0.1; xdotool mouseup 1
             wait $pid
             """);
-        var r = AppProcess.ShellUnderXvfb(script);
+        var r = AppProcess.ShellOnVirtualDisplay(script);
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.Contains("showcase: button clicked (1)", r.Stdout);
         Assert.DoesNotContain("button clicked (2)", r.Stdout);
@@ -86,7 +115,7 @@ public class WindowTests(ITestOutputHelper output)
     public static TheoryData<string?> UnusableDisplays => new()
     {
         null,   // no DISPLAY at all
-        ":97",  // a display nobody serves
+        ":8765", // a display nobody serves
     };
 
     [Theory]
@@ -108,7 +137,7 @@ public class WindowTests(ITestOutputHelper output)
         // The app alone gets a PATH with no fc-match on it.
         var dotnet = Environment.ProcessPath is { } host && Path.GetFileNameWithoutExtension(host) == "dotnet" ? host : "dotnet";
         var script = $"""PATH="{dir.Path}" "{ResolveOnPath(dotnet)}" "$APP" --frames 20 --screenshot "{shot}" --data-dir "{dir.File("data")}" """;
-        var r = AppProcess.ShellUnderXvfb(script);
+        var r = AppProcess.ShellOnVirtualDisplay(script);
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.Contains("using raylib's built-in font", r.Stdout);
         Assert.Equal((1280, 720), Png.ReadSize(shot));

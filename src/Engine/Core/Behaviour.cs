@@ -56,7 +56,8 @@ public abstract class Behaviour : Component
 
     // ---- routines ----
 
-    /// <summary>Starts a routine owned by this behaviour; its first step runs at once.</summary>
+    /// <summary>Starts a routine owned by this behaviour; its first step runs at once. Routines end when the behaviour is
+    /// disabled, its object deactivated or destroyed; starting one on an inactive behaviour does nothing (with a warning).</summary>
     public Routine StartRoutine(IEnumerator routine) => Routines.Start(this, null, routine);
 
     /// <summary>Starts a named routine, replacing a running one of the same name on this behaviour.</summary>

@@ -80,6 +80,7 @@ public class GameHost : IDisposable
         }
         else
         {
+            Application.DataPath = "";
             _store = KeyValueStore.InMemory();
         }
         PlayerPrefs.Use(_store);

@@ -29,6 +29,9 @@ public sealed partial class PhysicsWorld : IDisposable
     private bool _disposed;
 
     public Scene Scene { get; }
+    public static readonly System.Diagnostics.Stopwatch[] P = Enumerable.Range(0, 7).Select(_ => new System.Diagnostics.Stopwatch()).ToArray();
+    public static readonly List<double>[] Samples = Enumerable.Range(0, 7).Select(_ => new List<double>(4000)).ToArray();
+    public static void Record() { for (int k = 0; k < 7; k++) { Samples[k].Add(P[k].Elapsed.TotalMilliseconds * 1000); P[k].Reset(); } }
 
     /// <summary>Gravity of this world in metres per second squared (world space).</summary>
     public Vector3 Gravity
@@ -71,12 +74,15 @@ public sealed partial class PhysicsWorld : IDisposable
             Gravity = Physics.DefaultGravity,
             BroadPhaseFilter = new TriggerPairFilter(),
         };
-        _triggerTracker = new TriggerTracker(_world.DynamicTree, _triggers);
+        _triggerTracker = new TriggerTracker(_world.DynamicTree, _triggers, _moving);
         InitQueries();
     }
 
     /// <summary>The physics library's world, for the benchmark's comparison.</summary>
     internal World Raw => _world;
+    internal void DetectOnly() { _triggerTracker.Detect(); _triggerTracker.Clear(); }
+    internal List<PhysicsBody> MovingList => _moving;
+    internal List<PhysicsBody> TriggerList => _triggers;
 
     // ---- registration ----
 
@@ -318,22 +324,29 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void Step(float dt)
     {
         if (_disposed || !(dt > 0)) return;
+        P[0].Start();
         FollowTransforms(_statics);
+        P[0].Stop(); P[1].Start();
         PrepareMoving(dt);
         RunRebuilds();
+        P[1].Stop(); P[2].Start();
         if (_beforeSimulate.Length > 0) RaiseBeforeSimulate(dt);
+        P[2].Stop(); P[3].Start();
         for (int i = 0; i < _moving.Count; i++)
             if (_moving[i].Wheels is { Count: > 0 } && !_moving[i].Owner!.IsKinematic) WheelSolver.Step(this, _moving[i], dt);
 
         _world.Step(dt, multiThread: false);
         StepCount++;
-
+        P[3].Stop(); P[4].Start();
         FinishMoving();
         FollowTransforms(_triggers);
         RunRebuilds();
+        P[4].Stop(); P[5].Start();
         _triggerTracker.Detect();
+        P[5].Stop(); P[6].Start();
         _contacts.Dispatch();
         _triggerTracker.Dispatch();
+        P[6].Stop();
     }
 
     private void RaiseBeforeSimulate(float dt)

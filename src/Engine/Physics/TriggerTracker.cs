@@ -6,12 +6,13 @@ using Jitter2.LinearMath;
 namespace Torvane.Engine;
 
 /// <summary>
-/// Trigger overlaps. Triggers take no part in collision; after each step every trigger asks the broad-phase tree
-/// for the shapes in its world bounding box, keeps those that truly overlap it (an exact narrow-phase test), and
-/// compares the set with the last step's: new ones enter, kept ones stay, missing ones exit. Because the tree is
-/// asked directly, a body that falls asleep inside stays inside. A pair counts only when one of the two colliders
-/// moves with a rigidbody (two static colliders never report each other), and a trigger never reports the
-/// colliders of its own rigidbody.
+/// Trigger overlaps. Triggers take no part in collision; after each step every trigger finds the shapes whose
+/// world bounding boxes meet its own (a static trigger among the rigidbodies' shapes, a moving one by asking the
+/// broad-phase tree), keeps those that truly overlap it (an exact narrow-phase test), and compares the set with
+/// the last step's: new ones enter, kept ones stay, missing ones exit. Because the shapes are tested directly
+/// rather than through the broad phase's pairs, a body that falls asleep inside stays inside. A pair counts only
+/// when one of the two colliders moves with a rigidbody (two static colliders never report each other), and a
+/// trigger never reports the colliders of its own rigidbody.
 /// </summary>
 internal sealed class TriggerTracker
 {
@@ -31,14 +32,15 @@ internal sealed class TriggerTracker
     }
 
     private readonly DynamicTree _tree;
-    private readonly List<PhysicsBody> _triggers;
+    private readonly List<PhysicsBody> _triggers, _moving;
     private readonly List<IDynamicTreeProxy> _candidates = new(16);
     private readonly List<Event> _events = new(16);
 
-    public TriggerTracker(DynamicTree tree, List<PhysicsBody> triggers)
+    public TriggerTracker(DynamicTree tree, List<PhysicsBody> triggers, List<PhysicsBody> moving)
     {
         _tree = tree;
         _triggers = triggers;
+        _moving = moving;
     }
 
     /// <summary>Finds this step's overlaps of every trigger and queues the enter, stay and exit events.</summary>
@@ -52,24 +54,40 @@ internal sealed class TriggerTracker
             var next = pb.Next!;
             next.Clear();
             var box = shape.WorldBoundingBox;
-            _candidates.Clear();
-            var sink = new ListSink { Items = _candidates };
-            _tree.Query(ref sink, in box);
             JQuaternion ori = pb.Body.Orientation;
             JVector pos = pb.Body.Position;
             var ownBody = trigger._attached;
-            for (int k = 0; k < _candidates.Count; k++)
+            if (ownBody == null)
             {
-                if (_candidates[k] is not RigidBodyShape s || ReferenceEquals(s, shape)) continue;
-                if (s.RigidBody?.Tag is not PhysicsBody other || other.IsTrigger) continue;
-                var c = other.ColliderOf(s);
-                if (c == null) continue;
-                if (ownBody == null && c._attached == null) continue;
-                if (ownBody != null && ReferenceEquals(c._attached, ownBody)) continue;
-                JQuaternion oOri = other.Body.Orientation;
-                JVector oPos = other.Body.Position;
-                if (!NarrowPhase.Overlap(in shape, in s, in ori, in oOri, in pos, in oPos)) continue;
-                if (!next.Contains(c)) next.Add(c);
+                // A static trigger reports only colliders that move with a rigidbody: test those directly, which is
+                // far cheaper than asking the tree (whose answer would be mostly static neighbours to skip).
+                for (int m = 0; m < _moving.Count; m++)
+                {
+                    var mover = _moving[m];
+                    var cols = mover.Colliders;
+                    for (int k = 0; k < cols.Count; k++)
+                    {
+                        var s = cols[k]._shape;
+                        if (s == null) continue;
+                        var other = s.WorldBoundingBox;
+                        if (JBoundingBox.Disjoint(in box, in other)) continue;
+                        Test(shape, s, ori, pos, mover, cols[k], next);
+                    }
+                }
+            }
+            else
+            {
+                _candidates.Clear();
+                var sink = new ListSink { Items = _candidates };
+                _tree.Query(ref sink, in box);
+                for (int k = 0; k < _candidates.Count; k++)
+                {
+                    if (_candidates[k] is not RigidBodyShape s || ReferenceEquals(s, shape)) continue;
+                    if (s.RigidBody?.Tag is not PhysicsBody other || other.IsTrigger) continue;
+                    var c = other.ColliderOf(s);
+                    if (c == null || ReferenceEquals(c._attached, ownBody)) continue;
+                    Test(shape, s, ori, pos, other, c, next);
+                }
             }
 
             var inside = pb.Inside!;
@@ -80,6 +98,20 @@ internal sealed class TriggerTracker
             pb.Inside = next;
             pb.Next = inside;
         }
+    }
+
+    /// <summary>The exact test of a candidate; an overlapping collider joins this step's set once.</summary>
+    public static long Tests; public static System.Diagnostics.Stopwatch TestTime = new();
+    private static void Test(RigidBodyShape trigger, RigidBodyShape s, JQuaternion ori, JVector pos, PhysicsBody other, Collider c, List<Collider> next)
+    {
+        Tests++;
+        JQuaternion oOri = other.Body.Orientation;
+        JVector oPos = other.Body.Position;
+        TestTime.Start();
+        bool o = NarrowPhase.Overlap(in trigger, in s, in ori, in oOri, in pos, in oPos);
+        TestTime.Stop();
+        if (!o) return;
+        if (!next.Contains(c)) next.Add(c);
     }
 
     /// <summary>Raises the queued events on both objects; an event whose collider left the world meanwhile is dropped.</summary>

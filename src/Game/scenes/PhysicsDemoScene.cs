@@ -61,7 +61,17 @@ public static class PhysicsDemoScene
 
     private static void BuildCourse()
     {
-        Solid("Ground", new Vector3(0, -0.5f, 4), new Vector3(240, 1, 240), Grass);
+        // One collider for the ground; its look is a grid of tiles, since the window fogs by vertex and a single
+        // huge face would take the fog colour of its far corners everywhere.
+        var ground = new GameObject("Ground");
+        ground.Transform.Position = new Vector3(0, -0.5f, 4);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(200, 1, 200);
+        for (int i = 0; i < 10; i++)
+            for (int j = 0; j < 10; j++)
+            {
+                var shade = (i + j) % 2 == 0 ? Grass : Color.Lerp(Grass, Mint, 0.35f);
+                Solid($"Ground Tile {i},{j}", new Vector3(-90 + 20 * i, -0.5f, -86 + 20 * j), new Vector3(20, 1, 20), shade, collider: false);
+            }
 
         // Stairs of platforms ahead of the start: each 0.8 m higher, one jump each.
         var stairColors = new[] { Coral, Tangerine, Sun, Mint };
@@ -71,31 +81,32 @@ public static class PhysicsDemoScene
             Solid($"Stair {i + 1}", new Vector3(0, top / 2, 6 + 3 * i), new Vector3(3, top, 3), stairColors[i]);
         }
         // A 3 m gap from the top stair (its far edge at z = 16.5) to the next landing (near edge at z = 19.5).
-        Solid("Gap Landing", new Vector3(0, UpperLevel / 2, 21), new Vector3(3, UpperLevel, 3), Azure);
+        Solid("Gap Landing", new Vector3(0, UpperLevel / 2, 22.5f), new Vector3(3, UpperLevel, 6), Azure);
 
         // The slider runs between the gap landing and a far landing along +x.
-        var slider = Solid("Slider", new Vector3(3.6f, UpperLevel - 0.2f, 21), new Vector3(3, 0.4f, 3), Rose, isStatic: false);
+        var slider = Solid("Slider", new Vector3(3.6f, UpperLevel - 0.2f, 22.5f), new Vector3(3, 0.4f, 3), Rose, isStatic: false);
         Kinematic(slider);
         var mover = slider.AddComponent<PhysicsDemoMover>();
         mover.Travel = new Vector3(6.3f, 0, 0);
         mover.Period = 7f;
-        Solid("Far Landing", new Vector3(13.5f, UpperLevel / 2, 21), new Vector3(3, UpperLevel, 3), Violet);
+        Solid("Far Landing", new Vector3(13.5f, UpperLevel / 2, 22.5f), new Vector3(3, UpperLevel, 6), Violet);
         // Back down from the far landing by the walkable slope: 3.2 m up at 30 degrees ends at the landing's edge (z = 19.5).
         Slope("Slope 30", degrees: 30f, foot: new Vector3(13.5f, 0, 19.5f - UpperLevel / MathF.Tan(30f * MathX.Deg2Rad)), length: UpperLevel / MathF.Sin(30f * MathX.Deg2Rad), width: 3f, Sun);
 
         Slope("Slope 60", degrees: 60f, foot: new Vector3(19f, 0, 4), length: 6f, width: 3f, Coral);
         Solid("Slope 60 Top", new Vector3(19f, 2.6f, 8.6f), new Vector3(3, 5.2f, 3), Stone);
 
-        // The turntable, with two posts to dodge: an unscaled root carries the body, the parts carry their own sizes.
+        // The turntable, low enough to step onto, with two posts to dodge: an unscaled root carries the body, the
+        // parts carry their own sizes.
         var table = new GameObject("Turntable");
-        table.Transform.Position = new Vector3(-9, 0.25f, 8);
-        table.AddComponent<BoxCollider>().Size = new Vector3(7, 0.5f, 7);
+        table.Transform.Position = new Vector3(-9, 0.15f, 8);
+        table.AddComponent<BoxCollider>().Size = new Vector3(7, 0.3f, 7);
         Kinematic(table);
         table.AddComponent<PhysicsDemoMover>().DegreesPerSecond = 25f;
-        Solid("Turntable Top", Vector3.Zero, new Vector3(7, 0.5f, 7), Azure, isStatic: false, collider: false, parent: table.Transform);
-        Solid("Turntable Stripe", new Vector3(0, 0.26f, 0), new Vector3(0.4f, 0.02f, 6.6f), Color.White, isStatic: false, collider: false, parent: table.Transform);
-        Solid("Post A", new Vector3(2.2f, 0.7f, 2.2f), new Vector3(0.5f, 0.9f, 0.5f), Sun, isStatic: false, parent: table.Transform);
-        Solid("Post B", new Vector3(-2.2f, 0.7f, -2.2f), new Vector3(0.5f, 0.9f, 0.5f), Coral, isStatic: false, parent: table.Transform);
+        Solid("Turntable Top", Vector3.Zero, new Vector3(7, 0.3f, 7), Azure, isStatic: false, collider: false, parent: table.Transform);
+        Solid("Turntable Stripe", new Vector3(0, 0.16f, 0), new Vector3(0.4f, 0.02f, 6.6f), Color.White, isStatic: false, collider: false, parent: table.Transform);
+        Solid("Post A", new Vector3(2.2f, 0.6f, 2.2f), new Vector3(0.5f, 0.9f, 0.5f), Sun, isStatic: false, parent: table.Transform);
+        Solid("Post B", new Vector3(-2.2f, 0.6f, -2.2f), new Vector3(0.5f, 0.9f, 0.5f), Coral, isStatic: false, parent: table.Transform);
 
         // A long wall on the right of the start (−x is the right of a player facing +z), to swing the camera against.
         Solid("Wall", new Vector3(-5, 2.5f, -5), new Vector3(1, 5, 14), Stone);

@@ -249,13 +249,20 @@ public static class ShowcaseScene
         /// <summary>Seconds of one run from empty to full.</summary>
         public float Seconds { get; set; } = 3f;
 
-        protected override void Start() => Run();
+        private Image? _image;
+        private Action<float>? _set;
+        private Action? _again;
 
-        private void Run()
+        protected override void Start()
         {
-            var image = GetComponent<Image>();
-            if (image == null) return;
-            Tweens.Float(0f, 1f, Seconds, v => image.FillAmount = v, Ease.Linear, onComplete: Run, target: this);
+            _image = GetComponent<Image>();
+            if (_image == null) return;
+            // Made once, so restarting the tween every cycle makes no new delegates.
+            _set = v => _image.FillAmount = v;
+            _again = Run;
+            Run();
         }
+
+        private void Run() => Tweens.Float(0f, 1f, Seconds, _set!, Ease.Linear, onComplete: _again, target: this);
     }
 }

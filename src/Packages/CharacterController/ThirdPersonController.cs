@@ -41,6 +41,8 @@ public partial class ThirdPersonController : Behaviour
     public float SlopeLimit = 50f;
     /// <summary>How fast the character turns towards where it moves, degrees per second.</summary>
     public float TurnSpeed = 720f;
+    /// <summary>Highest ledge walked up without a jump, metres.</summary>
+    public float StepHeight = 0.35f;
     /// <summary>How far below the feet ground is still followed while walking (down steps and slopes), metres.</summary>
     public float GroundSnapDistance = 0.3f;
     /// <summary>Fastest fall, metres per second.</summary>

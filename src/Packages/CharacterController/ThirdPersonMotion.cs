@@ -12,6 +12,8 @@ public partial class ThirdPersonController
     private bool _jumpRequested, _jumpSpendsStamina, _jumpAscending, _jumpedSinceGrounded, _landingSoon;
     private float _jumpRequestedAt = float.NegativeInfinity, _lastGroundedAt = float.NegativeInfinity, _jumpedAt = float.NegativeInfinity;
     private Vector3 _carry;
+    private float _climbUntil = float.NegativeInfinity, _pushedAlong;
+    private Collider? _lastGround;
 
     /// <summary>Standing on walkable ground after the last fixed step.</summary>
     public bool IsGrounded { get; private set; }
@@ -102,14 +104,24 @@ public partial class ThirdPersonController
 
         bool wasGrounded = IsGrounded;
         float reach = ProbeLift + (wasGrounded && !_jumpAscending ? GroundSnapDistance : LandingTolerance);
-        bool hit = ProbeGround(feet, reach, out var ground, out float gap);
+        bool hit = ProbeGround(feet, reach, wasGrounded && !_jumpAscending ? GroundSnapDistance : LandingTolerance, out var ground, out float gap);
         float slope = hit ? MathX.Rad2Deg * MathF.Acos(Math.Clamp(ground.Normal.Y, -1f, 1f)) : 90f;
         bool walkable = hit && slope <= SlopeLimit;
         IsGrounded = walkable && !_jumpAscending && gap <= (wasGrounded ? GroundSnapDistance : LandingTolerance);
+        bool climbing = Time.Now < _climbUntil && wasGrounded && !_jumpAscending && (hit || _lastGround != null);
+        if (climbing && !IsGrounded)
+        {
+            // Just stepped up: over the ledge's edge the probe sees its rounded corner; keep standing.
+            IsGrounded = true;
+            walkable = true;
+            ground = new RaycastHit(feet, up, 0f, hit ? ground.Collider : _lastGround!);
+            gap = 0f;
+        }
         IsSliding = hit && !walkable && gap <= LandingTolerance;
-        Ground = hit ? ground.Collider : null;
-        GroundNormal = hit ? ground.Normal : up;
-        GroundPoint = hit ? ground.Point : feet;
+        Ground = IsGrounded || hit ? ground.Collider : null;
+        GroundNormal = IsGrounded || hit ? ground.Normal : up;
+        GroundPoint = IsGrounded || hit ? ground.Point : feet;
+        if (IsGrounded) _lastGround = ground.Collider;
 
         var dir = LockMovement ? Vector3.Zero : MoveDirection;
         float speed = LockMovement ? 0f : TargetSpeed;
@@ -129,9 +141,22 @@ public partial class ThirdPersonController
             var target = AlongSlope(desired, n);
             float rate = speed > 0 && Vector3.Dot(relative, target) >= 0 ? GroundAcceleration : GroundDeceleration;
             var moved = MoveTowards(relative, target, rate * dt);
-            // Close a gap to the ground below (down a step or over a crest) rather than float off it.
-            var snap = gap > 0.005f ? -up * MathF.Min(gap / dt, 8f) : Vector3.Zero;
+            // Up a low ledge in the way; else close a gap to the ground below (down a step or over a crest)
+            // rather than float off it.
+            // Only look for a ledge when the last step's push forward was held back by something.
+            bool blocked = speed > 0 && Vector3.Dot(relative, dir) < 0.7f * _pushedAlong - 0.05f;
+            float climb = blocked && !climbing ? StepUp(feet, dir, n) : 0f;
+            Vector3 snap;
+            if (climb > 0)
+            {
+                // Up in one step; then a moment without snapping down while the capsule moves over the edge.
+                snap = up * (climb / dt);
+                _climbUntil = Time.Now + 0.15f;
+            }
+            else if (climbing) snap = Vector3.Zero;
+            else snap = gap > 0.005f ? -up * MathF.Min(gap / dt, 8f) : Vector3.Zero;
             v = moved + carry + snap;
+            _pushedAlong = Vector3.Dot(moved, dir);
             _carry = carry;
             _rb.UseGravity = false;
             _rb.ContinuousCollision = false;
@@ -190,13 +215,26 @@ public partial class ThirdPersonController
         _rb.Velocity = v;
     }
 
-    /// <summary>A sphere a little narrower than the capsule swept down from above the feet; gap is how far the feet are above what it finds.</summary>
-    private bool ProbeGround(Vector3 feet, float reach, out RaycastHit hit, out float gap)
+    /// <summary>
+    /// The ground below the feet within <paramref name="reach"/> of the probe's start; gap is how far the feet are
+    /// above it. First a ray down the capsule's axis: on ground that is flat under the capsule it is exact (the
+    /// rounded bottom rests r(1/cos θ − 1) above the point below the axis on a slope of θ) and much cheaper than a
+    /// sweep; when it does not find standable ground within <paramref name="accept"/>, a sphere a little narrower
+    /// than the capsule is swept down instead, which also finds edges and corners the capsule rests on.
+    /// </summary>
+    private bool ProbeGround(Vector3 feet, float reach, float accept, out RaycastHit hit, out float gap)
     {
-        float r = _capsule.Radius * 0.9f;
-        var origin = feet + Vector3.UnitY * (r + ProbeLift);
         var world = GameObject.Scene?.Physics;
-        if (world != null && world.SphereCast(origin, r, -Vector3.UnitY, out hit, reach, GroundLayers, QueryTriggerInteraction.Ignore, _notSelf))
+        if (world == null) { hit = default; gap = float.PositiveInfinity; return false; }
+        var up = Vector3.UnitY;
+        float cosLimit = MathF.Cos(SlopeLimit * MathX.Deg2Rad);
+        if (world.Raycast(feet + up * ProbeLift, -up, out hit, reach, GroundLayers, QueryTriggerInteraction.Ignore, _notSelf) && hit.Normal.Y >= cosLimit)
+        {
+            gap = hit.Distance - ProbeLift - _capsule.Radius * (1f / hit.Normal.Y - 1f);
+            if (gap <= accept) return true;
+        }
+        float r = _capsule.Radius * 0.9f;
+        if (world.SphereCast(feet + up * (r + ProbeLift), r, -up, out hit, reach, GroundLayers, QueryTriggerInteraction.Ignore, _notSelf))
         {
             gap = hit.Distance - ProbeLift;
             return true;
@@ -206,11 +244,36 @@ public partial class ThirdPersonController
         return false;
     }
 
+    /// <summary>
+    /// Height (metres) of a walkable ledge just ahead that is low enough to walk up and has room above it, or 0:
+    /// a sphere dropped from step height just past the front of the capsule finds its top, and a sphere pushed
+    /// forward at that height finds nothing in the way.
+    /// </summary>
+    private float StepUp(Vector3 feet, Vector3 dir, Vector3 groundNormal)
+    {
+        if (StepHeight <= 0 || dir == Vector3.Zero) return 0f;
+        var world = GameObject.Scene?.Physics;
+        if (world == null) return 0f;
+        float r = _capsule.Radius * 0.9f;
+        var ahead = feet + dir * (_capsule.Radius + 0.12f);
+        var from = ahead + Vector3.UnitY * (StepHeight + r + 0.05f);
+        if (!world.SphereCast(from, r, -Vector3.UnitY, out var hit, StepHeight + 0.05f, GroundLayers, QueryTriggerInteraction.Ignore, _notSelf)) return 0f;
+        if (hit.Normal.Y < MathF.Cos(SlopeLimit * MathX.Deg2Rad)) return 0f;
+        float height = StepHeight + 0.05f - hit.Distance;
+        // Ground that rises only as the slope underfoot does is no ledge.
+        float reach = _capsule.Radius + 0.12f;
+        float slopeRise = groundNormal.Y > 0.1f ? -reach * Vector3.Dot(groundNormal, dir) / groundNormal.Y : 0f;
+        if (height - MathF.Max(0f, slopeRise) < 0.04f || height > StepHeight) return 0f;
+        var body = feet + Vector3.UnitY * (height + _capsule.Radius + 0.03f);
+        if (world.SphereCast(body, r, dir, out _, _capsule.Radius + 0.12f, GroundLayers, QueryTriggerInteraction.Ignore, _notSelf)) return 0f;
+        return height;
+    }
+
     /// <summary>True when walkable ground lies close enough below to be reached within <paramref name="seconds"/> at this fall speed.</summary>
     private bool LandingWithin(Vector3 feet, float fallSpeed, float seconds)
     {
         float drop = fallSpeed * seconds + 0.5f * GravityStrength * seconds * seconds;
-        if (!ProbeGround(feet, ProbeLift + drop + LandingTolerance, out var hit, out _)) return false;
+        if (!ProbeGround(feet, ProbeLift + drop + LandingTolerance, drop + LandingTolerance, out var hit, out _)) return false;
         return hit.Normal.Y >= MathF.Cos(SlopeLimit * MathX.Deg2Rad);
     }
 

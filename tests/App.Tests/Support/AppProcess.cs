@@ -42,13 +42,19 @@ public static class AppProcess
     public static AppResult Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutSeconds = 120) =>
         Start("dotnet", new[] { AppDll }.Concat(args), env, timeoutSeconds);
 
-    /// <summary>Runs the app under a fresh virtual X display of the given size.</summary>
-    public static AppResult RunUnderXvfb(IEnumerable<string> args, string screen = "1920x1080x24", IDictionary<string, string?>? env = null, int timeoutSeconds = 180) =>
-        Start("xvfb-run", new[] { "-a", "-s", $"-screen 0 {screen}", "dotnet", AppDll }.Concat(args), env, timeoutSeconds);
+    /// <summary>Runs the app on a fresh virtual X display of the given size.</summary>
+    public static AppResult RunOnVirtualDisplay(IEnumerable<string> args, string screen = "1920x1080x24", int timeoutSeconds = 180)
+    {
+        using var x = VirtualDisplay.Start(screen);
+        return Run(args, new Dictionary<string, string?> { ["DISPLAY"] = x.Display }, timeoutSeconds);
+    }
 
-    /// <summary>Runs a shell script under a fresh virtual X display; the script finds the app in $APP.</summary>
-    public static AppResult ShellUnderXvfb(string script, string screen = "1280x720x24", int timeoutSeconds = 180) =>
-        Start("xvfb-run", ["-a", "-s", $"-screen 0 {screen}", "sh", "-c", script], new Dictionary<string, string?> { ["APP"] = AppDll }, timeoutSeconds);
+    /// <summary>Runs a shell script on a fresh virtual X display; the script finds the app in $APP.</summary>
+    public static AppResult ShellOnVirtualDisplay(string script, string screen = "1280x720x24", int timeoutSeconds = 180)
+    {
+        using var x = VirtualDisplay.Start(screen);
+        return Start("sh", ["-c", script], new Dictionary<string, string?> { ["APP"] = AppDll, ["DISPLAY"] = x.Display }, timeoutSeconds);
+    }
 
     public static AppResult Start(string program, IEnumerable<string> args, IDictionary<string, string?>? env, int timeoutSeconds)
     {

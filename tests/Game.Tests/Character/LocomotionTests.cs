@@ -156,6 +156,34 @@ public sealed class LocomotionTests
         else Assert.True(rig.Feet.Y < 0.8f, $"climbed a {degrees} degree slope to {rig.Feet.Y}");
     }
 
+    [Theory]
+    [InlineData(0.2f, true)]
+    [InlineData(0.3f, true)]
+    [InlineData(0.55f, false)]
+    public void It_walks_up_a_low_ledge_without_jumping_but_not_a_high_one(float height, bool climbs)
+    {
+        using var rig = new CharacterRig(new Vector3(0, 0.05f, 0), build: () =>
+        {
+            CharacterRig.Floor(sizeX: 200, sizeZ: 200, name: "Ground");
+            CharacterRig.Box(new Vector3(0, height / 2, 8f), new Vector3(6, height, 8), "Ledge"); // face at z = 4
+        });
+        rig.Settle();
+        rig.Input.Move = new Vector3(0, 0, 1);
+        rig.Host.StepSeconds(1.5);
+        Assert.Equal(0, rig.Controller.JumpCount);
+        if (climbs)
+        {
+            Assert.Equal("Ledge", rig.Controller.Ground?.Name);
+            Assert.InRange(rig.Feet.Y, height - 0.02f, height + 0.02f);
+            Assert.True(rig.Feet.Z > 6f, "kept walking on the ledge");
+        }
+        else
+        {
+            Assert.Equal("Ground", rig.Controller.Ground?.Name);
+            Assert.True(rig.Feet.Z < 4f);
+        }
+    }
+
     [Fact]
     public void A_locked_character_comes_to_rest_and_its_input_stage_is_not_asked_to_move_or_jump()
     {

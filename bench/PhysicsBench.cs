@@ -1,0 +1,270 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Torvane.Engine;
+using Torvane.Packages.CharacterController;
+
+namespace Torvane.Bench;
+
+/// <summary>
+/// The fixed step of a course: 500 static boxes, 10 kinematic platforms sliding back and forth, 40 triggers and one
+/// character running a circle on open ground that takes it through every trigger. Our step (transform sync, kinematic drive, the character's motion, the world step,
+/// transform write-back, trigger queries and hooks) against a bare Jitter2 world of the same bodies stepped in the
+/// same run, interleaved so both see the same machine state.
+/// </summary>
+public static class PhysicsBench
+{
+    private const int StaticBoxes = 500, Platforms = 10, Triggers = 40;
+    private const float Dt = 1f / 50f;
+
+    public static void Run()
+    {
+        using var host = new HeadlessHost();
+        var world = BuildCourse();
+        var raw = new RawCourse();
+
+        for (int i = 0; i < 300; i++) { OurStep(world); raw.Step(); }
+        foreach (var p in PhysicsWorld.P) p.Reset();
+        foreach (var l in PhysicsWorld.Samples) l.Clear();
+        TriggerTracker.Tests = 0; TriggerTracker.TestTime.Reset();
+
+        const int steps = 3000;
+        var ours = new double[steps];
+        var bare = new double[steps];
+        long allocated = 0;
+        var sw = new Stopwatch();
+        for (int i = 0; i < steps; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            OurStep(world);
+            sw.Stop();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            ours[i] = sw.Elapsed.TotalMilliseconds;
+            PhysicsWorld.Record();
+
+            sw.Restart();
+            raw.Step();
+            sw.Stop();
+            bare[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        raw.Dispose();
+        sw.Restart(); for (int i = 0; i < 10000; i++) world.DetectOnly(); sw.Stop();
+        Print("detect_only_us", sw.Elapsed.TotalMilliseconds * 1000 / 10000, "us");
+        var mv = world.MovingList;
+        sw.Restart(); float acc = 0; for (int i = 0; i < 10000; i++) for (int t = 0; t < 40; t++) foreach (var m in mv) foreach (var c in m.Colliders) acc += c._shape!.WorldBoundingBox.Min.X; sw.Stop();
+        var trig = world.TriggerList;
+        sw.Restart(); int hits = 0; for (int i = 0; i < 10000; i++) for (int t = 0; t < trig.Count; t++) { var box = trig[t].Solo!._shape!.WorldBoundingBox; foreach (var m in mv) foreach (var c in m.Colliders) { var o = c._shape!.WorldBoundingBox; if (!Jitter2.LinearMath.JBoundingBox.Disjoint(in box, in o)) hits++; } } sw.Stop();
+        Print("disjoint_loop_us", sw.Elapsed.TotalMilliseconds * 1000 / 10000, "us " + hits);
+        {
+            RigidBodyShape cap = new TransformedShape(new CapsuleShape(0.38f, 1.04f), new JVector(0, 0.9f, 0));
+            RigidBodyShape bx = new BoxShape(3, 2, 3);
+            JQuaternion qa = JQuaternion.Identity, qb = JQuaternion.Identity; JVector pa = new(0.5f, 0, 0.5f), pb2 = new(0, 1, 0);
+            bool any = false;
+            sw.Restart(); for (int i = 0; i < 100000; i++) any ^= NarrowPhase.Overlap(in bx, in cap, in qb, in qa, in pb2, in pa); sw.Stop();
+            Print("mpr_capsule_box_us", sw.Elapsed.TotalMilliseconds * 1000 / 100000, "us" + (any ? "" : " "));
+            pa = new JVector(2.5f, 0, 0.5f);
+            sw.Restart(); for (int i = 0; i < 100000; i++) any ^= NarrowPhase.Overlap(in bx, in cap, in qb, in qa, in pb2, in pa); sw.Stop();
+            Print("mpr_capsule_box_apart_us", sw.Elapsed.TotalMilliseconds * 1000 / 100000, "us" + (any ? "" : " "));
+        }
+        Print("bbox_loop_us", sw.Elapsed.TotalMilliseconds * 1000 / 10000, "us" + acc.ToString().Substring(0,1));
+        Print("narrow_tests_per_step", TriggerTracker.Tests / (double)steps, ""); Print("narrow_us_per_step", TriggerTracker.TestTime.Elapsed.TotalMilliseconds * 1000 / steps, "us");
+        for (int k = 0; k < 7; k++) { var l = PhysicsWorld.Samples[k]; l.Sort(); Print("phase" + k + "_median", l[l.Count / 2], "us"); }
+
+        Array.Sort(ours);
+        Array.Sort(bare);
+        double median = ours[steps / 2], p99 = ours[(int)(steps * 0.99)], rawMedian = bare[steps / 2];
+        Print("physics_step_ms", median, "ms");
+        Print("physics_step_ms_p99", p99, "ms");
+        Print("physics_raw_step_ms", rawMedian, "ms");
+        Print("physics_raw_step_ms_p99", bare[(int)(steps * 0.99)], "ms");
+        Print("physics_overhead_ratio", median / rawMedian, "x");
+        Print("physics_alloc_bytes_per_step", (double)allocated / steps, "B");
+        int entries = 0;
+        foreach (var t in Torvane.Engine.Object.FindObjectsByType<TriggerCount>()) entries += t.Entries;
+        Print("physics_bodies", world.BodyCount, "");
+        Print("physics_trigger_entries", entries, "");
+    }
+
+    /// <summary>One fixed step as the host runs it: the FixedUpdates, then the world.</summary>
+    private static void OurStep(PhysicsWorld world)
+    {
+        Time.InFixedStep = true;
+        Time.Delta = Dt;
+        Runtime.RunFixedUpdates(false);
+        world.Step(Dt);
+        Time.InFixedStep = false;
+        Time.NowPrecise += Dt;
+    }
+
+    private static void Print(string name, double value, string unit) =>
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}: {value:0.####} {unit}").TrimEnd());
+
+    // ---- the course, through the engine ----
+
+    /// <summary>Box i of the static course: a grid of 1 to 3 m blocks, some stacked.</summary>
+    private static (Vector3 Center, Vector3 Size) StaticBox(int i)
+    {
+        int gx = i % 25, gz = i / 25;
+        float h = 0.5f + (i * 7 % 5) * 0.5f;
+        return (new Vector3(gx * 4f - 48f, h / 2 + (i % 3 == 0 ? 1.5f : 0f), gz * 4f - 38f), new Vector3(1 + i % 3, h, 1 + (i / 3) % 3));
+    }
+
+    private static Vector3 PlatformStart(int i) => new(-30f + i * 6f, 1.5f, 30f);
+    private static Vector3 PlatformAt(int i, float t) => PlatformStart(i) + new Vector3(0, 0, 3f * MathF.Sin(t * 0.8f + i));
+
+    // The character's run: 5.5 m/s turning at 0.3 rad/s, a circle of 18.3 m round (0, 0, 75), clear of the blocks.
+    private const float RunSpeed = 5.5f, TurnRate = 0.3f;
+    private static readonly Vector3 RunCenter = new(0, 0, 75);
+    private static float RunRadius => RunSpeed / TurnRate;
+    private static Vector3 RunStart => RunCenter - new Vector3(RunRadius, 0, 0);
+    private static Vector3 RunVelocity(float t) => new(RunSpeed * MathF.Sin(t * TurnRate), 0, RunSpeed * MathF.Cos(t * TurnRate));
+
+    /// <summary>Trigger i stands on the circle the character runs.</summary>
+    private static Vector3 TriggerCenter(int i)
+    {
+        float a = 2f * MathF.PI * i / Triggers;
+        return RunCenter + new Vector3(-RunRadius * MathF.Cos(a), 1f, RunRadius * MathF.Sin(a));
+    }
+
+    private static PhysicsWorld BuildCourse()
+    {
+        var ground = new GameObject("Ground");
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(200, 1, 200);
+        for (int i = 0; i < StaticBoxes - 1; i++)
+        {
+            var (c, s) = StaticBox(i);
+            var go = new GameObject("Block");
+            go.Transform.Position = c;
+            go.AddComponent<BoxCollider>().Size = s;
+        }
+        for (int i = 0; i < Platforms; i++)
+        {
+            var go = new GameObject("Platform");
+            go.Transform.Position = PlatformStart(i);
+            go.AddComponent<BoxCollider>().Size = new Vector3(3, 0.4f, 3);
+            var rb = go.AddComponent<Rigidbody>();
+            rb.IsKinematic = true;
+            go.AddComponent<Slider>().Index = i;
+        }
+        for (int i = 0; i < Triggers; i++)
+        {
+            var go = new GameObject("Trigger");
+            go.Transform.Position = TriggerCenter(i);
+            var box = go.AddComponent<BoxCollider>();
+            box.Size = new Vector3(3, 2, 3);
+            box.IsTrigger = true;
+            go.AddComponent<TriggerCount>();
+        }
+        var player = new GameObject("Player") { Tag = "Player" };
+        player.Transform.Position = RunStart;
+        var controller = player.AddComponent<ThirdPersonController>();
+        controller.CreateBlobShadow = false;
+        controller.InputStage = new NoInput();
+        player.AddComponent<Circles>();
+        // Let everything wake and start.
+        var scene = SceneManager.ActiveScene!;
+        Runtime.RunStarts(false);
+        return scene.Physics;
+    }
+
+    /// <summary>Moves a platform back and forth by MovePosition each fixed step.</summary>
+    private sealed class Slider : Behaviour
+    {
+        public int Index;
+        protected internal override void FixedUpdate() => GetComponent<Rigidbody>()!.MovePosition(PlatformAt(Index, Time.Now));
+    }
+
+    private sealed class TriggerCount : Behaviour
+    {
+        public int Entries;
+        protected internal override void OnTriggerEnter(Collider other) => Entries++;
+    }
+
+    /// <summary>Runs the character in a wide circle through the trigger rows; the bench runs no Update, so it steers each fixed step.</summary>
+    private sealed class Circles : Behaviour
+    {
+        protected internal override void FixedUpdate()
+        {
+            // The controller reads input relative to the view; with none, +x of the input is the world's −x.
+            var v = RunVelocity(Time.Now) / RunSpeed;
+            GetComponent<ThirdPersonController>()!.MoveInput = new Vector3(-v.X, 0, v.Z);
+        }
+    }
+
+    private sealed class NoInput : ICharacterInput
+    {
+        public void MoveInput() { }
+        public void CameraInput() { }
+        public void JumpInput() { }
+    }
+
+    // ---- the same bodies in a bare Jitter2 world ----
+
+    private sealed class RawCourse : IDisposable
+    {
+        private readonly World _world = new() { SubstepCount = 1, SolverIterations = (6, 4), SolveMode = SolveMode.Deterministic };
+        private readonly RigidBody[] _platforms = new RigidBody[Platforms];
+        private readonly RigidBody _character;
+        private float _t;
+
+        public RawCourse()
+        {
+            _world.BroadPhaseFilter = new NoTriggers();
+            Static(new Vector3(0, -0.5f, 0), new Vector3(200, 1, 200), null);
+            for (int i = 0; i < StaticBoxes - 1; i++) { var (c, s) = StaticBox(i); Static(c, s, null); }
+            for (int i = 0; i < Triggers; i++) Static(TriggerCenter(i), new Vector3(3, 2, 3), NoTriggers.Marker);
+            for (int i = 0; i < Platforms; i++)
+            {
+                var b = _world.CreateRigidBody();
+                b.Position = PlatformStart(i);
+                b.AddShape(new BoxShape(3, 0.4f, 3));
+                b.MotionType = MotionType.Kinematic;
+                _platforms[i] = b;
+            }
+            _character = _world.CreateRigidBody();
+            _character.Position = RunStart + new Vector3(0, 0.9f, 0);
+            _character.AddShape(new CapsuleShape(0.38f, 1.04f));
+            _character.AllowedMotion = MotionAxes.Linear;
+            _character.Damping = (0, 0);
+            _character.DeactivationTime = TimeSpan.FromDays(36500);
+            _character.AffectedByGravity = false;
+        }
+
+        private void Static(Vector3 c, Vector3 s, object? tag)
+        {
+            var b = _world.CreateRigidBody();
+            b.Position = c;
+            b.AddShape(new BoxShape(s.X, s.Y, s.Z), MassInertiaUpdateMode.Preserve);
+            b.MotionType = MotionType.Static;
+            b.Tag = tag;
+        }
+
+        public void Step()
+        {
+            _t += Dt;
+            for (int i = 0; i < Platforms; i++)
+            {
+                JVector target = PlatformAt(i, _t);
+                _platforms[i].Velocity = (target - _platforms[i].Position) * (1f / Dt);
+            }
+            _character.Velocity = RunVelocity(_t);
+            _world.Step(Dt, multiThread: false);
+        }
+
+        public void Dispose() => _world.Dispose();
+
+        private sealed class NoTriggers : IBroadPhaseFilter
+        {
+            public static readonly object Marker = new();
+            public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+                !(a is RigidBodyShape sa && ReferenceEquals(sa.RigidBody?.Tag, Marker)) && !(b is RigidBodyShape sb && ReferenceEquals(sb.RigidBody?.Tag, Marker));
+        }
+    }
+}
