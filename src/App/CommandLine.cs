@@ -22,6 +22,13 @@ public sealed class AppOptions
     public string? InputScriptPath { get; set; }
     public string? ReportPath { get; set; }
     public GameEnum.ControllerType Controller { get; set; } = GameEnum.ControllerType.Keyboard;
+    /// <summary>Behaviour of the simulated ad networks: "always", "never", "flaky" or "real".</summary>
+    public string AdsProfile { get; set; } = "real";
+    public int AdsSeed { get; set; } = 1;
+    /// <summary>When set, write every sound clip as a WAV file into this folder and exit.</summary>
+    public string? ExportSoundsDirectory { get; set; }
+    /// <summary>Print the recorded analytics and attribution events as JSON lines and exit.</summary>
+    public bool AnalyticsDump { get; set; }
     public bool Help { get; set; }
 }
 
@@ -56,6 +63,14 @@ public static class CommandLine
             (o, v) => o.ReportPath = NonEmpty("--report", v)),
         new("--controller", "keyboard|mobile|emulator", "how the player steers (default: keyboard)",
             (o, v) => o.Controller = Controller(v)),
+        new("--ads", "always|never|flaky|real", "how the simulated ad networks behave: fill at once, never fill, slow and failing, or realistic (default: real)",
+            (o, v) => o.AdsProfile = AdsProfile(v)),
+        new("--ads-seed", "N", "seed of the simulated ad networks' randomness (default: 1)",
+            (o, v) => o.AdsSeed = PositiveInt("--ads-seed", v)),
+        new("--export-sounds", "DIR", "write every music track and sound effect as a WAV file into DIR, then exit",
+            (o, v) => o.ExportSoundsDirectory = NonEmpty("--export-sounds", v)),
+        new("--analytics-dump", null, "print the analytics and attribution events recorded in the data folder as JSON lines, then exit",
+            (o, _) => o.AnalyticsDump = true),
         new("--help", null, "show this help and exit",
             (o, _) => o.Help = true),
     ];
@@ -89,7 +104,7 @@ public static class CommandLine
             else if (inline != null) throw new UsageException($"{name} takes no value");
             opt.Apply(o, value);
         }
-        if (o.Help) return o;
+        if (o.Help || o.ExportSoundsDirectory != null || o.AnalyticsDump) return o;
         if (o.Headless && o.ScreenshotPath != null) throw new UsageException("--screenshot needs a window; it cannot be used with --headless");
         if (o.Headless && o.Fullscreen) throw new UsageException("--fullscreen needs a window; it cannot be used with --headless");
         if (o.Headless && o.Frames == null && o.InputScriptPath == null)
@@ -140,6 +155,11 @@ public static class CommandLine
             return (w, h);
         throw new UsageException($"--size: '{v}' is not WIDTHxHEIGHT in pixels (such as 1280x720, each side 1 to {MaxWindowSide})");
     }
+
+    private static string AdsProfile(string v) =>
+        Torvane.Packages.Ads.AdProfile.Names.Contains(v)
+            ? v
+            : throw new UsageException($"--ads: '{v}' is not one of {string.Join(", ", Torvane.Packages.Ads.AdProfile.Names)}");
 
     private static GameEnum.ControllerType Controller(string v) => v.ToLowerInvariant() switch
     {

@@ -35,6 +35,8 @@ public static class GameApp
             catch (InputScriptException e) { return Fail(error, ExitUsage, e.Message); }
         }
         LaunchOptions.ControllerType = options.Controller;
+        LaunchOptions.AdsProfile = options.AdsProfile;
+        LaunchOptions.AdsSeed = options.AdsSeed;
 
         var hostOptions = new HostOptions
         {
@@ -78,6 +80,8 @@ public static class GameApp
         string mode = options.Headless ? $"headless {options.Width}x{options.Height}"
             : options.Fullscreen ? "full screen" : $"window {options.Width}x{options.Height}";
         Log.Info($"torvane: {mode}, scene '{options.Scene}', data in {options.DataDirectory}");
+        // The generated sounds take about half a second the first time; make them while the first scene builds.
+        SoundLibrary.BeginWarmUp();
         if (!host.LoadFirstScene(options.Scene))
             return Fail(error, ExitUsage, $"scene '{options.Scene}' could not be loaded (the log says why)");
 

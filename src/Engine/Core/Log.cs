@@ -57,11 +57,15 @@ public static class Log
 public sealed class ConsoleLogSink : ILogSink
 {
     public LogLevel MinimumLevel { get; set; } = LogLevel.Info;
+    /// <summary>Print the lines after the first (stack traces) too.</summary>
+    public bool ShowDetails { get; set; }
 
     public void Write(LogLevel level, string message)
     {
         if (level < MinimumLevel) return;
-        var text = Log.Prefix(level) + message;
+        // A stack trace belongs in the log file; the console shows the first line only.
+        int nl = message.IndexOf('\n');
+        var text = Log.Prefix(level) + (nl < 0 ? message : message[..nl].TrimEnd() + (ShowDetails ? message[nl..] : " (details in the log file)"));
         if (level == LogLevel.Info) Console.Out.WriteLine(text);
         else Console.Error.WriteLine(text);
     }

@@ -18,6 +18,14 @@ public static class AdsDemoScene
     public static void Build(Scene scene)
     {
         BuildBackdrop(scene);
+        // What covers the window at the end of a run, for scripted checks of the overlay.
+        RunReport.AddSection("ads", () => new Dictionary<string, object?>
+        {
+            ["fullscreen"] = Torvane.Packages.Ads.AdScreen.IsShowing,
+            ["format"] = Torvane.Packages.Ads.AdScreen.Format,
+            ["product"] = Torvane.Packages.Ads.AdScreen.Product,
+            ["reward_earned"] = Torvane.Packages.Ads.AdScreen.RewardEarned,
+        });
 
         var services = new GameObject("Services");
         services.AddComponent<ServicesExecute>();
