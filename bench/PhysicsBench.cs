@@ -28,10 +28,12 @@ public static class PhysicsBench
         var world = BuildCourse();
         var raw = new RawCourse();
 
-        for (int i = 0; i < 300; i++) { OurStep(world); raw.Step(); }
-        foreach (var p in PhysicsWorld.P) p.Reset();
-        foreach (var l in PhysicsWorld.Samples) l.Clear();
-        TriggerTracker.Tests = 0; TriggerTracker.TestTime.Reset();
+        // Long enough for the runtime to recompile the hot paths optimised (tiered compilation waits for a quiet moment).
+        for (int round = 0; round < 3; round++)
+        {
+            for (int i = 0; i < 1000; i++) { OurStep(world); raw.Step(); }
+            Thread.Sleep(250);
+        }
 
         const int steps = 3000;
         var ours = new double[steps];
@@ -46,7 +48,6 @@ public static class PhysicsBench
             sw.Stop();
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             ours[i] = sw.Elapsed.TotalMilliseconds;
-            PhysicsWorld.Record();
 
             sw.Restart();
             raw.Step();
@@ -54,27 +55,6 @@ public static class PhysicsBench
             bare[i] = sw.Elapsed.TotalMilliseconds;
         }
         raw.Dispose();
-        sw.Restart(); for (int i = 0; i < 10000; i++) world.DetectOnly(); sw.Stop();
-        Print("detect_only_us", sw.Elapsed.TotalMilliseconds * 1000 / 10000, "us");
-        var mv = world.MovingList;
-        sw.Restart(); float acc = 0; for (int i = 0; i < 10000; i++) for (int t = 0; t < 40; t++) foreach (var m in mv) foreach (var c in m.Colliders) acc += c._shape!.WorldBoundingBox.Min.X; sw.Stop();
-        var trig = world.TriggerList;
-        sw.Restart(); int hits = 0; for (int i = 0; i < 10000; i++) for (int t = 0; t < trig.Count; t++) { var box = trig[t].Solo!._shape!.WorldBoundingBox; foreach (var m in mv) foreach (var c in m.Colliders) { var o = c._shape!.WorldBoundingBox; if (!Jitter2.LinearMath.JBoundingBox.Disjoint(in box, in o)) hits++; } } sw.Stop();
-        Print("disjoint_loop_us", sw.Elapsed.TotalMilliseconds * 1000 / 10000, "us " + hits);
-        {
-            RigidBodyShape cap = new TransformedShape(new CapsuleShape(0.38f, 1.04f), new JVector(0, 0.9f, 0));
-            RigidBodyShape bx = new BoxShape(3, 2, 3);
-            JQuaternion qa = JQuaternion.Identity, qb = JQuaternion.Identity; JVector pa = new(0.5f, 0, 0.5f), pb2 = new(0, 1, 0);
-            bool any = false;
-            sw.Restart(); for (int i = 0; i < 100000; i++) any ^= NarrowPhase.Overlap(in bx, in cap, in qb, in qa, in pb2, in pa); sw.Stop();
-            Print("mpr_capsule_box_us", sw.Elapsed.TotalMilliseconds * 1000 / 100000, "us" + (any ? "" : " "));
-            pa = new JVector(2.5f, 0, 0.5f);
-            sw.Restart(); for (int i = 0; i < 100000; i++) any ^= NarrowPhase.Overlap(in bx, in cap, in qb, in qa, in pb2, in pa); sw.Stop();
-            Print("mpr_capsule_box_apart_us", sw.Elapsed.TotalMilliseconds * 1000 / 100000, "us" + (any ? "" : " "));
-        }
-        Print("bbox_loop_us", sw.Elapsed.TotalMilliseconds * 1000 / 10000, "us" + acc.ToString().Substring(0,1));
-        Print("narrow_tests_per_step", TriggerTracker.Tests / (double)steps, ""); Print("narrow_us_per_step", TriggerTracker.TestTime.Elapsed.TotalMilliseconds * 1000 / steps, "us");
-        for (int k = 0; k < 7; k++) { var l = PhysicsWorld.Samples[k]; l.Sort(); Print("phase" + k + "_median", l[l.Count / 2], "us"); }
 
         Array.Sort(ours);
         Array.Sort(bare);

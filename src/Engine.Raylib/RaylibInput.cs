@@ -14,6 +14,8 @@ internal sealed class RaylibInput
     private static readonly GamepadButton[] _padButtons = Enum.GetValues<GamepadButton>().Where(b => b != GamepadButton.None).ToArray();
     private static readonly GamepadAxis[] _padAxes = Enum.GetValues<GamepadAxis>();
 
+    private bool _pointerKnown;
+
     public void Poll(InputState input)
     {
         foreach (var k in _keys)
@@ -34,7 +36,10 @@ internal sealed class RaylibInput
         input.SetDeviceMouseButton(MouseButton.Right, IsMouseButtonDown(Rl.MouseButton.Right));
         input.SetDeviceMouseButton(MouseButton.Middle, IsMouseButtonDown(Rl.MouseButton.Middle));
         var mouse = GetMousePosition();
-        input.SetDeviceMousePosition(mouse);
+        // Raylib says (0, 0) until the window has heard where the pointer is; that is not a position, and
+        // reporting it would read as a jump of half the window on the first real report (the camera would spin).
+        if (mouse != Vector2.Zero) _pointerKnown = true;
+        if (_pointerKnown) input.SetDeviceMousePosition(mouse);
         float wheel = GetMouseWheelMove();
         if (wheel != 0) input.AddWheel(wheel);
 

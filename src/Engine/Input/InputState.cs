@@ -68,6 +68,12 @@ public sealed class InputState
     public void SetDeviceMousePosition(Vector2 p)
     {
         if (_hasDevicePos && p == _lastDevicePos) return;
+        if (!_hasDevicePos && !_mouseMovedByScript)
+        {
+            // The first report says where the pointer is, not that it moved: no delta (the camera would jump).
+            _prevMousePos = p;
+            _mousePos = p;
+        }
         _hasDevicePos = true;
         _lastDevicePos = p;
         if (!_mouseMovedByScript) _mousePos = p;

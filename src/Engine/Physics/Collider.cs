@@ -20,6 +20,11 @@ public abstract class Collider : Behaviour
     internal PhysicsBody? _body;
     internal RigidBodyShape? _shape;
     internal Rigidbody? _attached;
+    /// <summary>The shape without its placement on the body, and the placement (body frame): tests that take a
+    /// pose of their own use these, as a placed shape costs the library a transform at every support point.</summary>
+    internal RigidBodyShape? _inner;
+    internal Vector3 _offset;
+    internal Quaternion _turn = Quaternion.Identity;
 
     /// <summary>Centre of the volume in the object's local space (metres).</summary>
     public Vector3 Center
@@ -94,7 +99,7 @@ public abstract class Collider : Behaviour
     internal override void OnCloned()
     {
         base.OnCloned();
-        _world = null; _body = null; _shape = null; _attached = null;
+        _world = null; _body = null; _shape = null; _inner = null; _attached = null;
     }
 
     /// <summary>The enabled rigidbody on this object or the nearest parent whose object is active, or null.</summary>

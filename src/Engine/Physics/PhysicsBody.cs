@@ -80,5 +80,20 @@ internal sealed class PhysicsBody
         WrittenRotation = Pose.Rotation;
     }
 
+    /// <summary>Records a pose just written, without reading it back from the transform.</summary>
+    public void RecordWritten(Vector3 position, Quaternion rotation)
+    {
+        WrittenVersion = Pose.Version;
+        WrittenPosition = position;
+        WrittenRotation = rotation;
+    }
+
+    /// <summary>Records a position just written; the rotation was left as it was.</summary>
+    public void RecordWritten(Vector3 position)
+    {
+        WrittenVersion = Pose.Version;
+        WrittenPosition = position;
+    }
+
     public override string ToString() => Owner?.Name ?? Solo?.Name ?? "body";
 }

@@ -23,15 +23,20 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<PhysicsBody> _statics = new(), _triggers = new(), _moving = new();
     private readonly List<Collider> _registered = new();
     private readonly List<Collider> _rebuild = new();
+
+    /// <summary>
+    /// The static bodies' transforms and the versions last seen, side by side: checking 500 of them each step
+    /// reads one object each instead of two. Remade when a static body comes or goes.
+    /// </summary>
+    private struct StaticPose { public Transform Pose; public int Version; public PhysicsBody Body; }
+    private StaticPose[] _staticPoses = Array.Empty<StaticPose>();
+    private bool _staticPosesStale = true;
     private readonly ContactTracker _contacts = new();
     private readonly TriggerTracker _triggerTracker;
     private readonly StepPhase _phase = new();
     private bool _disposed;
 
     public Scene Scene { get; }
-    public static readonly System.Diagnostics.Stopwatch[] P = Enumerable.Range(0, 7).Select(_ => new System.Diagnostics.Stopwatch()).ToArray();
-    public static readonly List<double>[] Samples = Enumerable.Range(0, 7).Select(_ => new List<double>(4000)).ToArray();
-    public static void Record() { for (int k = 0; k < 7; k++) { Samples[k].Add(P[k].Elapsed.TotalMilliseconds * 1000); P[k].Reset(); } }
 
     /// <summary>Gravity of this world in metres per second squared (world space).</summary>
     public Vector3 Gravity
@@ -78,245 +83,6 @@ public sealed partial class PhysicsWorld : IDisposable
         InitQueries();
     }
 
-    /// <summary>The physics library's world, for the benchmark's comparison.</summary>
-    internal World Raw => _world;
-    internal void DetectOnly() { _triggerTracker.Detect(); _triggerTracker.Clear(); }
-    internal List<PhysicsBody> MovingList => _moving;
-    internal List<PhysicsBody> TriggerList => _triggers;
-
-    // ---- registration ----
-
-    /// <summary>Puts a live collider into the world: on its rigidbody's body, or on a static or trigger body of its own.</summary>
-    internal void Add(Collider c)
-    {
-        if (_disposed || c._world != null || !c.IsActiveAndEnabled) return;
-        var rb = c.FindRigidbody();
-        c._world = this;
-        _registered.Add(c);
-
-        if (c is WheelCollider wheel)
-        {
-            if (rb == null)
-            {
-                Log.Warning($"{c.Name}/WheelCollider: no rigidbody on the object or a parent; the wheel does nothing");
-                return;
-            }
-            var owner = EnsureBody(rb);
-            (owner.Wheels ??= new List<WheelCollider>(4)).Add(wheel);
-            c._body = owner;
-            c._attached = rb;
-            wheel.OnAttached(owner);
-            return;
-        }
-
-        var t = c.Transform;
-        var scale = t.LossyScale;
-        var shape = c.CreateShape(scale);
-        if (shape == null) return; // a collider without a volume stays registered and inert
-
-        if (c.IsTrigger || rb == null)
-        {
-            var body = _world.CreateRigidBody();
-            body.Position = t.TransformPoint(c.Center);
-            body.Orientation = t.Rotation;
-            body.AddShape(shape, MassInertiaUpdateMode.Preserve);
-            body.MotionType = MotionType.Static;
-            body.Friction = c.Friction;
-            body.Restitution = c.Bounciness;
-            var pb = new PhysicsBody(body, null, c, c.IsTrigger, t) { BuiltScale = scale };
-            pb.Colliders.Add(c);
-            pb.RecordWritten();
-            var list = c.IsTrigger ? _triggers : _statics;
-            pb.Slot = list.Count;
-            list.Add(pb);
-            c._body = pb;
-            c._shape = shape;
-            c._attached = rb; // a trigger under a rigidbody still belongs to it (it never reports that body)
-            return;
-        }
-
-        var owned = EnsureBody(rb);
-        var placed = PlaceOnBody(shape, c, rb.Transform);
-        owned.Body.AddShape(placed, MassInertiaUpdateMode.Update);
-        owned.Colliders.Add(c);
-        c._body = owned;
-        c._shape = placed;
-        c._attached = rb;
-        RefreshMass(owned);
-    }
-
-    /// <summary>Takes a collider out of the world; trigger and contact pairs with it end silently.</summary>
-    internal void Remove(Collider c)
-    {
-        if (c._world != this) return;
-        _triggerTracker.Purge(c);
-        _contacts.Purge(c);
-        var pb = c._body;
-        if (c is WheelCollider wheel)
-        {
-            pb?.Wheels?.Remove(wheel);
-        }
-        else if (pb != null)
-        {
-            if (pb.Owner == null)
-            {
-                RemoveFromList(pb.IsTrigger ? _triggers : _statics, pb);
-                if (!_disposed) _world.Remove(pb.Body);
-            }
-            else
-            {
-                if (!_disposed && c._shape != null) pb.Body.RemoveShape(c._shape, MassInertiaUpdateMode.Update);
-                pb.Colliders.Remove(c);
-                RefreshMass(pb);
-            }
-        }
-        _registered.Remove(c);
-        c._world = null; c._body = null; c._shape = null; c._attached = null;
-    }
-
-    /// <summary>A rigidbody became live: its body exists, and the colliders below it that sat elsewhere move onto it.</summary>
-    internal void AddRigidbody(Rigidbody rb)
-    {
-        if (_disposed) return;
-        EnsureBody(rb);
-        // Colliders that registered before this rigidbody woke (static, or on an outer rigidbody) move to it.
-        var below = rb.GetComponentsInChildren<Collider>();
-        foreach (var c in below)
-        {
-            if (c._world != this || c._attached == rb) continue;
-            if (c.FindRigidbody() != rb) continue;
-            Remove(c);
-            Add(c);
-        }
-    }
-
-    /// <summary>A rigidbody stopped being live: its body goes, and its colliders that are still live become static (or join an outer rigidbody).</summary>
-    internal void RemoveRigidbody(Rigidbody rb)
-    {
-        var pb = rb._body;
-        if (pb == null) return;
-        var affected = new List<Collider>(pb.Colliders);
-        if (pb.Wheels != null) affected.AddRange(pb.Wheels);
-        foreach (var t in _triggers) if (t.Solo!._attached == rb) affected.Add(t.Solo);
-        foreach (var c in affected) Remove(c);
-        RemoveFromList(_moving, pb);
-        if (!_disposed) _world.Remove(pb.Body);
-        rb._body = null;
-        rb._world = null;
-        rb._hasHistory = false;
-        foreach (var c in affected)
-            if (c.IsActiveAndEnabled && c.GameObject.ActiveInHierarchy) Add(c);
-    }
-
-    private PhysicsBody EnsureBody(Rigidbody rb)
-    {
-        if (rb._body != null) return rb._body;
-        var t = rb.Transform;
-        var body = _world.CreateRigidBody();
-        body.Position = t.Position;
-        body.Orientation = t.Rotation;
-        var pb = new PhysicsBody(body, rb, null, false, t) { TargetPosition = t.Position, TargetRotation = t.Rotation };
-        rb._body = pb;
-        rb._world = this;
-        pb.RecordWritten();
-        pb.Slot = _moving.Count;
-        _moving.Add(pb);
-        ApplySettings(rb, clearDriveOnSwitch: false);
-        if (!rb.IsKinematic)
-        {
-            // Velocities set before the body existed (or kept from a disable) start it moving.
-            body.Velocity = rb.KinematicVelocity;
-            body.AngularVelocity = rb.FreezeRotation ? Vector3.Zero : rb.KinematicAngularVelocity;
-            rb.ClearDrive();
-        }
-        _contacts.Listen(pb);
-        return pb;
-    }
-
-    /// <summary>Brings the body in line with the rigidbody's settings; touches only what differs (each change wakes the body).</summary>
-    internal void ApplySettings(Rigidbody rb) => ApplySettings(rb, clearDriveOnSwitch: true);
-
-    private void ApplySettings(Rigidbody rb, bool clearDriveOnSwitch)
-    {
-        var pb = rb._body;
-        if (pb == null || _disposed) return;
-        var b = pb.Body;
-        var type = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
-        if (b.MotionType != type)
-        {
-            b.MotionType = type;
-            if (type == MotionType.Kinematic)
-            {
-                b.Velocity = JVector.Zero;
-                b.AngularVelocity = JVector.Zero;
-                pb.TargetPosition = b.Position;
-                pb.TargetRotation = b.Orientation;
-            }
-            // A body that changes kind starts without a kinematic drive (a switch to dynamic keeps its motion).
-            if (clearDriveOnSwitch) rb.ClearDrive();
-        }
-        if (b.AffectedByGravity != rb.UseGravity) b.AffectedByGravity = rb.UseGravity;
-        var axes = rb.FreezeRotation ? MotionAxes.Linear : MotionAxes.All;
-        if (b.AllowedMotion != axes) b.AllowedMotion = axes;
-        if (b.EnableCcd != rb.ContinuousCollision) b.EnableCcd = rb.ContinuousCollision;
-        var sleepAfter = rb.SleepingAllowed ? TimeSpan.FromSeconds(1) : TimeSpan.FromDays(36500);
-        if (b.DeactivationTime != sleepAfter) b.DeactivationTime = sleepAfter;
-        float dt = Time.FixedDelta > 0 ? Time.FixedDelta : 1f / 50f;
-        var damping = (Rigidbody.DampingPerStep(rb.Drag, dt), Rigidbody.DampingPerStep(rb.AngularDrag, dt));
-        if (b.Damping != damping) b.Damping = damping;
-        RefreshMass(pb);
-    }
-
-    private static void RefreshMass(PhysicsBody pb)
-    {
-        var rb = pb.Owner;
-        if (rb == null || rb.IsKinematic) return;
-        // Shapes are added at the library's default density; scale to the mass the component asks for.
-        if (MathF.Abs(pb.Body.Mass - rb.Mass) > 1e-4f * rb.Mass) pb.Body.SetMassInertia(rb.Mass);
-    }
-
-    /// <summary>A shape in the body's frame: the collider's centre and rotation relative to the rigidbody's transform.</summary>
-    private static RigidBodyShape PlaceOnBody(RigidBodyShape shape, Collider c, Transform bodyPose)
-    {
-        var inv = Quaternion.Conjugate(bodyPose.Rotation);
-        var offset = Vector3.Transform(c.Transform.TransformPoint(c.Center) - bodyPose.Position, inv);
-        var turn = Quaternion.Normalize(inv * c.Transform.Rotation);
-        bool moved = offset.LengthSquared() > 1e-12f;
-        bool turned = MathF.Abs(turn.W) < 1f - 1e-7f;
-        if (!moved && !turned) return shape;
-        JQuaternion jq = turn;
-        var m = JMatrix.CreateFromQuaternion(jq);
-        JVector jo = offset;
-        return new TransformedShape(shape, jo, m);
-    }
-
-    private static void RemoveFromList(List<PhysicsBody> list, PhysicsBody pb)
-    {
-        int slot = pb.Slot;
-        if (slot < 0 || slot >= list.Count || list[slot] != pb) { slot = list.IndexOf(pb); if (slot < 0) return; }
-        int last = list.Count - 1;
-        if (slot != last) { list[slot] = list[last]; list[slot].Slot = slot; }
-        list.RemoveAt(last);
-        pb.Slot = -1;
-    }
-
-    /// <summary>The transform of a rigidbody was written by code (Position/Rotation setters): the body follows at once.</summary>
-    internal void SyncFromTransform(Rigidbody rb, bool countTeleport)
-    {
-        var pb = rb._body;
-        if (pb == null || _disposed) return;
-        var t = pb.Pose;
-        var p = t.Position;
-        bool moved = (p - (Vector3)pb.Body.Position).LengthSquared() > 1e-12f;
-        pb.Body.Position = p;
-        pb.Body.Orientation = t.Rotation;
-        pb.TargetPosition = p;
-        pb.TargetRotation = t.Rotation;
-        if (rb.IsKinematic) { pb.Body.Velocity = JVector.Zero; pb.Body.AngularVelocity = JVector.Zero; rb._movePosition = null; rb._moveRotation = null; }
-        pb.RecordWritten();
-        rb._hasHistory = false;
-        if (countTeleport && moved) rb.TeleportCount++;
-    }
 
     // ---- the fixed step ----
 
@@ -324,29 +90,21 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void Step(float dt)
     {
         if (_disposed || !(dt > 0)) return;
-        P[0].Start();
-        FollowTransforms(_statics);
-        P[0].Stop(); P[1].Start();
+        FollowStaticTransforms();
         PrepareMoving(dt);
         RunRebuilds();
-        P[1].Stop(); P[2].Start();
         if (_beforeSimulate.Length > 0) RaiseBeforeSimulate(dt);
-        P[2].Stop(); P[3].Start();
         for (int i = 0; i < _moving.Count; i++)
             if (_moving[i].Wheels is { Count: > 0 } && !_moving[i].Owner!.IsKinematic) WheelSolver.Step(this, _moving[i], dt);
 
         _world.Step(dt, multiThread: false);
         StepCount++;
-        P[3].Stop(); P[4].Start();
         FinishMoving();
-        FollowTransforms(_triggers);
+        if (FollowTriggerTransforms()) _triggerTracker.MarkDirty();
         RunRebuilds();
-        P[4].Stop(); P[5].Start();
         _triggerTracker.Detect();
-        P[5].Stop(); P[6].Start();
         _contacts.Dispatch();
         _triggerTracker.Dispatch();
-        P[6].Stop();
     }
 
     private void RaiseBeforeSimulate(float dt)
@@ -359,20 +117,50 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
-    /// <summary>Static and trigger bodies take the pose of their transform when it changed; a new scale rebuilds the shape.</summary>
-    private void FollowTransforms(List<PhysicsBody> list)
+    private void FollowStaticTransforms()
     {
-        for (int i = 0; i < list.Count; i++)
+        if (_staticPosesStale)
         {
-            var pb = list[i];
+            if (_staticPoses.Length != _statics.Count) _staticPoses = new StaticPose[_statics.Count];
+            for (int i = 0; i < _statics.Count; i++) _staticPoses[i] = new StaticPose { Pose = _statics[i].Pose, Version = _statics[i].WrittenVersion, Body = _statics[i] };
+            _staticPosesStale = false;
+        }
+        var poses = _staticPoses;
+        for (int i = 0; i < poses.Length; i++)
+        {
+            ref var entry = ref poses[i];
+            if (entry.Pose.Version == entry.Version) continue;
+            var pb = entry.Body;
             var t = pb.Pose;
-            if (t.Version == pb.WrittenVersion) continue;
             var c = pb.Solo!;
             if (t.LossyScale != pb.BuiltScale) { _rebuild.Add(c); continue; }
             pb.Body.Position = t.TransformPoint(c.Center);
             pb.Body.Orientation = t.Rotation;
             pb.RecordWritten();
+            entry.Version = pb.WrittenVersion;
         }
+    }
+
+    /// <summary>
+    /// Trigger bodies take the pose of their transform when it changed (a new scale rebuilds the shape). True when
+    /// a static trigger moved, whose cached box must then be made again; triggers on rigidbodies move every step.
+    /// </summary>
+    private bool FollowTriggerTransforms()
+    {
+        bool movedStatic = false;
+        for (int i = 0; i < _triggers.Count; i++)
+        {
+            var pb = _triggers[i];
+            var t = pb.Pose;
+            if (t.Version == pb.WrittenVersion) continue;
+            var c = pb.Solo!;
+            if (c._attached == null) movedStatic = true;
+            if (t.LossyScale != pb.BuiltScale) { _rebuild.Add(c); continue; }
+            pb.Body.Position = t.TransformPoint(c.Center);
+            pb.Body.Orientation = t.Rotation;
+            pb.RecordWritten();
+        }
+        return movedStatic;
     }
 
     private void RunRebuilds()
@@ -396,7 +184,8 @@ public sealed partial class PhysicsWorld : IDisposable
                 if (t.Version == pb.WrittenVersion) continue;
                 var p = t.Position;
                 var q = t.Rotation;
-                if ((p - pb.WrittenPosition).LengthSquared() > 1e-10f)
+                // Beyond a tenth of a millimetre (a written world position of a child reads back a little rounded).
+                if ((p - pb.WrittenPosition).LengthSquared() > 1e-8f)
                 {
                     b.Position = p;
                     rb.TeleportCount++;
@@ -439,9 +228,12 @@ public sealed partial class PhysicsWorld : IDisposable
             }
             else
             {
-                // Exactly zero when there, so a resting platform can sleep with what stands on it.
-                b.Velocity = delta.LengthSquared() < 1e-14f ? Vector3.Zero : delta / dt;
-                b.AngularVelocity = AngularVelocityBetween(bodyRot, targetRot, dt);
+                // Exactly zero when there, so a resting platform can sleep with what stands on it. Set only what
+                // changed: each set schedules the body's activation in the library.
+                Vector3 velocity = delta.LengthSquared() < 1e-14f ? Vector3.Zero : delta / dt;
+                Vector3 spinNow = bodyRot == targetRot ? Vector3.Zero : AngularVelocityBetween(bodyRot, targetRot, dt);
+                if (velocity != (Vector3)b.Velocity) b.Velocity = velocity;
+                if (spinNow != (Vector3)b.AngularVelocity) b.AngularVelocity = spinNow;
             }
             pb.WriteBack = writeBack;
             pb.TargetPosition = target;
@@ -474,8 +266,8 @@ public sealed partial class PhysicsWorld : IDisposable
                 if (pb.WriteBack || rb.Interpolate)
                 {
                     t.Position = pb.TargetPosition;
-                    t.Rotation = pb.TargetRotation;
-                    pb.RecordWritten();
+                    if (pb.TargetRotation != pb.WrittenRotation) t.Rotation = pb.TargetRotation;
+                    pb.RecordWritten(pb.TargetPosition, pb.TargetRotation);
                 }
                 pb.WriteBack = false;
                 if (rb._hasHistory) { rb._prevPos = rb._curPos; rb._prevRot = rb._curRot; }
@@ -490,8 +282,8 @@ public sealed partial class PhysicsWorld : IDisposable
             if (b.IsActive || !rb._hasHistory)
             {
                 t.Position = p;
-                if (!rb.FreezeRotation) t.Rotation = q;
-                pb.RecordWritten();
+                if (rb.FreezeRotation) pb.RecordWritten(p);
+                else { t.Rotation = q; pb.RecordWritten(p, q); }
             }
             if (rb._hasHistory) { rb._prevPos = rb._curPos; rb._prevRot = rb._curRot; }
             else { rb._prevPos = p; rb._prevRot = q; rb._hasHistory = true; }
@@ -509,9 +301,15 @@ public sealed partial class PhysicsWorld : IDisposable
         // A write from code since the step wins; the next step reads it as a teleport.
         if (t.Version != pb.WrittenVersion) return;
         float a = _phase.Alpha(Time.FixedDelta);
-        t.Position = Vector3.Lerp(rb._prevPos, rb._curPos, a);
-        if (!rb.FreezeRotation) t.Rotation = Quaternion.Slerp(rb._prevRot, rb._curRot, a);
-        pb.RecordWritten();
+        var p = Vector3.Lerp(rb._prevPos, rb._curPos, a);
+        t.Position = p;
+        if (rb.FreezeRotation) pb.RecordWritten(p);
+        else
+        {
+            var q = Quaternion.Slerp(rb._prevRot, rb._curRot, a);
+            t.Rotation = q;
+            pb.RecordWritten(p, q);
+        }
     }
 
     /// <summary>
@@ -526,16 +324,30 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        foreach (var c in _registered.ToArray())
+        var colliders = _registered.ToArray();
+        var rigidbodies = new List<Rigidbody>(_moving.Count);
+        foreach (var c in colliders) { c._world = null; c._body = null; c._shape = null; c._inner = null; c._attached = null; }
+        foreach (var pb in _moving)
         {
-            c._world = null; c._body = null; c._shape = null; c._attached = null;
+            var owner = pb.Owner!;
+            rigidbodies.Add(owner);
+            owner._body = null; owner._world = null; owner._hasHistory = false;
         }
-        foreach (var pb in _moving) { pb.Owner!._body = null; pb.Owner._world = null; pb.Owner._hasHistory = false; }
         _registered.Clear();
         _statics.Clear(); _triggers.Clear(); _moving.Clear();
         _contacts.Clear();
         _triggerTracker.Clear();
         _world.Dispose();
+
+        // Objects that moved to another scene while live (kept across loads) carry on in that scene's world.
+        foreach (var rb in rigidbodies) if (rb.IsActiveAndEnabled && Elsewhere(rb) is { } scene) scene.Physics.AddRigidbody(rb);
+        foreach (var c in colliders) if (c.IsActiveAndEnabled && Elsewhere(c) is { } scene) scene.Physics.Add(c);
+    }
+
+    private Scene? Elsewhere(Component c)
+    {
+        var scene = c._gameObject?.Scene;
+        return scene != null && scene != Scene && !scene.IsUnloaded ? scene : null;
     }
 
     /// <summary>Refuses every pair that has a trigger in it: triggers never collide; their overlaps are found by <see cref="TriggerTracker"/>.</summary>

@@ -11,7 +11,7 @@ public partial class ThirdPersonController
     private int _seenTeleports;
     private bool _jumpRequested, _jumpSpendsStamina, _jumpAscending, _jumpedSinceGrounded, _landingSoon;
     private float _jumpRequestedAt = float.NegativeInfinity, _lastGroundedAt = float.NegativeInfinity, _jumpedAt = float.NegativeInfinity;
-    private Vector3 _carry;
+    private Vector3 _carry, _airCarry;
     private float _climbUntil = float.NegativeInfinity, _pushedAlong;
     private Collider? _lastGround;
 
@@ -92,7 +92,7 @@ public partial class ThirdPersonController
             // Put somewhere by a write of the transform (a respawn): stop, and forget the jump and the ground.
             _seenTeleports = _rb.TeleportCount;
             _rb.Velocity = Vector3.Zero;
-            _jumpRequested = false; _jumpAscending = false; _carry = Vector3.Zero;
+            _jumpRequested = false; _jumpAscending = false; _carry = Vector3.Zero; _airCarry = Vector3.Zero;
             IsGrounded = false;
             _yaw = MathX.YawOf(Transform.Forward);
         }
@@ -100,7 +100,7 @@ public partial class ThirdPersonController
         var up = Vector3.UnitY;
         var feet = _rb.Position;
         var v = _rb.Velocity;
-        if (_jumpAscending && (v.Y - _carry.Y <= 0f || Time.Now - _jumpedAt > 2f)) _jumpAscending = false;
+        if (_jumpAscending && (v.Y - MathF.Max(0f, _carry.Y + _airCarry.Y) <= 0f || Time.Now - _jumpedAt > 2f)) _jumpAscending = false;
 
         bool wasGrounded = IsGrounded;
         float reach = ProbeLift + (wasGrounded && !_jumpAscending ? GroundSnapDistance : LandingTolerance);
@@ -141,9 +141,8 @@ public partial class ThirdPersonController
             var target = AlongSlope(desired, n);
             float rate = speed > 0 && Vector3.Dot(relative, target) >= 0 ? GroundAcceleration : GroundDeceleration;
             var moved = MoveTowards(relative, target, rate * dt);
-            // Up a low ledge in the way; else close a gap to the ground below (down a step or over a crest)
-            // rather than float off it.
-            // Only look for a ledge when the last step's push forward was held back by something.
+            // Up a low ledge in the way (looked for only when the last step's push forward was held back by
+            // something); else close a gap to the ground below, down a step or over a crest, rather than float off.
             bool blocked = speed > 0 && Vector3.Dot(relative, dir) < 0.7f * _pushedAlong - 0.05f;
             float climb = blocked && !climbing ? StepUp(feet, dir, n) : 0f;
             Vector3 snap;
@@ -158,6 +157,7 @@ public partial class ThirdPersonController
             v = moved + carry + snap;
             _pushedAlong = Vector3.Dot(moved, dir);
             _carry = carry;
+            _airCarry = Vector3.Zero;
             _rb.UseGravity = false;
             _rb.ContinuousCollision = false;
             // Stand on a loose body with the character's weight.
@@ -166,10 +166,13 @@ public partial class ThirdPersonController
         }
         else
         {
+            // Off the ground the platform's motion is kept as momentum: input steers relative to it, and a landing
+            // is met at the speed the character really has.
+            if (_carry != Vector3.Zero) { _airCarry = _carry; _carry = Vector3.Zero; }
             var horizontal = new Vector3(v.X, 0, v.Z);
             if (speed > 0)
             {
-                var airTarget = desired + new Vector3(_carry.X, 0, _carry.Z);
+                var airTarget = desired + new Vector3(_airCarry.X, 0, _airCarry.Z);
                 horizontal = MoveTowards(horizontal, airTarget, AirAcceleration * dt);
             }
             float vy = v.Y;

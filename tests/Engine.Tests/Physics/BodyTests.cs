@@ -234,6 +234,40 @@ public sealed class BodyTests : EngineTest
         Assert.False(Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10));
     }
 
+    [Fact]
+    public void Copies_of_a_template_are_bodies_of_their_own()
+    {
+        Build.Ground();
+        var template = new GameObject("Crate", (Scene?)null);
+        template.AddComponent<BoxCollider>().Size = new Vector3(0.5f);
+        template.AddComponent<Rigidbody>();
+        var a = Object.Instantiate(template, new Vector3(0, 3, 0), Quaternion.Identity);
+        var b = Object.Instantiate(template, new Vector3(3, 6, 0), Quaternion.Identity);
+        Host.StepSeconds(3);
+        Assert.False(template.GetComponent<BoxCollider>()!.IsInWorld);
+        Assert.InRange(a.Transform.Position.Y, 0.23f, 0.26f);
+        Assert.InRange(b.Transform.Position.Y, 0.23f, 0.26f);
+        Assert.Equal(3f, b.Transform.Position.X, 2);
+        Assert.NotSame(a.GetComponent<Rigidbody>(), b.GetComponent<BoxCollider>()!.AttachedRigidbody);
+    }
+
+    [Fact]
+    public void A_body_kept_across_scene_loads_moves_on_in_the_persistent_world()
+    {
+        SceneManager.Register("a", _ => { });
+        SceneManager.Register("b", _ => Build.Ground());
+        SceneManager.LoadScene("a");
+        var ball = Build.DynamicSphere(new Vector3(0, 3, 0));
+        Host.StepSeconds(0.1);
+        Object.DontDestroyOnLoad(ball.GameObject);
+        SceneManager.LoadScene("b");
+        Assert.True(ball.GetComponent<SphereCollider>()!.IsInWorld);
+        float y = ball.Position.Y;
+        Host.StepSeconds(0.5);
+        Assert.True(ball.Position.Y < y - 0.5f, "still falling, in the world of the scene it lives in now");
+        Assert.Same(ball, ball.GetComponent<SphereCollider>()!.AttachedRigidbody);
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(-1f)]
@@ -249,12 +283,16 @@ public sealed class BodyTests : EngineTest
         Assert.Equal(Vector3.One, box.Size);
     }
 
-    [Fact]
-    public void An_interpolated_body_moves_evenly_every_frame_though_steps_come_at_another_rate()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_interpolated_body_moves_evenly_every_frame_though_steps_come_at_another_rate(bool kinematic)
     {
         var ball = Build.DynamicSphere(new Vector3(0, 10, 0));
         ball.UseGravity = false;
         ball.Drag = 0;
+        ball.IsKinematic = kinematic;
+        // A kinematic body at a drive velocity moves by its target each step, as one moved by MovePosition does.
         ball.Velocity = new Vector3(3, 0, 0);
         ball.Interpolate = true;
         Host.StepSeconds(0.5);

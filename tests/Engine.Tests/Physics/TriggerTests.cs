@@ -142,6 +142,28 @@ public sealed class TriggerTests : EngineTest
     }
 
     [Fact]
+    public void A_trigger_carried_by_a_kinematic_body_finds_static_colliders_but_never_its_own_body()
+    {
+        var platform = Build.KinematicPlatform(new Vector3(0, 0.25f, 0), new Vector3(2, 0.5f, 2));
+        var sensor = new GameObject("Sensor");
+        sensor.Transform.SetParent(platform.Transform, false);
+        sensor.Transform.LocalPosition = new Vector3(0, 1, 0);
+        var box = sensor.AddComponent<BoxCollider>();
+        box.Size = new Vector3(1, 1, 1);
+        box.IsTrigger = true;
+        var log = sensor.AddComponent<ContactLog>();
+        Build.StaticBox(new Vector3(5, 1, 0), Vector3.One, "Rock");
+        Host.StepSeconds(0.5);
+        Assert.Same(platform, box.AttachedRigidbody);
+        Assert.Empty(log.Events); // the platform it rides is its own body
+
+        platform.Velocity = new Vector3(5, 0, 0);
+        Host.StepSeconds(1);
+        Assert.Equal(1, log.Count("TriggerEnter:Rock"));
+        Assert.DoesNotContain(log.Events, e => e.EndsWith(":Platform", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void An_exception_in_a_trigger_hook_is_logged_and_the_other_hooks_still_run()
     {
         var (onTrigger, onBall, trigger, _) = PassThrough();
