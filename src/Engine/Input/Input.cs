@@ -34,6 +34,8 @@ public static class Input
     public static bool GetMouseButtonUp(int button) => Current.GetMouseButtonUp((MouseButton)button);
     public static Vector2 MousePosition => Current.MousePosition;
     public static float MouseWheel => Current.Wheel;
+    /// <summary>Mouse movement in pixels (y down) since the run began; zero while suspended.</summary>
+    public static Vector2 MouseTravel => Current.MouseTravel;
     public static int TouchCount => Current.Touches.Count;
     public static Touch GetTouch(int index) => Current.Touches[index];
     public static IReadOnlyList<Touch> Touches => Current.Touches;

@@ -35,6 +35,9 @@ public sealed class InputState
     public Vector2 MousePosition => _mousePos;
     /// <summary>Mouse movement since the last frame in pixels (y down).</summary>
     public Vector2 MouseDelta { get; private set; }
+    /// <summary>All mouse movement since the state was made, in pixels (y down): a reader that does not look every
+    /// frame takes the difference between two reads and loses nothing in between.</summary>
+    public Vector2 MouseTravel { get; private set; }
     /// <summary>Wheel movement this frame in notches (positive away from the user).</summary>
     public float Wheel { get; private set; }
     private float _wheelAccum;
@@ -147,6 +150,7 @@ public sealed class InputState
             _padReleased[i] = !_padHeld[i] && _padPrev[i];
         }
         MouseDelta = _mousePos - _prevMousePos;
+        MouseTravel += MouseDelta;
         Wheel = _wheelAccum;
 
         _touches.Clear();

@@ -63,44 +63,29 @@ public static class AdsDemoScene
         scene.RenderSettings.FogStart = 30;
         scene.RenderSettings.FogEnd = 120;
 
-        var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
-        var camera = cam.AddComponent<Camera>();
-        camera.FieldOfView = 55;
         // The tower stands in the left third of the view, beside the buttons and clear of the panel.
         // (The engine's view has world +x on the screen's left.)
-        cam.Transform.Position = new Vector3(-4.5f, 4.5f, -12f);
-        cam.Transform.LookAt(new Vector3(-7.5f, 3.0f, 3));
+        SceneKit.MainCamera(new Vector3(-4.5f, 4.5f, -12f), fieldOfView: 55, lookAt: new Vector3(-7.5f, 3.0f, 3), farClip: 1000f);
 
         var sun = new GameObject("Sun");
         sun.AddComponent<Light>().Intensity = 1.1f;
         sun.Transform.LookAt(new Vector3(-0.4f, -1f, 0.6f));
 
-        Prop("Ground", Mesh.Plane, new Vector3(0, 0, 0), new Vector3(60, 1, 60), Color.FromHex("#5FAE55"));
+        SceneKit.Shape("Ground", Mesh.Plane, new Vector3(0, 0, 0), new Vector3(60, 1, 60), Color.FromHex("#5FAE55"), isStatic: true);
         // A little climbing tower: stepped platforms in bright flat colours around a pillar.
-        Prop("Pillar", Mesh.Cylinder, new Vector3(-2, 2.5f, 3), new Vector3(1.2f, 5, 1.2f), Color.FromHex("#E9E4D4"));
+        SceneKit.Shape("Pillar", Mesh.Cylinder, new Vector3(-2, 2.5f, 3), new Vector3(1.2f, 5, 1.2f), Color.FromHex("#E9E4D4"), isStatic: true);
         var colours = new[] { "#FF6B6B", "#FFD93D", "#6BCB77", "#4D96FF", "#C77DFF" };
         for (int i = 0; i < colours.Length; i++)
         {
             float a = i * 1.25f;
             var at = new Vector3(-2 + MathF.Cos(a) * 2.2f, 0.6f + i * 1.0f, 3 + MathF.Sin(a) * 2.2f);
-            Prop("Step " + i.ToString(CultureInfo.InvariantCulture), Mesh.Box, at, new Vector3(1.8f, 0.35f, 1.8f), Color.FromHex(colours[i]));
+            SceneKit.Shape("Step " + i.ToString(CultureInfo.InvariantCulture), Mesh.Box, at, new Vector3(1.8f, 0.35f, 1.8f), Color.FromHex(colours[i]), isStatic: true);
         }
-        Prop("Flag pole", Mesh.Cylinder, new Vector3(-2, 5.8f, 3), new Vector3(0.08f, 1.6f, 0.08f), Color.FromHex("#333333"));
-        Prop("Flag", Mesh.Box, new Vector3(-1.65f, 6.3f, 3), new Vector3(0.7f, 0.4f, 0.05f), Color.FromHex("#FF9F45"));
-        Prop("Boulder", Mesh.Sphere, new Vector3(3.5f, 0.7f, 5), new Vector3(1.6f, 1.4f, 1.6f), Color.FromHex("#A0A4B8"));
-        Prop("Tree trunk", Mesh.Cylinder, new Vector3(5.5f, 1, 9), new Vector3(0.4f, 2, 0.4f), Color.FromHex("#8B5E3C"));
-        Prop("Tree top", Mesh.Cone, new Vector3(5.5f, 3, 9), new Vector3(2.2f, 2.6f, 2.2f), Color.FromHex("#2F9E44"));
-    }
-
-    private static void Prop(string name, Mesh mesh, Vector3 position, Vector3 scale, Color colour)
-    {
-        var go = new GameObject(name);
-        go.Transform.Position = position;
-        go.Transform.LocalScale = scale;
-        var r = go.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.Material = new Material(colour, name);
-        r.IsStatic = true;
+        SceneKit.Shape("Flag pole", Mesh.Cylinder, new Vector3(-2, 5.8f, 3), new Vector3(0.08f, 1.6f, 0.08f), Color.FromHex("#333333"), isStatic: true);
+        SceneKit.Shape("Flag", Mesh.Box, new Vector3(-1.65f, 6.3f, 3), new Vector3(0.7f, 0.4f, 0.05f), Color.FromHex("#FF9F45"), isStatic: true);
+        SceneKit.Shape("Boulder", Mesh.Sphere, new Vector3(3.5f, 0.7f, 5), new Vector3(1.6f, 1.4f, 1.6f), Color.FromHex("#A0A4B8"), isStatic: true);
+        SceneKit.Shape("Tree trunk", Mesh.Cylinder, new Vector3(5.5f, 1, 9), new Vector3(0.4f, 2, 0.4f), Color.FromHex("#8B5E3C"), isStatic: true);
+        SceneKit.Shape("Tree top", Mesh.Cone, new Vector3(5.5f, 3, 9), new Vector3(2.2f, 2.6f, 2.2f), Color.FromHex("#2F9E44"), isStatic: true);
     }
 
     private static void BuildInterface(AdsManager ads, InterBackfill backfill, AdsAppOpenAds appOpen, UI_LoadingAds loadingAds)

@@ -1,4 +1,5 @@
 using Torvane.Packages.CharacterController;
+using static SceneKit.Palette;
 
 /// <summary>
 /// A playground for the character and the physics: stairs of platforms up to a 3 m gap, a platform that slides
@@ -11,14 +12,6 @@ public static class PhysicsDemoScene
 {
     public const string Name = "physics-demo";
 
-    private static readonly Color Grass = Color.FromHex("#7BD389");
-    private static readonly Color Stone = Color.FromHex("#C9D6DF");
-    private static readonly Color Coral = Color.FromHex("#FF6B6B");
-    private static readonly Color Tangerine = Color.FromHex("#FF9F45");
-    private static readonly Color Sun = Color.FromHex("#FFD93D");
-    private static readonly Color Mint = Color.FromHex("#6BCB77");
-    private static readonly Color Azure = Color.FromHex("#4D96FF");
-    private static readonly Color Violet = Color.FromHex("#9B5DE5");
     private static readonly Color Rose = Color.FromHex("#F15BB5");
     private static readonly Color Wood = Color.FromHex("#C68B59");
 
@@ -36,27 +29,8 @@ public static class PhysicsDemoScene
 
     private static void Lighting(Scene scene)
     {
-        var go = new GameObject("Sun");
-        var light = go.AddComponent<Light>();
-        light.Kind = LightKind.Directional;
-        light.Color = new Color(1f, 0.96f, 0.9f);
-        light.Intensity = 0.8f;
-        go.Transform.LocalRotation = MathX.FromEuler(50, -35, 0);
-
-        var rs = scene.RenderSettings;
-        rs.Sky = new SkyMaterial
-        {
-            Zenith = Color.FromHex("#2F6FDB"),
-            Horizon = Color.FromHex("#BFE3FF"),
-            Ground = Color.FromHex("#D6ECFF"),
-            SunDirection = -go.Transform.Forward,
-            SunColor = new Color(1f, 0.97f, 0.85f),
-        };
-        rs.Fog = true;
-        rs.FogColor = Color.FromHex("#BFE3FF");
-        rs.FogStart = 30f;
-        rs.FogEnd = 160f;
-        rs.Ambient = new Color(0.45f, 0.47f, 0.56f);
+        var sun = SceneKit.Sun(0.8f, MathX.FromEuler(50, -35, 0));
+        SceneKit.Sky(scene, -sun.Transform.Forward, fogStart: 30f, fogEnd: 160f, ambient: new Color(0.45f, 0.47f, 0.56f));
     }
 
     private static void BuildCourse()
@@ -70,7 +44,7 @@ public static class PhysicsDemoScene
             for (int j = 0; j < 10; j++)
             {
                 var shade = (i + j) % 2 == 0 ? Grass : Color.Lerp(Grass, Mint, 0.35f);
-                Solid($"Ground Tile {i},{j}", new Vector3(-90 + 20 * i, -0.5f, -86 + 20 * j), new Vector3(20, 1, 20), shade, collider: false);
+                SceneKit.Solid($"Ground Tile {i},{j}", new Vector3(-90 + 20 * i, -0.5f, -86 + 20 * j), new Vector3(20, 1, 20), shade, collider: false);
             }
 
         // Stairs of platforms ahead of the start: each 0.8 m higher, one jump each.
@@ -78,23 +52,23 @@ public static class PhysicsDemoScene
         for (int i = 0; i < 4; i++)
         {
             float top = 0.8f * (i + 1);
-            Solid($"Stair {i + 1}", new Vector3(0, top / 2, 6 + 3 * i), new Vector3(3, top, 3), stairColors[i]);
+            SceneKit.Solid($"Stair {i + 1}", new Vector3(0, top / 2, 6 + 3 * i), new Vector3(3, top, 3), stairColors[i]);
         }
         // A 3 m gap from the top stair (its far edge at z = 16.5) to the next landing (near edge at z = 19.5).
-        Solid("Gap Landing", new Vector3(0, UpperLevel / 2, 22.5f), new Vector3(3, UpperLevel, 6), Azure);
+        SceneKit.Solid("Gap Landing", new Vector3(0, UpperLevel / 2, 22.5f), new Vector3(3, UpperLevel, 6), Azure);
 
         // The slider runs between the gap landing and a far landing along +x.
-        var slider = Solid("Slider", new Vector3(3.6f, UpperLevel - 0.2f, 22.5f), new Vector3(3, 0.4f, 3), Rose, isStatic: false);
+        var slider = SceneKit.Solid("Slider", new Vector3(3.6f, UpperLevel - 0.2f, 22.5f), new Vector3(3, 0.4f, 3), Rose, isStatic: false);
         Kinematic(slider);
         var mover = slider.AddComponent<PhysicsDemoMover>();
         mover.Travel = new Vector3(6.3f, 0, 0);
         mover.Period = 7f;
-        Solid("Far Landing", new Vector3(13.5f, UpperLevel / 2, 22.5f), new Vector3(3, UpperLevel, 6), Violet);
+        SceneKit.Solid("Far Landing", new Vector3(13.5f, UpperLevel / 2, 22.5f), new Vector3(3, UpperLevel, 6), Violet);
         // Back down from the far landing by the walkable slope: 3.2 m up at 30 degrees ends at the landing's edge (z = 19.5).
         Slope("Slope 30", degrees: 30f, foot: new Vector3(13.5f, 0, 19.5f - UpperLevel / MathF.Tan(30f * MathX.Deg2Rad)), length: UpperLevel / MathF.Sin(30f * MathX.Deg2Rad), width: 3f, Sun);
 
         Slope("Slope 60", degrees: 60f, foot: new Vector3(19f, 0, 4), length: 6f, width: 3f, Coral);
-        Solid("Slope 60 Top", new Vector3(19f, 2.6f, 8.6f), new Vector3(3, 5.2f, 3), Stone);
+        SceneKit.Solid("Slope 60 Top", new Vector3(19f, 2.6f, 8.6f), new Vector3(3, 5.2f, 3), Stone);
 
         // The turntable, low enough to step onto, with two posts to dodge: an unscaled root carries the body, the
         // parts carry their own sizes.
@@ -103,14 +77,14 @@ public static class PhysicsDemoScene
         table.AddComponent<BoxCollider>().Size = new Vector3(7, 0.3f, 7);
         Kinematic(table);
         table.AddComponent<PhysicsDemoMover>().DegreesPerSecond = 25f;
-        Solid("Turntable Top", Vector3.Zero, new Vector3(7, 0.3f, 7), Azure, isStatic: false, collider: false, parent: table.Transform);
-        Solid("Turntable Stripe", new Vector3(0, 0.16f, 0), new Vector3(0.4f, 0.02f, 6.6f), Color.White, isStatic: false, collider: false, parent: table.Transform);
-        Solid("Post A", new Vector3(2.2f, 0.6f, 2.2f), new Vector3(0.5f, 0.9f, 0.5f), Sun, isStatic: false, parent: table.Transform);
-        Solid("Post B", new Vector3(-2.2f, 0.6f, -2.2f), new Vector3(0.5f, 0.9f, 0.5f), Coral, isStatic: false, parent: table.Transform);
+        SceneKit.Solid("Turntable Top", Vector3.Zero, new Vector3(7, 0.3f, 7), Azure, isStatic: false, collider: false, parent: table.Transform);
+        SceneKit.Solid("Turntable Stripe", new Vector3(0, 0.16f, 0), new Vector3(0.4f, 0.02f, 6.6f), Color.White, isStatic: false, collider: false, parent: table.Transform);
+        SceneKit.Solid("Post A", new Vector3(2.2f, 0.6f, 2.2f), new Vector3(0.5f, 0.9f, 0.5f), Sun, isStatic: false, parent: table.Transform);
+        SceneKit.Solid("Post B", new Vector3(-2.2f, 0.6f, -2.2f), new Vector3(0.5f, 0.9f, 0.5f), Coral, isStatic: false, parent: table.Transform);
 
         // A long wall on the right of the start (−x is the right of a player facing +z), to swing the camera against.
-        Solid("Wall", new Vector3(-5, 2.5f, -5), new Vector3(1, 5, 14), Stone);
-        Solid("Wall Cap", new Vector3(-5, 5.15f, -5), new Vector3(1.4f, 0.3f, 14.4f), Violet);
+        SceneKit.Solid("Wall", new Vector3(-5, 2.5f, -5), new Vector3(1, 5, 14), Stone);
+        SceneKit.Solid("Wall Cap", new Vector3(-5, 5.15f, -5), new Vector3(1.4f, 0.3f, 14.4f), Violet);
 
         // The trigger volume: see-through, logs who comes and goes.
         var zone = new GameObject("Trigger Zone");
@@ -126,26 +100,21 @@ public static class PhysicsDemoScene
         var crates = new[] { new Vector3(1.5f, 0.4f, -8), new Vector3(2.8f, 0.4f, -8), new Vector3(2.15f, 1.2f, -8) };
         for (int i = 0; i < crates.Length; i++)
         {
-            var crate = Solid($"Crate {i + 1}", crates[i], new Vector3(0.8f, 0.8f, 0.8f), Wood, isStatic: false);
+            var crate = SceneKit.Solid($"Crate {i + 1}", crates[i], new Vector3(0.8f, 0.8f, 0.8f), Wood, isStatic: false);
             var rb = crate.AddComponent<Rigidbody>();
             rb.Mass = 25f;
             rb.Interpolate = true;
         }
 
         // Scenery in the fog.
-        Solid("Far Island A", new Vector3(-40, 6, 70), new Vector3(14, 4, 14), Violet, collider: false);
-        Solid("Far Island B", new Vector3(35, 14, 95), new Vector3(18, 5, 12), Coral, collider: false);
-        Solid("Far Island C", new Vector3(5, 24, 130), new Vector3(20, 6, 16), Azure, collider: false);
+        SceneKit.Solid("Far Island A", new Vector3(-40, 6, 70), new Vector3(14, 4, 14), Violet, collider: false);
+        SceneKit.Solid("Far Island B", new Vector3(35, 14, 95), new Vector3(18, 5, 12), Coral, collider: false);
+        SceneKit.Solid("Far Island C", new Vector3(5, 24, 130), new Vector3(20, 6, 16), Azure, collider: false);
     }
 
     private static GameObject BuildCamera()
     {
-        var go = new GameObject("Main Camera") { Tag = "MainCamera" };
-        var cam = go.AddComponent<Camera>();
-        cam.FieldOfView = 60f;
-        cam.NearClip = 0.1f;
-        cam.FarClip = 400f;
-        go.Transform.Position = new Vector3(0, 3, -5);
+        var go = SceneKit.MainCamera(new Vector3(0, 3, -5), fieldOfView: 60f);
         go.AddComponent<ThirdPersonCamera>();
         go.AddComponent<P_Camera>().Camera = go.Transform;
         return go;
@@ -167,32 +136,16 @@ public static class PhysicsDemoScene
 
         // The body: a capsule the size of the collider, a visor at eye height in front and a pack behind, so the
         // facing shows from any side.
-        Part("Body", Mesh.Capsule(0.38f, 1.8f), new Vector3(0, 0.9f, 0), Vector3.One, Tangerine, player.Transform);
-        Part("Visor", Mesh.Box, new Vector3(0, 1.48f, 0.3f), new Vector3(0.5f, 0.17f, 0.18f), Color.FromHex("#1B2A49"), player.Transform)
+        SceneKit.Shape("Body", Mesh.Capsule(0.38f, 1.8f), new Vector3(0, 0.9f, 0), Vector3.One, Tangerine, isStatic: false, parent: player.Transform);
+        SceneKit.Shape("Visor", Mesh.Box, new Vector3(0, 1.48f, 0.3f), new Vector3(0.5f, 0.17f, 0.18f), Color.FromHex("#1B2A49"), isStatic: false, parent: player.Transform)
             .GetComponent<MeshRenderer>()!.Material.Emission = new Color(0.05f, 0.15f, 0.3f);
-        Part("Nose", Mesh.Box, new Vector3(0, 1.2f, 0.36f), new Vector3(0.14f, 0.14f, 0.14f), Sun, player.Transform);
-        Part("Pack", Mesh.Box, new Vector3(0, 1.05f, -0.36f), new Vector3(0.42f, 0.55f, 0.2f), Azure, player.Transform);
+        SceneKit.Shape("Nose", Mesh.Box, new Vector3(0, 1.2f, 0.36f), new Vector3(0.14f, 0.14f, 0.14f), Sun, isStatic: false, parent: player.Transform);
+        SceneKit.Shape("Pack", Mesh.Box, new Vector3(0, 1.05f, -0.36f), new Vector3(0.42f, 0.55f, 0.2f), Azure, isStatic: false, parent: player.Transform);
 
         TouchBindings.CreateTouchControls(LaunchOptions.ControllerType);
     }
 
     // ---- building blocks ----
-
-    /// <summary>A box with a renderer and (unless told) a collider of the same size; static geometry is batched.</summary>
-    private static GameObject Solid(string name, Vector3 position, Vector3 size, Color color, bool isStatic = true, bool collider = true, Transform? parent = null, Quaternion? rotation = null)
-    {
-        var go = new GameObject(name);
-        if (parent != null) go.Transform.SetParent(parent, worldPositionStays: false);
-        go.Transform.LocalPosition = position;
-        go.Transform.LocalScale = size;
-        if (rotation is { } r) go.Transform.LocalRotation = r;
-        var renderer = go.AddComponent<MeshRenderer>();
-        renderer.Mesh = Mesh.Box;
-        renderer.Material = new Material(color, name);
-        renderer.IsStatic = isStatic;
-        if (collider) go.AddComponent<BoxCollider>();
-        return go;
-    }
 
     private static void Kinematic(GameObject go)
     {
@@ -209,18 +162,6 @@ public static class PhysicsDemoScene
         var along = Vector3.Transform(Vector3.UnitZ, rot);
         var down = Vector3.Transform(-Vector3.UnitY, rot);
         var center = foot + along * (length / 2) + down * (thickness / 2);
-        Solid(name, center, new Vector3(width, thickness, length), color, rotation: rot);
-    }
-
-    private static GameObject Part(string name, Mesh mesh, Vector3 local, Vector3 scale, Color color, Transform parent)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent, worldPositionStays: false);
-        go.Transform.LocalPosition = local;
-        go.Transform.LocalScale = scale;
-        var r = go.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.Material = new Material(color, name);
-        return go;
+        SceneKit.Solid(name, center, new Vector3(width, thickness, length), color, rotation: rot);
     }
 }

@@ -1,3 +1,5 @@
+using static SceneKit.Palette;
+
 /// <summary>
 /// A small scene that shows what the window draws: bright low-poly platforms (most of them static and batched),
 /// a turning platform with a spinning gem, see-through clouds, a lamp, sky and fog, and a rounded UI panel with a
@@ -13,48 +15,12 @@ public static class ShowcaseScene
     private static readonly Vector2 ButtonOffset = new(40, 252);
     private static readonly Vector2 ButtonSize = new(320, 84);
 
-    private static readonly Color Coral = Color.FromHex("#FF6B6B");
-    private static readonly Color Sun = Color.FromHex("#FFD93D");
-    private static readonly Color Mint = Color.FromHex("#6BCB77");
-    private static readonly Color Azure = Color.FromHex("#4D96FF");
-    private static readonly Color Violet = Color.FromHex("#9B5DE5");
-    private static readonly Color Tangerine = Color.FromHex("#FF9F45");
-    private static readonly Color Grass = Color.FromHex("#7BD389");
-    private static readonly Color Stone = Color.FromHex("#C9D6DF");
-
     [SceneBuilder("showcase")]
     public static void Build(Scene scene)
     {
-        var light = new GameObject("Sun");
-        var sun = light.AddComponent<Light>();
-        sun.Kind = LightKind.Directional;
-        sun.Color = new Color(1f, 0.96f, 0.9f);
-        sun.Intensity = 0.75f;
-        light.Transform.LocalRotation = MathX.FromEuler(50, -65, 0);
-
-        var sky = scene.RenderSettings;
-        sky.Sky = new SkyMaterial
-        {
-            Zenith = Color.FromHex("#2F6FDB"),
-            Horizon = Color.FromHex("#BFE3FF"),
-            Ground = Color.FromHex("#D6ECFF"),
-            Stars = 0f,
-            SunDirection = -light.Transform.Forward,
-            SunColor = new Color(1f, 0.97f, 0.85f),
-        };
-        sky.Fog = true;
-        sky.FogColor = Color.FromHex("#BFE3FF");
-        sky.FogStart = 25f;
-        sky.FogEnd = 150f;
-        sky.Ambient = new Color(0.44f, 0.46f, 0.55f);
-
-        var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
-        var cam = camera.AddComponent<Camera>();
-        cam.FieldOfView = 55f;
-        cam.NearClip = 0.1f;
-        cam.FarClip = 400f;
-        camera.Transform.Position = new Vector3(-3.5f, 7.5f, -15f);
-        camera.Transform.LookAt(new Vector3(2.5f, 2.4f, 3f));
+        var sun = SceneKit.Sun(0.75f, MathX.FromEuler(50, -65, 0));
+        SceneKit.Sky(scene, -sun.Transform.Forward, fogStart: 25f, fogEnd: 150f, ambient: new Color(0.44f, 0.46f, 0.55f));
+        SceneKit.MainCamera(new Vector3(-3.5f, 7.5f, -15f), fieldOfView: 55f, lookAt: new Vector3(2.5f, 2.4f, 3f));
 
         BuildCourse();
         BuildUi();
@@ -63,8 +29,8 @@ public static class ShowcaseScene
     private static void BuildCourse()
     {
         // The island and its steps never move: they go into the static batch.
-        Block("Island", Mesh.Cylinder, new Vector3(0, -0.75f, 2), new Vector3(26, 1.5f, 26), Grass, isStatic: true);
-        Block("Island Rock", Mesh.Cone, new Vector3(0, -4.2f, 2), new Vector3(24, 5.5f, 24), Stone, isStatic: true, euler: new Vector3(180, 0, 0));
+        SceneKit.Shape("Island", Mesh.Cylinder, new Vector3(0, -0.75f, 2), new Vector3(26, 1.5f, 26), Grass, isStatic: true);
+        SceneKit.Shape("Island Rock", Mesh.Cone, new Vector3(0, -4.2f, 2), new Vector3(24, 5.5f, 24), Stone, isStatic: true, rotation: MathX.FromEuler(180, 0, 0));
 
         var steps = new (Vector3 Position, Color Color)[]
         {
@@ -74,42 +40,42 @@ public static class ShowcaseScene
         for (int i = 0; i < steps.Length; i++)
         {
             var (p, c) = steps[i];
-            Block($"Step {i + 1}", Mesh.Box, p, new Vector3(3, 0.6f, 3), c, isStatic: true, euler: new Vector3(0, i * 12f, 0));
-            Block($"Pillar {i + 1}", Mesh.Cylinder, new Vector3(p.X, (p.Y - 0.3f) / 2, p.Z), new Vector3(0.8f, p.Y - 0.3f, 0.8f), Stone, isStatic: true);
+            SceneKit.Shape($"Step {i + 1}", Mesh.Box, p, new Vector3(3, 0.6f, 3), c, isStatic: true, rotation: MathX.FromEuler(0, i * 12f, 0));
+            SceneKit.Shape($"Pillar {i + 1}", Mesh.Cylinder, new Vector3(p.X, (p.Y - 0.3f) / 2, p.Z), new Vector3(0.8f, p.Y - 0.3f, 0.8f), Stone, isStatic: true);
         }
-        Block("Ramp", MeshBuilder.Ramp(new Vector3(3, 1.2f, 4)), new Vector3(5.5f, 0.6f, -3f), Vector3.One, Sun, isStatic: true, euler: new Vector3(0, -20, 0));
+        SceneKit.Shape("Ramp", MeshBuilder.Ramp(new Vector3(3, 1.2f, 4)), new Vector3(5.5f, 0.6f, -3f), Vector3.One, Sun, isStatic: true, rotation: MathX.FromEuler(0, -20, 0));
 
         var trees = new[] { new Vector3(-10, 0, -6), new Vector3(10, 0, -5), new Vector3(11, 0, 9), new Vector3(-11, 0, 10), new Vector3(9, 0, -9) };
         foreach (var t in trees)
         {
-            Block("Trunk", Mesh.Cylinder, t + new Vector3(0, 0.6f, 0), new Vector3(0.45f, 1.2f, 0.45f), Color.FromHex("#A0704C"), isStatic: true);
-            Block("Crown", Mesh.Cone, t + new Vector3(0, 2.3f, 0), new Vector3(2.2f, 2.6f, 2.2f), Color.FromHex("#3FAE5A"), isStatic: true);
+            SceneKit.Shape("Trunk", Mesh.Cylinder, t + new Vector3(0, 0.6f, 0), new Vector3(0.45f, 1.2f, 0.45f), Color.FromHex("#A0704C"), isStatic: true);
+            SceneKit.Shape("Crown", Mesh.Cone, t + new Vector3(0, 2.3f, 0), new Vector3(2.2f, 2.6f, 2.2f), Color.FromHex("#3FAE5A"), isStatic: true);
         }
 
         // Rocks and bushes break up the lawn; a few coarse spheres read as low-poly boulders.
         var rock = MeshBuilder.Sphere(0.5f, 4, 7);
         var rocks = new (Vector3 Position, float Size)[] { (new(-2.5f, 0.1f, -6f), 1.1f), (new(3f, 0.1f, -8f), 0.8f), (new(8.5f, 0.1f, 1f), 1.3f), (new(-6f, 0.1f, -9f), 0.9f), (new(1.5f, 0.1f, 11f), 1.2f) };
         foreach (var (p, size) in rocks)
-            Block("Rock", rock, p, new Vector3(size * 1.3f, size * 0.8f, size), Color.FromHex("#B8C4CE"), isStatic: true, euler: new Vector3(0, p.X * 20f, 0));
+            SceneKit.Shape("Rock", rock, p, new Vector3(size * 1.3f, size * 0.8f, size), Color.FromHex("#B8C4CE"), isStatic: true, rotation: MathX.FromEuler(0, p.X * 20f, 0));
         var bushes = new[] { new Vector3(-9.5f, 0.3f, -2f), new Vector3(6.5f, 0.3f, -6.5f), new Vector3(-4f, 0.3f, 11f), new Vector3(10.5f, 0.3f, 5.5f) };
         foreach (var b in bushes)
-            Block("Bush", rock, b, new Vector3(1.8f, 1.3f, 1.6f), Color.FromHex("#4FBF6A"), isStatic: true);
+            SceneKit.Shape("Bush", rock, b, new Vector3(1.8f, 1.3f, 1.6f), Color.FromHex("#4FBF6A"), isStatic: true);
 
         // Far islands fade into the fog.
-        Block("Far Island A", Mesh.Box, new Vector3(-40, 6, 70), new Vector3(14, 4, 14), Violet, isStatic: true, euler: new Vector3(0, 25, 0));
-        Block("Far Island B", Mesh.Box, new Vector3(35, 14, 95), new Vector3(18, 5, 12), Coral, isStatic: true, euler: new Vector3(0, -15, 0));
-        Block("Far Island C", Mesh.Box, new Vector3(5, 24, 130), new Vector3(20, 6, 16), Azure, isStatic: true);
+        SceneKit.Shape("Far Island A", Mesh.Box, new Vector3(-40, 6, 70), new Vector3(14, 4, 14), Violet, isStatic: true, rotation: MathX.FromEuler(0, 25, 0));
+        SceneKit.Shape("Far Island B", Mesh.Box, new Vector3(35, 14, 95), new Vector3(18, 5, 12), Coral, isStatic: true, rotation: MathX.FromEuler(0, -15, 0));
+        SceneKit.Shape("Far Island C", Mesh.Box, new Vector3(5, 24, 130), new Vector3(20, 6, 16), Azure, isStatic: true);
 
         // The turning platform with a gem spinning above it, and a lamp on a post.
-        var turner = Block("Turning Platform", Mesh.Box, new Vector3(0, 1.4f, 2.5f), new Vector3(4.5f, 0.5f, 4.5f), Azure, isStatic: false);
+        var turner = SceneKit.Shape("Turning Platform", Mesh.Box, new Vector3(0, 1.4f, 2.5f), new Vector3(4.5f, 0.5f, 4.5f), Azure, isStatic: false);
         turner.AddComponent<Spinner>().DegreesPerSecond = 25f;
-        Block("Turning Stripe", Mesh.Box, new Vector3(0, 0.55f, 0), new Vector3(0.25f, 0.2f, 0.95f), Color.White, isStatic: false, parent: turner.Transform);
-        var gem = Block("Gem", MeshBuilder.Sphere(0.5f, 4, 6), new Vector3(0, 3.3f, 2.5f), new Vector3(1f, 1.5f, 1f), Sun, isStatic: false);
+        SceneKit.Shape("Turning Stripe", Mesh.Box, new Vector3(0, 0.55f, 0), new Vector3(0.25f, 0.2f, 0.95f), Color.White, isStatic: false, parent: turner.Transform);
+        var gem = SceneKit.Shape("Gem", MeshBuilder.Sphere(0.5f, 4, 6), new Vector3(0, 3.3f, 2.5f), new Vector3(1f, 1.5f, 1f), Sun, isStatic: false);
         gem.GetComponent<MeshRenderer>()!.Material.Emission = new Color(0.35f, 0.25f, 0f);
         gem.AddComponent<Spinner>().DegreesPerSecond = -90f;
 
-        Block("Lamp Post", Mesh.Cylinder, new Vector3(-3.5f, 1.0f, -3.5f), new Vector3(0.2f, 2f, 0.2f), Stone, isStatic: true);
-        var lamp = Block("Lamp", Mesh.Sphere, new Vector3(-3.5f, 2.25f, -3.5f), new Vector3(0.55f), new Color(1f, 0.85f, 0.5f), isStatic: true);
+        SceneKit.Shape("Lamp Post", Mesh.Cylinder, new Vector3(-3.5f, 1.0f, -3.5f), new Vector3(0.2f, 2f, 0.2f), Stone, isStatic: true);
+        var lamp = SceneKit.Shape("Lamp", Mesh.Sphere, new Vector3(-3.5f, 2.25f, -3.5f), new Vector3(0.55f), new Color(1f, 0.85f, 0.5f), isStatic: true);
         lamp.GetComponent<MeshRenderer>()!.Material.Unlit = true;
         var glow = lamp.AddComponent<Light>();
         glow.Kind = LightKind.Point;
@@ -118,23 +84,9 @@ public static class ShowcaseScene
         glow.Intensity = 1.2f;
 
         var cloudColor = new Color(1f, 1f, 1f, 0.8f);
-        Block("Cloud A", Mesh.Sphere, new Vector3(-14, 12, 30), new Vector3(9, 3, 5), cloudColor, isStatic: false);
-        Block("Cloud B", Mesh.Sphere, new Vector3(16, 15, 40), new Vector3(11, 3.5f, 6), cloudColor, isStatic: false);
-        Block("Cloud C", Mesh.Sphere, new Vector3(2, 18, 55), new Vector3(8, 2.5f, 5), cloudColor, isStatic: false);
-    }
-
-    private static GameObject Block(string name, Mesh mesh, Vector3 position, Vector3 scale, Color color, bool isStatic, Vector3? euler = null, Transform? parent = null)
-    {
-        var go = new GameObject(name);
-        if (parent != null) go.Transform.SetParent(parent, worldPositionStays: false);
-        go.Transform.LocalPosition = position;
-        go.Transform.LocalScale = scale;
-        if (euler != null) go.Transform.LocalRotation = MathX.FromEuler(euler.Value);
-        var r = go.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.Material = new Material(color, name);
-        r.IsStatic = isStatic;
-        return go;
+        SceneKit.Shape("Cloud A", Mesh.Sphere, new Vector3(-14, 12, 30), new Vector3(9, 3, 5), cloudColor, isStatic: false);
+        SceneKit.Shape("Cloud B", Mesh.Sphere, new Vector3(16, 15, 40), new Vector3(11, 3.5f, 6), cloudColor, isStatic: false);
+        SceneKit.Shape("Cloud C", Mesh.Sphere, new Vector3(2, 18, 55), new Vector3(8, 2.5f, 5), cloudColor, isStatic: false);
     }
 
     private static void BuildUi()

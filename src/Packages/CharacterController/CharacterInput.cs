@@ -26,8 +26,32 @@ public sealed class GenericInput
     /// <summary>The axis without smoothing: the gamepad's value when it is off centre, else the keyboard's.</summary>
     public float GetAxisRaw() => Pick(Input.GetAxisRaw(Keyboard), GamepadAxisValue());
 
-    /// <summary>The axis as the engine smooths it (mouse axes are not smoothed further).</summary>
-    public float GetAxis() => Pick(Input.GetAxis(Keyboard), GamepadAxisValue());
+    /// <summary>
+    /// The axis as the engine smooths it. The mouse axes ("Mouse X", "Mouse Y") give the movement since this input
+    /// was last read (within a few frames), so a reader that runs only on physics-step frames loses no movement.
+    /// </summary>
+    public float GetAxis() => Pick(Keyboard is "Mouse X" or "Mouse Y" ? MouseSinceLastRead() : Input.GetAxis(Keyboard), GamepadAxisValue());
+
+    private Vector2 _lastTravel;
+    private int _lastReadFrame = int.MinValue;
+    private float _lastValue;
+
+    private float MouseSinceLastRead()
+    {
+        int frame = Time.FrameCount;
+        if (frame == _lastReadFrame) return _lastValue;
+        var travel = Input.MouseTravel;
+        // A long gap (first read, a pause, a suspension) counts only this frame's movement.
+        bool recent = _lastReadFrame != int.MinValue && frame - _lastReadFrame <= MaxCarryFrames;
+        var moved = recent ? travel - _lastTravel : new Vector2(Input.GetAxisRaw("Mouse X"), -Input.GetAxisRaw("Mouse Y")) / Input.MouseSensitivity;
+        _lastTravel = travel;
+        _lastReadFrame = frame;
+        _lastValue = Keyboard == "Mouse X" ? moved.X * Input.MouseSensitivity : -moved.Y * Input.MouseSensitivity;
+        return _lastValue;
+    }
+
+    /// <summary>Most frames of mouse movement one read may carry over.</summary>
+    public const int MaxCarryFrames = 3;
 
     /// <summary>True in the frame the key or gamepad button went down.</summary>
     public bool GetButtonDown()

@@ -5,9 +5,8 @@ namespace Torvane.Packages.TouchControls;
 /// when a pointer goes down on it, <see cref="OnRelease"/> when that pointer lets go, wherever it is by then.
 /// While one pointer holds it, other pointers pressing it are ignored, so each press yields one press and one release.
 /// </summary>
-public sealed class TouchButton : Behaviour, IPointerDownHandler, IPointerUpHandler
+public sealed class TouchButton : PointerCaptureControl
 {
-    private int? _pointer;
     private bool _hasRestColor;
     private Color _restColor;
 
@@ -30,35 +29,18 @@ public sealed class TouchButton : Behaviour, IPointerDownHandler, IPointerUpHand
     public List<Action> OnRelease { get; } = new();
 
     /// <summary>True while a pointer holds the button down.</summary>
-    public bool IsPressed => _pointer.HasValue;
+    public bool IsPressed => CapturedPointer.HasValue;
 
-    public void OnPointerDown(PointerEventData e)
+    protected override bool CanCapture => Interactable;
+
+    protected override void OnCaptured(PointerEventData e)
     {
-        if (_pointer.HasValue || !Interactable) return;
-        _pointer = e.PointerId;
         ShowPressed(true);
         TouchCallbacks.Invoke(OnPress, this, nameof(OnPress));
     }
 
-    public void OnPointerUp(PointerEventData e)
+    protected override void OnReleased()
     {
-        if (_pointer == e.PointerId) Release();
-    }
-
-    protected override void OnDisable()
-    {
-        if (_pointer.HasValue) Release();
-    }
-
-    /// <summary>Something covers the game (an ad, the background): the pointer's release would never reach us, so let go now.</summary>
-    protected override void OnApplicationPause(bool paused)
-    {
-        if (paused && _pointer.HasValue) Release();
-    }
-
-    private void Release()
-    {
-        _pointer = null;
         ShowPressed(false);
         TouchCallbacks.Invoke(OnRelease, this, nameof(OnRelease));
     }

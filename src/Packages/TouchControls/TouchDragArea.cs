@@ -6,9 +6,8 @@ namespace Torvane.Packages.TouchControls;
 /// <see cref="PixelsPerFullStick"/>, is written as <see cref="TouchInput.ActiveDevice"/>'s
 /// <see cref="TouchDevice.RightStick"/> (x right, y up, each axis −1 to 1). A frame without movement reads 0.
 /// </summary>
-public sealed class TouchDragArea : Behaviour, IPointerDownHandler, IDragHandler, IPointerUpHandler
+public sealed class TouchDragArea : PointerCaptureControl, IDragHandler
 {
-    private int? _pointer;
     private Vector2 _pendingPixels;
     private bool _wroteNonZero;
 
@@ -25,26 +24,23 @@ public sealed class TouchDragArea : Behaviour, IPointerDownHandler, IDragHandler
     public Vector2 Value { get; private set; }
 
     /// <summary>True while a pointer drags here.</summary>
-    public bool IsHeld => _pointer.HasValue;
+    public bool IsHeld => CapturedPointer.HasValue;
 
-    public void OnPointerDown(PointerEventData e)
+    protected override void OnCaptured(PointerEventData e)
     {
-        if (_pointer.HasValue) return;
-        _pointer = e.PointerId;
         _pendingPixels = Vector2.Zero;
         TouchCallbacks.Invoke(OnTouchBegan, this, nameof(OnTouchBegan));
     }
 
     public void OnDrag(PointerEventData e)
     {
-        if (_pointer == e.PointerId) _pendingPixels += e.Delta;
+        if (Holds(e.PointerId)) _pendingPixels += e.Delta;
     }
 
-    public void OnPointerUp(PointerEventData e)
+    protected override void OnReleased()
     {
-        if (_pointer != e.PointerId) return;
-        // The last movement arrived as a drag just before the release; it still turns the camera this frame.
-        _pointer = null;
+        // On a release the last movement arrived as a drag just before it; it is kept and still turns the camera
+        // this frame (letting go when hidden or covered clears it first).
         TouchCallbacks.Invoke(OnTouchEnded, this, nameof(OnTouchEnded));
     }
 
@@ -64,22 +60,11 @@ public sealed class TouchDragArea : Behaviour, IPointerDownHandler, IDragHandler
         _pendingPixels = Vector2.Zero;
     }
 
-    protected override void OnDisable() => LetGo();
-
-    /// <summary>Something covers the game (an ad, the background): the pointer's release would never reach us, so let go now.</summary>
-    protected override void OnApplicationPause(bool paused)
-    {
-        if (paused) LetGo();
-    }
-
-    private void LetGo()
+    /// <summary>Hidden or covered: drop the pending drag and zero the stick, even when no pointer holds the area.</summary>
+    protected override void LetGo()
     {
         _pendingPixels = Vector2.Zero;
         if (_wroteNonZero) { Value = Vector2.Zero; TouchInput.ActiveDevice.RightStick = Vector2.Zero; _wroteNonZero = false; }
-        if (_pointer.HasValue)
-        {
-            _pointer = null;
-            TouchCallbacks.Invoke(OnTouchEnded, this, nameof(OnTouchEnded));
-        }
+        base.LetGo();
     }
 }

@@ -7,10 +7,8 @@ namespace Torvane.Packages.TouchControls;
 /// <see cref="TouchInput.ActiveDevice"/>'s <see cref="TouchDevice.LeftStick"/>. Released, it recentres to 0.
 /// Other pointers pressing the area while it is held are ignored, so a second finger can work another control.
 /// </summary>
-public sealed class TouchJoystick : Behaviour, IPointerDownHandler, IDragHandler, IPointerUpHandler
+public sealed class TouchJoystick : PointerCaptureControl, IDragHandler
 {
-    private int? _pointer;
-
     /// <summary>The base ring: its centre is the rest point and half its laid-out width the knob's travel (anchors together, sized by its size delta).</summary>
     public RectTransform? Base;
 
@@ -30,44 +28,25 @@ public sealed class TouchJoystick : Behaviour, IPointerDownHandler, IDragHandler
     public Vector2 Value { get; private set; }
 
     /// <summary>True while a pointer holds the stick.</summary>
-    public bool IsHeld => _pointer.HasValue;
+    public bool IsHeld => CapturedPointer.HasValue;
 
     /// <summary>The id of the pointer holding the stick (−1 the mouse, else a finger), or null.</summary>
-    public int? PointerId => _pointer;
+    public int? PointerId => CapturedPointer;
 
-    public void OnPointerDown(PointerEventData e)
+    protected override void OnCaptured(PointerEventData e)
     {
-        if (_pointer.HasValue) return;
-        _pointer = e.PointerId;
         Follow(e.Position);
         TouchCallbacks.Invoke(OnTouchBegan, this, nameof(OnTouchBegan));
     }
 
     public void OnDrag(PointerEventData e)
     {
-        if (_pointer == e.PointerId) Follow(e.Position);
+        if (Holds(e.PointerId)) Follow(e.Position);
     }
 
-    public void OnPointerUp(PointerEventData e)
+    /// <summary>Let go (released, or hidden or covered while held): recentre, so movement does not stay stuck on.</summary>
+    protected override void OnReleased()
     {
-        if (_pointer == e.PointerId) Release();
-    }
-
-    /// <summary>Hidden or destroyed while held: let go, so movement does not stay stuck on.</summary>
-    protected override void OnDisable()
-    {
-        if (_pointer.HasValue) Release();
-    }
-
-    /// <summary>Something covers the game (an ad, the background): the pointer's release would never reach us, so let go now.</summary>
-    protected override void OnApplicationPause(bool paused)
-    {
-        if (paused && _pointer.HasValue) Release();
-    }
-
-    private void Release()
-    {
-        _pointer = null;
         SetValue(Vector2.Zero, Vector2.Zero, 1f);
         TouchCallbacks.Invoke(OnTouchEnded, this, nameof(OnTouchEnded));
     }
