@@ -9,10 +9,20 @@ namespace Torvane.Engine;
 // static or trigger body of their own), rigidbodies gather the colliders below them, and settings reach the bodies.
 public sealed partial class PhysicsWorld
 {
+    /// <summary>True while the collider's object or a parent is being destroyed, or its scene unloads: a rigidbody
+    /// going first must not hand its colliders back to the world for the moment they have left.</summary>
+    private static bool GoingAway(Collider c)
+    {
+        for (var t = c.Transform; t != null; t = t.Parent)
+            if (t.GameObject.IsDestroyed) return true;
+        var scene = c.GameObject.Scene;
+        return scene != null && !scene.IsRunning;
+    }
+
     /// <summary>Puts a live collider into the world: on its rigidbody's body, or on a static or trigger body of its own.</summary>
     internal void Add(Collider c)
     {
-        if (_disposed || c._world != null || !c.IsActiveAndEnabled) return;
+        if (_disposed || c._world != null || !c.IsActiveAndEnabled || GoingAway(c)) return;
         var rb = c.FindRigidbody();
         c._world = this;
         _registered.Add(c);

@@ -131,6 +131,8 @@ public static class SoundLibrary
     // Layout, little-endian: magic, version, fingerprint (16 bytes), clip count, then per clip its name (length and
     // UTF-8 bytes), sample rate and sample count; then every clip's samples as 32-bit floats; last, the SHA-256 of all
     // bytes before it.
+    private const string StaleBuild = "made by another build of the synthesiser";
+
     private static AudioClip[]? TryReadCache(string path, out string? problem)
     {
         problem = null;
@@ -139,7 +141,9 @@ public static class SoundLibrary
             if (!BitConverter.IsLittleEndian) { problem = "cache skipped on a big-endian machine"; return null; }
             var bytes = File.ReadAllBytes(path);
             var clips = ParseCache(bytes, out problem);
-            if (clips == null) Log.Warning($"sound cache '{path}' not used ({problem}); the sounds are made again");
+            // A cache from an earlier build is expected after an update; only a damaged one is worth a warning.
+            if (clips == null && problem == StaleBuild) Log.Info($"sound cache '{path}' is from another build; the sounds are made again");
+            else if (clips == null) Log.Warning($"sound cache '{path}' not used ({problem}); the sounds are made again");
             return clips;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -162,7 +166,7 @@ public static class SoundLibrary
         if (!body[..Magic.Length].SequenceEqual(Magic)) { problem = "not a sound cache"; return null; }
         at += Magic.Length;
         if (ReadInt(body, ref at) != FormatVersion) { problem = "other layout version"; return null; }
-        if (new Guid(body.Slice(at, 16)) != SynthFingerprint) { problem = "made by another build of the synthesiser"; return null; }
+        if (new Guid(body.Slice(at, 16)) != SynthFingerprint) { problem = StaleBuild; return null; }
         at += 16;
         int count = ReadInt(body, ref at);
         var names = GameSounds.Names;

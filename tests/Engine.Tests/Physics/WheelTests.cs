@@ -107,4 +107,21 @@ public sealed class WheelTests : EngineTest
         Assert.Equal((5f, 12, 15), (_wheels[0].SubstepSpeedThreshold, _wheels[0].SubstepsBelowThreshold, _wheels[0].SubstepsAboveThreshold));
         Assert.Throws<ArgumentOutOfRangeException>(() => _wheels[0].ConfigureVehicleSubsteps(5, 0, 15));
     }
+
+    [Theory]
+    [InlineData(false)] // the car destroyed during play
+    [InlineData(true)]  // its scene unloaded
+    public void Taking_the_car_away_does_not_hand_its_wheels_back_to_the_world(bool unloadScene)
+    {
+        Host.StepSeconds(0.2);
+        if (unloadScene)
+        {
+            SceneManager.Register("empty-after-car", _ => { });
+            SceneManager.LoadScene("empty-after-car");
+        }
+        else Object.Destroy(_car.GameObject);
+        Host.StepFrames(2);
+        Assert.DoesNotContain(Logged.Lines, l => l.Message.Contains("the wheel does nothing", StringComparison.Ordinal));
+        Assert.Empty(Errors);
+    }
 }
