@@ -1,0 +1,6 @@
+using Ovrin;
+
+public class AreaDeath : MonoBase
+{
+    public bool IsShowAds;
+}

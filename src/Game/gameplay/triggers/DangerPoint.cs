@@ -1,0 +1,6 @@
+using Ovrin;
+
+public class DangerPoint : MonoBase
+{
+    public int p;
+}

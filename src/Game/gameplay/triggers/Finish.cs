@@ -1,0 +1,6 @@
+using Ovrin;
+
+public class Finish : MonoBase
+{
+    public int Day;
+}

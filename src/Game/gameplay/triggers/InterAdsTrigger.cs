@@ -1,0 +1,5 @@
+using Ovrin;
+
+public class InterAdsTrigger : MonoBase
+{
+}

@@ -1,0 +1,6 @@
+using Ovrin;
+
+public class SkyBoxTrigger : MonoBase
+{
+    public GameEnum.SkyType Type;
+}

@@ -1,0 +1,6 @@
+using Ovrin;
+
+public class TutorialTrigger : MonoBase
+{
+    public GameEnum.TutorialTriggerType Type;
+}

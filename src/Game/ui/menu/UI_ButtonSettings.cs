@@ -1,0 +1,6 @@
+using Ovrin;
+
+public class UI_ButtonSettings : MonoBase
+{
+    public void OnClick() => throw new NotImplementedException();
+}

@@ -1,0 +1,10 @@
+/// <summary>The music on/off toggle.</summary>
+public class SettingMusic : SettingBase
+{
+    public Image Icon = null!;
+    public Sprite SpriteOn = null!;
+    public Sprite SpriteOff = null!;
+
+    public override void Show() => throw new NotImplementedException();
+    public void OnClick() => throw new NotImplementedException();
+}

@@ -1,0 +1,5 @@
+/// <summary>A country by name.</summary>
+public sealed class Country
+{
+    public string name = "";
+}

@@ -1,0 +1,117 @@
+namespace Torvane.Packages.Notifications;
+
+/// <summary>
+/// The local notifications service: schedules reminders a delay from now (local wall clock, <see cref="WallClock.Now"/>),
+/// keeps them pending in the game's database so they outlive the process, and while the game runs delivers each due
+/// one once, as a toast in the game's UI and, where the system has one, as a desktop notification.
+/// </summary>
+public static class LocalNotifications
+{
+    private static NotificationToast? _toast;
+
+    static LocalNotifications() => EngineState.ResetHooks += Reset;
+
+    /// <summary>True once <see cref="Initialize"/> ran (on this host).</summary>
+    public static bool IsInitialized { get; private set; }
+
+    /// <summary>Where a delivered reminder is also sent outside the game; the desktop by default, replaceable by tests (null: nowhere).</summary>
+    public static Action<LocalNotification>? DesktopPresenter { get; set; } = DefaultPresenter;
+
+    /// <summary>Raised on the main thread for each reminder as it is delivered.</summary>
+    public static event Action<LocalNotification>? Delivered;
+
+    private static void DefaultPresenter(LocalNotification n) => DesktopNotifier.Show(n);
+
+    private static void Reset()
+    {
+        IsInitialized = false;
+        _toast = null;
+        Delivered = null;
+        DesktopPresenter = DefaultPresenter;
+    }
+
+    /// <summary>Starts the service (idempotent) and puts its toast in the persistent scene; with <paramref name="cancelAllPending"/>, every pending reminder is dropped first.</summary>
+    public static void Initialize(bool cancelAllPending)
+    {
+        if (cancelAllPending) CancelAll();
+        IsInitialized = true;
+        Toast();
+    }
+
+    /// <summary>Drops every pending reminder.</summary>
+    public static void CancelAll() => NotificationTable.DeleteAll();
+
+    /// <summary>Schedules one reminder <paramref name="delay"/> from now and returns its id; a negative delay counts as zero.</summary>
+    public static long SendNotification(string title, string text, TimeSpan delay, string smallIcon = "", string largeIcon = "", string customData = "")
+    {
+        ArgumentNullException.ThrowIfNull(title);
+        ArgumentNullException.ThrowIfNull(text);
+        return NotificationTable.Insert(title, text, FireTime(delay), smallIcon ?? "", largeIcon ?? "", customData ?? "", null);
+    }
+
+    /// <summary>Schedules a reminder <paramref name="delay"/> from now that comes back every <paramref name="repeatInterval"/> (positive) after that.</summary>
+    public static long SendRepeatingNotification(string title, string text, TimeSpan delay, TimeSpan repeatInterval,
+        string smallIcon = "", string largeIcon = "", string customData = "")
+    {
+        ArgumentNullException.ThrowIfNull(title);
+        ArgumentNullException.ThrowIfNull(text);
+        if (repeatInterval <= TimeSpan.Zero)
+            throw new ArgumentOutOfRangeException(nameof(repeatInterval), repeatInterval, "a repeating reminder needs a positive interval");
+        return NotificationTable.Insert(title, text, FireTime(delay), smallIcon ?? "", largeIcon ?? "", customData ?? "", repeatInterval);
+    }
+
+    /// <summary>Every pending reminder, the earliest first.</summary>
+    public static List<LocalNotification> Pending() => NotificationTable.All();
+
+    /// <summary>
+    /// Delivers every reminder whose time has come (called each frame by the toast): a one-off one is then removed,
+    /// a repeating one moves to its next time after now, so a long absence gives one delivery, not a burst.
+    /// </summary>
+    public static int DeliverDue()
+    {
+        var now = WallClock.Now;
+        if (NotificationTable.EarliestFireTime() is not { } earliest || earliest > now) return 0;
+        int count = 0;
+        foreach (var n in NotificationTable.All())
+        {
+            if (n.FireTime > now) break;
+            if (n.RepeatInterval is { } every)
+            {
+                long skipped = (now - n.FireTime).Ticks / every.Ticks + 1;
+                NotificationTable.MoveTo(n.Id, n.FireTime + TimeSpan.FromTicks(every.Ticks * skipped));
+            }
+            else NotificationTable.Delete(n.Id);
+            Present(n);
+            count++;
+        }
+        return count;
+    }
+
+    private static void Present(LocalNotification n)
+    {
+        Log.Info($"notification delivered: {n.Title} - {n.Text}");
+        Toast().Show(n);
+        try { DesktopPresenter?.Invoke(n); }
+        catch (Exception e) { Log.Exception(e, "desktop notification"); }
+        var handlers = Delivered;
+        if (handlers == null) return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try { ((Action<LocalNotification>)d)(n); }
+            catch (Exception e) { Log.Exception(e, "notification listener"); }
+        }
+    }
+
+    /// <summary>The toast in the persistent scene, made on first use (again after a host reset or its destruction).</summary>
+    internal static NotificationToast Toast()
+    {
+        if (_toast != null) return _toast; // a destroyed toast compares equal to null
+        _toast = NotificationToast.Create();
+        return _toast;
+    }
+
+    /// <summary>The toast that shows delivered reminders in the game, or null before the service started.</summary>
+    public static NotificationToast? CurrentToast => _toast != null ? _toast : null;
+
+    private static DateTime FireTime(TimeSpan delay) => WallClock.Now + (delay < TimeSpan.Zero ? TimeSpan.Zero : delay);
+}
