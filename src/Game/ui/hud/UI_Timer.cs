@@ -1,14 +1,84 @@
-#pragma warning disable CS0169 // stub: the behaviour is written next
+using System.Collections;
 using Ovrin;
 
-/// <summary>The run timer of the game scene: whole seconds of game time since the run began, shown as hh:mm:ss.</summary>
+/// <summary>
+/// The run timer of the game scene: whole seconds of game time since the run began, shown as hh:mm:ss. Each second is
+/// due on a fixed schedule from <see cref="StartTimer"/>, so late frames never add up to drift; a second that falls
+/// while paused is dropped. The count goes on while a popup hides the timer's object: the seconds due while it was
+/// inactive are counted when it comes back (or when the pause switch changes first).
+/// </summary>
 public class UI_Timer : SingletonGame<UI_Timer>
 {
+    /// <summary>Name of the routine that counts the seconds.</summary>
+    public const string RoutineName = "StartTimeRoutine";
+
+    /// <summary>The label that shows the run time; may be left empty, the count goes on without it.</summary>
     public Text TxtTimer = null!;
     /// <summary>Whole seconds counted in this scene; never stored.</summary>
     public int TotalTime { get; set; }
     private bool _isPause;
 
-    public void StartTimer() => throw new NotImplementedException();
-    public void PauseTime(bool status) => throw new NotImplementedException();
+    /// <summary>True once <see cref="StartTimer"/> has run in this scene.</summary>
+    private bool _isStarted;
+    /// <summary>Game time (seconds since the host started) at which the next second is due.</summary>
+    private double _nextTick;
+
+    /// <summary>True while the timer does not count (the finish popup sets it for good).</summary>
+    public bool IsPaused => _isPause;
+
+    /// <summary>Shows the current count and (re)starts the one-second schedule from now; the count and the pause switch are kept.</summary>
+    public void StartTimer()
+    {
+        ShowTime();
+        _isStarted = true;
+        _nextTick = Time.NowPrecise + 1.0;
+        StopRoutine(RoutineName);
+        if (IsActiveAndEnabled) StartRoutine(RoutineName, StartTimeRoutine());
+        GameAnalytic.CheckPointBegin();
+    }
+
+    /// <summary>Stops (true) or resumes (false) the counting; seconds that pass while paused are never made up.</summary>
+    public void PauseTime(bool status)
+    {
+        CatchUp(); // seconds due while the object was inactive belong to the old switch
+        _isPause = status;
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        if (!_isStarted || IsRoutineRunning(RoutineName)) return;
+        CatchUp();
+        StartRoutine(RoutineName, StartTimeRoutine());
+    }
+
+    /// <summary>Loops while the component lives: waits for the next due second, counts it unless paused, and shows it.</summary>
+    private IEnumerator StartTimeRoutine()
+    {
+        while (true)
+        {
+            yield return new WaitForSeconds((float)(_nextTick - Time.NowPrecise));
+            CatchUp();
+        }
+    }
+
+    /// <summary>Counts every second that is due by now (one in steady play, several after the object was inactive).</summary>
+    private void CatchUp()
+    {
+        if (!_isStarted) return;
+        bool counted = false;
+        while (_nextTick <= Time.NowPrecise + 1e-5)
+        {
+            _nextTick += 1.0;
+            if (_isPause) continue;
+            TotalTime++;
+            counted = true;
+        }
+        if (counted) ShowTime();
+    }
+
+    private void ShowTime()
+    {
+        if (TxtTimer != null) TxtTimer.Content = StringUtils.ConvertSecondTo_H_M_S(TotalTime);
+    }
 }
