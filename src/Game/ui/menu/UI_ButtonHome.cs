@@ -1,6 +1,8 @@
 using Ovrin;
 
+/// <summary>The game scene's home button: asks for confirmation before leaving the run for the menu.</summary>
 public class UI_ButtonHome : MonoBase
 {
-    public void OnClick() => throw new NotImplementedException();
+    /// <summary>Click handler: opens the leave-game warning for a return to the menu.</summary>
+    public void OnClick() => PopupWarning.Instance.Show(GameEnum.ButtonType.Home);
 }

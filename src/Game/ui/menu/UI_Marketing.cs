@@ -1,11 +1,62 @@
-#pragma warning disable CS0169 // stub: the behaviour is written next
 using Ovrin;
 
-/// <summary>A keyboard tool for recording the game: H shrinks the HUD away and back, J jumps between checkpoints.</summary>
+/// <summary>
+/// A keyboard tool for recording the game: H shrinks the listed HUD parts to a hundredth and back (they stay active),
+/// J puts the player on the next checkpoint of the scene in turn without changing the saved checkpoint.
+/// </summary>
 public class UI_Marketing : MonoBase
 {
+    /// <summary>Local scale of the listed transforms while hidden.</summary>
+    public const float HiddenScale = 0.01f;
+
+    /// <summary>Transforms shrunk away by H and restored to scale 1 by the next H.</summary>
     public List<Transform> HideList = new();
     private bool _isHide;
     private int _index;
     private List<CheckPoint> _checkPoints = new();
+
+    /// <summary>True while the listed transforms are shrunk.</summary>
+    public bool IsHide => _isHide;
+
+    /// <summary>First frame: the checkpoints J cycles through are every active one of the scene, in the engine's find order.</summary>
+    protected override void Start()
+    {
+        _index = 0;
+        _checkPoints = Object.FindObjectsByType<CheckPoint>().FindAll(c => c.Enabled);
+    }
+
+    /// <summary>Each frame: H toggles the hiding, J jumps to the next checkpoint.</summary>
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(KeyCode.H)) ToggleHide();
+        if (Input.GetKeyDown(KeyCode.J)) GotoNextCheckPoint();
+    }
+
+    private void ToggleHide()
+    {
+        var scale = _isHide ? Vector3.One : new Vector3(HiddenScale);
+        foreach (var t in HideList) t.LocalScale = scale;
+        _isHide = !_isHide;
+    }
+
+    private void GotoNextCheckPoint()
+    {
+        if (_checkPoints.Count == 0)
+        {
+            Log.Warning($"{Name}/UI_Marketing: the scene had no active checkpoint at start; J does nothing");
+            return;
+        }
+        if (_index >= _checkPoints.Count) _index = 0;
+        int at = _index;
+        var checkPoint = _checkPoints[at];
+        _index = (at + 1) % _checkPoints.Count;
+        if (!checkPoint)
+        {
+            Log.Warning($"{Name}/UI_Marketing: entry {at} of the checkpoint list is gone; skipped");
+            return;
+        }
+        var player = P_Controller.Instance;
+        player.SetCheckPoint(checkPoint.Transform);
+        player.GotoCurrentCheckPoint();
+    }
 }

@@ -1,12 +1,32 @@
 using Torvane.Packages.TouchControls;
 using Ovrin;
 
-/// <summary>The first-run hints: move, look around, jump.</summary>
+/// <summary>
+/// The first-run hints: move, look around, jump. A new game shows the move hint until the stick is first touched;
+/// the look and jump hints are shown by the course's tutorial triggers and go away at the next drag or jump.
+/// </summary>
 public class UI_Tutorial : SingletonGame<UI_Tutorial>
 {
+    /// <summary>The on-screen movement stick; its first touch hides <see cref="TutorialMove"/>.</summary>
     public TouchJoystick JoyStick = null!;
+    /// <summary>The on-screen camera-drag area; the end of each drag hides <see cref="TutorialSide"/>.</summary>
     public TouchDragArea TrackSide = null!;
+    /// <summary>The move hint; shown at start only when no checkpoint has been reached yet.</summary>
     public GameObject TutorialMove = null!;
+    /// <summary>The look-around hint; shown by a tutorial trigger of type TouchSide.</summary>
     public GameObject TutorialSide = null!;
+    /// <summary>The jump hint; shown by a tutorial trigger of type Jump.</summary>
     public GameObject TutorialJump = null!;
+
+    /// <summary>First frame: the move hint for a new game, and the handlers that hide each hint again (never removed).</summary>
+    protected override void Start()
+    {
+        if (GameModels.GetData.CheckPointId == 0)
+        {
+            TutorialMove.SetActive(true);
+            JoyStick.OnTouchBegan.Add(() => TutorialMove.SetActive(false));
+        }
+        TrackSide.OnTouchEnded.Add(() => TutorialSide.SetActive(false));
+        P_Jump.Instance.JumpCallback += () => TutorialJump.SetActive(false);
+    }
 }
