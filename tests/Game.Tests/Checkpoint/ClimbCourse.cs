@@ -264,7 +264,7 @@ internal sealed class ClimbCourse : IDisposable
 
     public int Analytics(string name) => AdsRig.Count(name);
 
-    /// <summary>The player's pose: world position and yaw in degrees.</summary>
+    /// <summary>The player's pose: world position (metres) and world rotation.</summary>
     public (Vector3 Position, Quaternion Rotation) Pose => (Player.Transform.Position, Player.Transform.Rotation);
 
     /// <summary>Clicks the return button as a pointer would (nothing when it is hidden).</summary>
