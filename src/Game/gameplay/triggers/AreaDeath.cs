@@ -1,6 +1,24 @@
 using Ovrin;
 
+/// <summary>
+/// A volume that catches a fallen player and puts them back at the start of the course, facing yaw 180°. It has no
+/// state and fires on every entry; the saved and the current checkpoint are left as they are.
+/// </summary>
 public class AreaDeath : MonoBase
 {
+    /// <summary>Ask for an interstitial (paced by the capping gate) before sending the player back; set on the scene object.</summary>
     public bool IsShowAds;
+
+    /// <summary>
+    /// A collider tagged "Player" entered: the interstitial request when <see cref="IsShowAds"/>, the return to the
+    /// start, and the hand pointing at the return button when that button is visible.
+    /// </summary>
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.GameObject.Tag != Tags.Player) return;
+        if (IsShowAds) AdsManager.Instance.ShowInter();
+        P_Controller.Instance.GotoStartCheckPoint();
+        var button = UI_ButtonCheckPoint.Instance;
+        if (button.IsShow) button.ShowHand();
+    }
 }
