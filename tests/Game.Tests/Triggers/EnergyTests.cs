@@ -37,10 +37,9 @@ public sealed class EnergyTests
             Rig.Sounds.Transform.Children.Select(t => t.GetComponent<AudioSource>())
                 .Count(s => s != null && s.IsPlaying && s.Clip?.Name == SoundUtils.CheckPointName);
 
-        /// <summary>The energy count went up by <paramref name="by"/> from <paramref name="before"/>, saved and shown, unless the counter is still a stub.</summary>
+        /// <summary>The energy count went up by <paramref name="by"/> from <paramref name="before"/>, saved and shown.</summary>
         public void AssertCounted(int before, int by)
         {
-            if (Rig.IsStub(nameof(UI_Energy))) return;
             Assert.Equal(before + by, GameModels.GetData.Energy);
             Assert.Contains($"\"Energy\":{before + by}", PlayerPrefs.GetString("kivConfig"), StringComparison.Ordinal);
             Assert.Contains((before + by).ToString(System.Globalization.CultureInfo.InvariantCulture), Counter.Content, StringComparison.Ordinal);
@@ -104,7 +103,6 @@ public sealed class EnergyTests
         c.Rig.Pass(c.Pickup);
         c.Rig.Pass(c.Pickup); // switched off: walking through its place again does nothing
         c.AssertCounted(before, 1);
-        if (c.Rig.IsStub(nameof(UI_Energy))) Assert.Equal(1, c.Rig.StubCalls(nameof(UI_Energy)));
         Assert.Equal(1, c.BurstsOut);
         Assert.Equal(1, c.CheckPointSoundsPlaying);
 

@@ -53,12 +53,9 @@ public sealed class OneShotTriggerTests
         rig.Enter(trigger);
 
         Assert.False(trigger.GameObject.ActiveSelf);
-        // While the button is still a stub its failure is logged and the trigger goes off all the same.
-        if (rig.IsStub(nameof(UI_ButtonMusic))) Assert.Equal(1, rig.StubCalls(nameof(UI_ButtonMusic)));
-        else Assert.True(hand.ActiveSelf, "the hand over the music button is not showing");
+        Assert.True(hand.ActiveSelf, "the hand over the music button is not showing");
 
         rig.Pass(trigger);
-        if (rig.IsStub(nameof(UI_ButtonMusic))) Assert.Equal(1, rig.StubCalls(nameof(UI_ButtonMusic)));
     }
 
     /// <summary>A scene with the tutorial panel's three hints, all hidden, and one hint trigger of <paramref name="type"/>.</summary>

@@ -102,19 +102,6 @@ internal sealed class TriggerRig : IDisposable
         Leave(body);
     }
 
-    /// <summary>
-    /// True once a call into <paramref name="type"/> failed because that part of the game is still a stub; the
-    /// trigger logs it and goes on, so its own effects can be checked while the collaborator is being written.
-    /// </summary>
-    public bool IsStub(string type) =>
-        Logs.Errors.Any(e => e.Contains(nameof(NotImplementedException), StringComparison.Ordinal)
-                          && e.Contains(type + ".", StringComparison.Ordinal));
-
-    /// <summary>How many errors mention a stub of <paramref name="type"/>.</summary>
-    public int StubCalls(string type) =>
-        Logs.Errors.Count(e => e.Contains(nameof(NotImplementedException), StringComparison.Ordinal)
-                            && e.Contains(type + ".", StringComparison.Ordinal));
-
     /// <summary>Names of the analytics events recorded so far, in order.</summary>
     public static List<string> Events() => AdsRig.Names();
 
