@@ -15,7 +15,7 @@ public class GPSSignInOnStart : Behaviour
 
     protected override void Start()
     {
-        if (Delay > 0) Invoke("SignInRoutine", SignIn, Delay);
+        if (Delay > 0) Invoke("SignIn", SignIn, Delay);
         else SignIn();
     }
 

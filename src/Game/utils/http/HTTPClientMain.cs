@@ -41,6 +41,14 @@ public class HTTPClientMain : SingletonGame<HTTPClientMain>
     /// <summary>Starts a request as a routine on this client; <paramref name="done"/> gets the finished request on the main thread.</summary>
     internal void Fetch(string method, string? url, IEnumerable<KeyValuePair<string, string>>? form, Action<HTTPRequest> done)
     {
+        if (!IsActiveAndEnabled)
+        {
+            // No routine can run on an inactive client: say so now rather than leave the caller waiting for ever.
+            var refused = new HTTPRequest(url ?? "", method, 0, $"{url}: the HTTP client '{Name}' is inactive, nothing was sent", []);
+            try { done(refused); }
+            catch (Exception e) { Log.Exception(e, $"{Name}/HTTPClientMain callback"); }
+            return;
+        }
         var task = HttpTransport.Start(method, url, form, TimeSpan.FromSeconds(Math.Max(0.01f, TimeoutSeconds)), Math.Max(0, MaxBodyBytes));
         InFlight++;
         StartRoutine(WaitRoutine(method, url ?? "", task, done));
@@ -55,7 +63,8 @@ public class HTTPClientMain : SingletonGame<HTTPClientMain>
 
     private System.Collections.IEnumerator WaitRoutine(string method, string url, Task<HTTPRequest> task, Action<HTTPRequest> done)
     {
-        while (!task.IsCompleted) yield return null;
+        // At least one frame, so a callback never runs inside the call that made the request, even for a refused URL.
+        do yield return null; while (!task.IsCompleted);
         InFlight--;
         // The transport turns every failure into a finished request; a faulted task would be a fault of ours, and
         // the caller still hears of it.
