@@ -46,8 +46,9 @@ internal static class PngDecoder
         byte[]? palette = null, trns = null;
         using var idat = new MemoryStream();
         bool sawHeader = false, sawEnd = false;
-        while (pos + 12 <= data.Length)
+        while (pos < data.Length)
         {
+            if (pos + 12 > data.Length) return Fail("a chunk runs past the end of the file");
             uint length = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(pos));
             if (length > int.MaxValue || pos + 12 + (long)length > data.Length) return Fail("a chunk runs past the end of the file");
             var kind = data.AsSpan(pos + 4, 4);
