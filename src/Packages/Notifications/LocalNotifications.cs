@@ -77,8 +77,12 @@ public static class LocalNotifications
             if (n.FireTime > now) break;
             if (n.RepeatInterval is { } every)
             {
-                long skipped = (now - n.FireTime).Ticks / every.Ticks + 1;
-                NotificationTable.MoveTo(n.Id, n.FireTime + TimeSpan.FromTicks(every.Ticks * skipped));
+                // The first time on the series after now; past the calendar's end the series stops.
+                long steps = (now - n.FireTime).Ticks / every.Ticks + 1;
+                long next = n.FireTime.Ticks + (decimal)every.Ticks * steps >= DateTime.MaxValue.Ticks
+                    ? -1 : n.FireTime.Ticks + every.Ticks * steps;
+                if (next < 0) NotificationTable.Delete(n.Id);
+                else NotificationTable.MoveTo(n.Id, new DateTime(next));
             }
             else NotificationTable.Delete(n.Id);
             Present(n);
@@ -113,5 +117,14 @@ public static class LocalNotifications
     /// <summary>The toast that shows delivered reminders in the game, or null before the service started.</summary>
     public static NotificationToast? CurrentToast => _toast != null ? _toast : null;
 
-    private static DateTime FireTime(TimeSpan delay) => WallClock.Now + (delay < TimeSpan.Zero ? TimeSpan.Zero : delay);
+    /// <summary>Shows a short message in the game's toast (made on first use), queued behind what is on screen.</summary>
+    public static void ShowToast(string title, string text) => Toast().ShowMessage(title, text);
+
+    // Now plus the delay; a negative delay is now, and one past the calendar's end is its last moment.
+    private static DateTime FireTime(TimeSpan delay)
+    {
+        var now = WallClock.Now;
+        if (delay <= TimeSpan.Zero) return now;
+        return delay.Ticks >= DateTime.MaxValue.Ticks - now.Ticks ? DateTime.MaxValue : now + delay;
+    }
 }

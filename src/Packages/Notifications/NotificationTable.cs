@@ -12,7 +12,11 @@ internal static class NotificationTable
 
     private static LocalDatabase? _ensured;
 
-    static NotificationTable() => EngineState.ResetHooks += () => _ensured = null;
+    // The earliest fire time, kept in memory so the per-frame due check reads no database: valid until the next write.
+    private static bool _earliestKnown;
+    private static DateTime? _earliest;
+
+    static NotificationTable() => EngineState.ResetHooks += () => { _ensured = null; _earliestKnown = false; };
 
     /// <summary>The game's database, with the table made (again after the store changed).</summary>
     private static LocalDatabase Db()
@@ -24,6 +28,7 @@ internal static class NotificationTable
                        "text TEXT NOT NULL, fire_ticks INTEGER NOT NULL, small_icon TEXT NOT NULL, large_icon TEXT NOT NULL, " +
                        "custom_data TEXT NOT NULL, repeat_ticks INTEGER);");
             _ensured = db;
+            _earliestKnown = false;
         }
         return db;
     }
@@ -40,6 +45,7 @@ internal static class NotificationTable
         cmd.Parameters.AddWithValue("$large", largeIcon);
         cmd.Parameters.AddWithValue("$data", customData);
         cmd.Parameters.Add("$repeat", SqliteType.Integer).Value = repeat is { } r ? r.Ticks : DBNull.Value;
+        _earliestKnown = false;
         return (long)cmd.ExecuteScalar()!;
     }
 
@@ -60,6 +66,7 @@ internal static class NotificationTable
         using var cmd = Db().Connection.CreateCommand();
         cmd.CommandText = "DELETE FROM local_notifications WHERE id = $id;";
         cmd.Parameters.AddWithValue("$id", id);
+        _earliestKnown = false;
         cmd.ExecuteNonQuery();
     }
 
@@ -69,17 +76,27 @@ internal static class NotificationTable
         cmd.CommandText = "UPDATE local_notifications SET fire_ticks = $fire WHERE id = $id;";
         cmd.Parameters.AddWithValue("$fire", fireTime.Ticks);
         cmd.Parameters.AddWithValue("$id", id);
+        _earliestKnown = false;
         cmd.ExecuteNonQuery();
     }
 
-    public static void DeleteAll() => Db().Execute("DELETE FROM local_notifications;");
+    public static void DeleteAll()
+    {
+        var db = Db();
+        _earliestKnown = false;
+        db.Execute("DELETE FROM local_notifications;");
+    }
 
     /// <summary>The earliest fire time of any pending reminder, or null when none is pending.</summary>
     public static DateTime? EarliestFireTime()
     {
-        using var cmd = Db().Connection.CreateCommand();
+        var db = Db();
+        if (_earliestKnown) return _earliest;
+        using var cmd = db.Connection.CreateCommand();
         cmd.CommandText = "SELECT MIN(fire_ticks) FROM local_notifications;";
         var v = cmd.ExecuteScalar();
-        return v is long ticks ? new DateTime(ticks) : null;
+        _earliest = v is long ticks ? new DateTime(ticks) : null;
+        _earliestKnown = true;
+        return _earliest;
     }
 }

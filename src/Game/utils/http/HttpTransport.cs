@@ -1,5 +1,5 @@
+using System.Globalization;
 using System.Net;
-
 
 namespace KivGame;
 
@@ -57,7 +57,7 @@ internal static class HttpTransport
         }
         catch (OperationCanceledException) when (cts.IsCancellationRequested)
         {
-            return Refused(method, url, $"{url}: no complete reply within {timeout.TotalSeconds:0.#} s");
+            return Refused(method, url, string.Create(CultureInfo.InvariantCulture, $"{url}: no complete reply within {timeout.TotalSeconds:0.###} s"));
         }
         catch (Exception e)
         {

@@ -1,0 +1,256 @@
+using System.Diagnostics;
+using System.Net;
+using System.Text;
+using KivGame;
+
+namespace Torvane.Game.Tests.Utils;
+
+/// <summary>
+/// The HTTP client against servers on this machine: what is sent, what comes back, and that every failure reaches
+/// the callback on the main thread as a failure, never as an exception.
+/// </summary>
+public sealed class HttpClientTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly CaptureLogSink _logs = new();
+    private readonly LocalHttpServer _server = new();
+    private readonly int _mainThread = Environment.CurrentManagedThreadId;
+
+    public HttpClientTests()
+    {
+        Log.AddSink(_logs);
+        SceneManager.Register("test.http", _ => new GameObject("Http").AddComponent<HTTPClientMain>());
+        Assert.True(_host.LoadFirstScene("test.http"));
+    }
+
+    public void Dispose()
+    {
+        Log.RemoveSink(_logs);
+        _server.Dispose();
+        _host.Dispose();
+    }
+
+    private static HTTPClientMain Client => HTTPClientMain.Instance;
+
+    /// <summary>Runs frames (with real time passing, as the request is real) until the callback arrived.</summary>
+    private HTTPResponseCallback Await(Action<Action<HTTPResponseCallback>> start)
+    {
+        HTTPResponseCallback? got = null;
+        int calls = 0, thread = -1;
+        start(r => { got = r; calls++; thread = Environment.CurrentManagedThreadId; });
+        var clock = Stopwatch.StartNew();
+        while (got == null && clock.Elapsed < TimeSpan.FromSeconds(15))
+        {
+            _host.StepFrame();
+            Thread.Sleep(1);
+        }
+        Assert.NotNull(got);
+        _host.StepFrames(3);
+        Assert.Equal(1, calls);
+        Assert.Equal(_mainThread, thread);
+        Assert.Equal(0, Client.InFlight);
+        return got!;
+    }
+
+    [Fact]
+    public void GET_appends_the_encoded_query_and_hands_back_the_body()
+    {
+        _server.Handler = c => LocalHttpServer.Reply(c, 200, "héllo");
+        var data = HTTPData.CreateData(["q", "name"], ["a b&c=d", "Jö"]);
+        var r = Await(cb => Client.GET(_server.Url("/search"), data, cb));
+        Assert.True(r.isSuccess);
+        Assert.Null(r.error);
+        Assert.Equal(200, r.data.responseCode);
+        Assert.Equal("héllo", r.text);
+        var seen = Assert.Single(_server.Seen);
+        Assert.Equal(("GET", "/search?q=a%20b%26c%3Dd&name=J%C3%B6"), (seen.Method, seen.RawUrl));
+    }
+
+    [Fact]
+    public void GETFullUrl_without_data_sends_the_url_unchanged_and_with_data_adds_the_query()
+    {
+        Await(cb => Client.GETFullUrl(_server.Url("/plain?x=1"), cb));
+        Await(cb => Client.GETFullUrl(_server.Url("/with"), HTTPData.CreateData(["k"], ["v"]), cb));
+        Assert.Equal(new[] { "/plain?x=1", "/with?k=v" }, _server.Seen.Select(s => s.RawUrl));
+    }
+
+    [Fact]
+    public void POST_sends_each_pair_as_one_field_of_a_url_encoded_form()
+    {
+        var data = HTTPData.CreateData(["user", "note"], ["ann&bob", "50% = half"]);
+        var r = Await(cb => Client.POSTFullUrl(_server.Url("/score"), data, cb));
+        Assert.True(r.isSuccess);
+        var seen = Assert.Single(_server.Seen);
+        Assert.Equal("POST", seen.Method);
+        Assert.StartsWith("application/x-www-form-urlencoded", seen.ContentType, StringComparison.Ordinal);
+        var fields = seen.Body.Split('&').Select(p => p.Split('=')).ToDictionary(kv => WebUtility.UrlDecode(kv[0]), kv => WebUtility.UrlDecode(kv[1]));
+        Assert.Equal(data, fields);
+    }
+
+    [Fact]
+    public void An_error_status_is_a_failure_that_still_carries_the_page()
+    {
+        _server.Handler = c => LocalHttpServer.Reply(c, 404, "no such board");
+        var r = Await(cb => Client.GETFullUrl(_server.Url("/missing"), cb));
+        Assert.False(r.isSuccess);
+        Assert.Equal(404, r.data.responseCode);
+        Assert.StartsWith("HTTP 404", r.error, StringComparison.Ordinal);
+        Assert.Equal("no such board", r.text);
+        Assert.True(_logs.Contains("HTTP GET failed: HTTP 404"));
+    }
+
+    public static TheoryData<string, string> RefusedUrls => new()
+    {
+        { "", "not an absolute URL" },
+        { "not a url", "not an absolute URL" },
+        { "relative/path", "not an absolute URL" },
+        { "/rooted/path", "only http and https" }, // a file path on this system
+        { "file:///etc/hostname", "only http and https" },
+        { "ftp://127.0.0.1/file", "only http and https" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedUrls))]
+    public void A_url_that_cannot_be_fetched_is_a_failure_after_the_call_returns(string url, string why)
+    {
+        HTTPResponseCallback? got = null;
+        Client.GETFullUrl(url, r => got = r);
+        Assert.Null(got); // never inside the call itself
+        _host.StepFrame();
+        Assert.NotNull(got);
+        Assert.False(got!.isSuccess);
+        Assert.Equal(0, got.data.responseCode);
+        Assert.Contains(why, got.error, StringComparison.Ordinal);
+        Assert.Equal("", got.text);
+    }
+
+    [Fact]
+    public void Nobody_listening_is_a_failure_with_no_status()
+    {
+        var r = Await(cb => Client.POST($"http://127.0.0.1:{LocalHttpServer.FreePort()}/x", HTTPData.CreateData(["a"], ["1"]), cb));
+        Assert.False(r.isSuccess);
+        Assert.Equal(0, r.data.responseCode);
+        Assert.False(string.IsNullOrEmpty(r.error));
+    }
+
+    [Fact]
+    public void A_server_that_never_answers_fails_as_timed_out()
+    {
+        _server.Handler = _server.Hang;
+        Client.TimeoutSeconds = 0.3f;
+        var r = Await(cb => Client.GETFullUrl(_server.Url("/slow"), cb));
+        Assert.False(r.isSuccess);
+        Assert.Contains("no complete reply within 0.3 s", r.error, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(true)]  // the length is announced up front
+    [InlineData(false)] // sent in chunks, found out while reading
+    public void A_body_over_the_limit_is_a_failure_and_is_not_kept(bool announced)
+    {
+        _server.Handler = async c =>
+        {
+            c.Response.StatusCode = 200;
+            if (announced) c.Response.ContentLength64 = 5000;
+            else c.Response.SendChunked = true;
+            for (int i = 0; i < 5; i++) await c.Response.OutputStream.WriteAsync(new byte[1000]);
+            c.Response.Close();
+        };
+        Client.MaxBodyBytes = 1000;
+        var r = Await(cb => Client.GETFullUrl(_server.Url("/big"), cb));
+        Assert.False(r.isSuccess);
+        Assert.Contains("over the limit of 1000 bytes", r.error, StringComparison.Ordinal);
+        Assert.Empty(r.data.bytes);
+    }
+
+    [Theory]
+    [InlineData("HTTP/1.1 200 OK\r\nContent-Length: 100\r\nConnection: close\r\n\r\nonly a part")]
+    [InlineData("this is not HTTP at all\r\n\r\n")]
+    public void A_broken_reply_is_a_failure(string reply)
+    {
+        using var raw = new RawReplyServer(Encoding.ASCII.GetBytes(reply));
+        var r = Await(cb => Client.GETFullUrl(raw.Url("/broken"), cb));
+        Assert.False(r.isSuccess);
+        Assert.False(string.IsNullOrEmpty(r.error));
+    }
+
+    [Fact]
+    public void A_callback_that_throws_is_logged_and_the_game_goes_on()
+    {
+        bool done = false;
+        Client.GETFullUrl(_server.Url("/"), _ => { done = true; throw new InvalidOperationException("caller bug"); });
+        var clock = Stopwatch.StartNew();
+        while (!done && clock.Elapsed < TimeSpan.FromSeconds(15)) { _host.StepFrame(); Thread.Sleep(1); }
+        Assert.True(done);
+        _host.StepFrames(2);
+        Assert.Contains(_logs.Errors, e => e.Contains("caller bug", StringComparison.Ordinal));
+        Await(cb => Client.GETFullUrl(_server.Url("/after"), cb)); // still serving
+    }
+
+    [Fact]
+    public void A_request_without_a_callback_is_sent_and_nothing_breaks()
+    {
+        Client.GET(_server.Url("/fire-and-forget"), null, null);
+        var clock = Stopwatch.StartNew();
+        while (Client.InFlight > 0 && clock.Elapsed < TimeSpan.FromSeconds(15)) { _host.StepFrame(); Thread.Sleep(1); }
+        Assert.Equal(0, Client.InFlight);
+        Assert.Equal("/fire-and-forget?", Assert.Single(_server.Seen).RawUrl);
+        Assert.Empty(_logs.Errors);
+    }
+
+    [Fact]
+    public void An_inactive_client_refuses_at_once_instead_of_leaving_the_caller_waiting()
+    {
+        var client = Client;
+        client.SetActive(false);
+        HTTPResponseCallback? got = null;
+        client.GETFullUrl(_server.Url("/"), r => got = r);
+        Assert.NotNull(got);
+        Assert.Contains("inactive", got!.error, StringComparison.Ordinal);
+        Assert.Empty(_server.Seen);
+    }
+
+    [Fact]
+    public void A_png_download_arrives_as_a_sprite_of_its_size_and_pixels()
+    {
+        var pixels = new byte[] { 255, 0, 0, 255, 0, 255, 0, 128, 0, 0, 255, 0, 9, 8, 7, 6, 1, 2, 3, 4, 200, 100, 50, 25 };
+        _server.Handler = c => LocalHttpServer.Reply(c, 200, PngWriter.Rgba(3, 2, pixels, [1, 4]), "image/png");
+        var (sprite, error) = Download(_server.Url("/avatar.png"));
+        Assert.Null(error);
+        Assert.Equal((3, 2), (sprite.Width, sprite.Height));
+        Assert.Equal(pixels, sprite.Pixels);
+    }
+
+    public static TheoryData<int, byte[], string> BadPictures => new()
+    {
+        { 200, [0xFF, 0xD8, 0xFF, 0xE0, 0, 0x10, (byte)'J', (byte)'F', (byte)'I', (byte)'F'], "JPEG pictures cannot be decoded here" },
+        { 200, "<html>hello</html>"u8.ToArray(), "not a PNG picture" },
+        { 200, [], "the reply is empty" },
+        { 200, PngWriter.Write(1, 1, 0, 8, [[0]], interlace: 1), "interlaced" },
+        { 404, "gone"u8.ToArray(), "HTTP 404" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadPictures))]
+    public void A_download_that_gives_no_picture_hands_back_the_grey_placeholder_and_why(int status, byte[] body, string why)
+    {
+        _server.Handler = c => LocalHttpServer.Reply(c, status, body, "application/octet-stream");
+        var (sprite, error) = Download(_server.Url("/picture"));
+        Assert.Contains(why, error, StringComparison.Ordinal);
+        Assert.Equal((DownloadTextureCustom.PlaceholderSize, DownloadTextureCustom.PlaceholderSize), (sprite.Width, sprite.Height));
+        Assert.Equal(DownloadTextureCustom.Placeholder().Pixels, sprite.Pixels);
+    }
+
+    private (Sprite Sprite, string? Error) Download(string url)
+    {
+        Sprite? got = null;
+        string? error = null;
+        int calls = 0;
+        DownloadTextureCustom.Download(url, (s, e) => { got = s; error = e; calls++; });
+        var clock = Stopwatch.StartNew();
+        while (got == null && clock.Elapsed < TimeSpan.FromSeconds(15)) { _host.StepFrame(); Thread.Sleep(1); }
+        _host.StepFrames(2);
+        Assert.Equal(1, calls);
+        return (got!, error);
+    }
+}
