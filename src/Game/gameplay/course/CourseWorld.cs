@@ -12,4 +12,10 @@ public sealed class CourseWorld
 
     /// <summary>The checkpoint markers of the course, in id order.</summary>
     public List<CheckPoint> CheckPoints = new();
+
+    /// <summary>The doors of the course, so the scene can give them a prompt text.</summary>
+    public List<Door> Doors = new();
+
+    /// <summary>The object that parents everything the course built.</summary>
+    public GameObject Root = null!;
 }

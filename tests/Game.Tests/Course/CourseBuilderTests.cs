@@ -1,0 +1,136 @@
+using Torvane.Game.Tests.Character;
+
+namespace Torvane.Game.Tests.Course;
+
+/// <summary>The shipped course built into a headless scene: the objects, their trigger volumes and the fields the triggers read.</summary>
+public sealed class CourseBuilderTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly global::Course _course;
+    private CourseWorld _world = null!;
+
+    public CourseBuilderTests()
+    {
+        Application.AssetsPath = Path.Combine(AppContext.BaseDirectory, "assets");
+        _course = CourseFile.LoadDefault();
+        SceneManager.Register("course-test", s => _world = CourseBuilder.Build(s, _course));
+        Assert.True(_host.LoadFirstScene("course-test"));
+        _host.StepFrame();
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void Checkpoints_carry_their_id_return_point_trigger_box_and_flag()
+    {
+        Assert.Equal(_course.Checkpoints.Select(c => c.Id), _world.CheckPoints.Select(c => c.Id));
+        foreach (var (marker, data) in _world.CheckPoints.Zip(_course.Checkpoints))
+        {
+            Assert.Same(marker.GetComponent<BoxCollider>(), marker.Box);
+            Assert.True(marker.Box!.IsTrigger);
+            Assert.Equal(data.Box.Size, marker.Box.Size);
+            Assert.True(Vector3.Distance(data.Point, marker.Point!.Position) < 1e-3f);
+            Assert.InRange(Vector3.Distance(Vector3.Transform(Vector3.UnitZ, MathX.Yaw(data.Yaw)), marker.Point.Forward), 0f, 1e-3f);
+            var flag = Assert.Single(marker.HideList);
+            // Switching the marker's whole object off (a used saved checkpoint) must not be what hides its flag, nor the reverse.
+            Assert.False(Within(flag.Transform, marker.Transform) || Within(marker.Transform, flag.Transform));
+            Assert.NotEmpty(flag.GetComponentsInChildren<MeshRenderer>());
+        }
+    }
+
+    private static bool Within(Transform t, Transform ancestor)
+    {
+        for (var p = t.Parent; p != null; p = p.Parent) if (p == ancestor) return true;
+        return false;
+    }
+
+    [Fact]
+    public void Every_trigger_kind_is_a_trigger_volume_with_its_fields_set_from_the_data()
+    {
+        static void AllTriggers<T>(int expected) where T : Component
+        {
+            var found = Object.FindObjectsByType<T>();
+            Assert.Equal(expected, found.Count);
+            Assert.All(found, t => Assert.True(t.GameObject.GetComponent<BoxCollider>()!.IsTrigger, $"{t.GameObject.Name} is not a trigger"));
+        }
+        AllTriggers<AreaDeath>(_course.DeathAreas.Count);
+        AllTriggers<DangerPoint>(_course.DangerPoints.Count);
+        AllTriggers<Energy>(_course.Pickups.Count);
+        AllTriggers<InterAdsTrigger>(_course.AdZones.Count);
+        AllTriggers<SkyBoxTrigger>(_course.SkyZones.Count);
+        AllTriggers<MusicTrigger>(_course.Hints.Count(h => h.Kind == CourseHintKind.Music));
+        AllTriggers<TutorialTrigger>(_course.Hints.Count(h => h.Kind != CourseHintKind.Music));
+        AllTriggers<Finish>(1);
+
+        Assert.Equal(_course.DeathAreas.Select(d => d.ShowAds).OrderBy(b => b), Object.FindObjectsByType<AreaDeath>().Select(a => a.IsShowAds).OrderBy(b => b));
+        Assert.Equal(_course.DangerPoints.Select(d => d.P).Order(), Object.FindObjectsByType<DangerPoint>().Select(d => d.p).Order());
+        Assert.Equal(_course.SkyZones.Select(z => z.Sky).Order(), Object.FindObjectsByType<SkyBoxTrigger>().Select(z => z.Type).Order());
+        Assert.Equal(_course.Finish.Day, Object.FindFirstObjectByType<Finish>()!.Day);
+        Assert.Equal(_course.Finish.Box.Center.Y - _course.Finish.Box.Size.Y / 2, _world.TopHeight);
+        // Pickups switch their own object off when taken, so their gem must be on it or under it.
+        Assert.All(Object.FindObjectsByType<Energy>(), e => Assert.NotNull(e.GameObject.GetComponentInChildren<MeshRenderer>()));
+    }
+
+    [Fact]
+    public void The_sky_manager_holds_three_distinct_skies_and_the_scene_starts_in_the_day_one()
+    {
+        var sky = Object.FindFirstObjectByType<SkyManager>()!;
+        Assert.Equal(3, new[] { sky.SkyDay, sky.SkyNight, sky.SkySpace }.Distinct().Count());
+        var rs = SceneManager.ActiveScene!.RenderSettings;
+        Assert.Same(sky.SkyDay, rs.Sky);
+        Assert.True(rs.Fog);
+        Assert.Equal((_course.FogStart, _course.FogEnd), (rs.FogStart, rs.FogEnd));
+    }
+
+    [Fact]
+    public void Still_platforms_are_batched_and_moving_ones_ride_on_kinematic_bodies()
+    {
+        foreach (var p in _course.Platforms)
+        {
+            var go = GameObject.Find(p.Name)!;
+            bool moving = p.Motion.Kind != CourseMotionKind.None;
+            var body = go.GetComponent<Rigidbody>();
+            Assert.Equal(moving, body != null);
+            if (body != null) Assert.True(body.IsKinematic);
+            Assert.All(go.GetComponentsInChildren<MeshRenderer>(), r => Assert.Equal(!moving, r.IsStatic));
+        }
+    }
+
+    [Fact]
+    public void A_slider_swings_out_to_its_travel_and_back()
+    {
+        var data = _course.Platforms.First(p => p.Motion.Kind == CourseMotionKind.Slide);
+        var body = GameObject.Find(data.Name)!.GetComponent<Rigidbody>()!;
+        var start = body.Position;
+        _host.StepSeconds(data.Motion.Period / 2);
+        Assert.InRange(Vector3.Distance(start + data.Motion.Travel, body.Position), 0f, 0.15f);
+        _host.StepSeconds(data.Motion.Period / 2);
+        Assert.InRange(Vector3.Distance(start, body.Position), 0f, 0.15f);
+    }
+}
+
+/// <summary>The reach limits the course is checked against hold for the character as the controller makes it.</summary>
+public sealed class CourseReachLimitTests
+{
+    [Theory]
+    [InlineData(CourseReachabilityTests.MaxRise, CourseReachabilityTests.MaxGap)]
+    [InlineData(CourseReachabilityTests.MaxRise, 0.3f)]
+    [InlineData(-3f, CourseReachabilityTests.MaxGap)]
+    public void A_running_jump_from_near_the_edge_lands_across_the_widest_gap_and_highest_rise(float rise, float gap)
+    {
+        // From a slab ending at z = 0 to one starting at z = gap, rise metres higher; the jump goes 0.6 m before the edge.
+        using var rig = new CharacterRig(new Vector3(0, 0.02f, -3f), build: () =>
+        {
+            CharacterRig.Floor(top: 0, z: -2.5f, sizeX: 3, sizeZ: 5, name: "From");
+            CharacterRig.Floor(top: rise, z: gap + 6f, sizeX: 3, sizeZ: 12, name: "To");
+        });
+        Assert.True(rig.Settle());
+        rig.Input.Move = new Vector3(0, 0, 1);
+        bool landed = rig.Host.StepUntil(() =>
+        {
+            if (rig.Controller.IsGrounded && rig.Feet.Z > -0.6f && rig.Controller.JumpCount == 0) rig.Controller.Jump(true);
+            return rig.Controller.IsGrounded && rig.Controller.Ground?.Name == "To";
+        }, 4);
+        Assert.True(landed, $"the character did not land on the far slab (feet at {rig.Feet})");
+    }
+}
