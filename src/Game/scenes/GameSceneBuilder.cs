@@ -177,12 +177,12 @@ public static class GameSceneBuilder
         sign.Transform.Position = world.StartPosition + facing * 3f + right * 2.5f + new Vector3(0, 2.6f, 0);
         var canvas = sign.AddComponent<Canvas>();
         canvas.Mode = CanvasMode.WorldSpace;
-        canvas.ReferenceResolution = new Vector2(400, 140);
+        canvas.ReferenceResolution = new Vector2(520, 120);
         canvas.WorldPixelSize = 0.006f;
         sign.AddComponent<UI_Hud>();
         var panel = UiKit.Panel(sign.Transform, "Panel", Vector2.Zero, Vector2.Zero, Vector2.Zero, new Color(0.07f, 0.09f, 0.16f, 0.8f), radius: 36f);
         panel.Rect.Stretch();
-        var text = UiKit.Label(panel.Transform, "Caption", "Climb to the top!", 54f, Vector2.Zero, Vector2.Zero, Vector2.Zero, Color.White, bold: true);
+        var text = UiKit.Label(panel.Transform, "Caption", "Climb to the top!", 44f, Vector2.Zero, Vector2.Zero, Vector2.Zero, Color.White, bold: true);
         text.Rect.Stretch();
     }
 }

@@ -124,7 +124,7 @@ public static class GameUiBuilder
         var edge = new Vector2(1f, 0.5f);
         var group = Fill(root, "HUD Return");
         var control = group.AddComponent<UI_ButtonCheckPoint>();
-        var button = Button(group.Transform, "ButtonCheckPoint", edge, new Vector2(190, 190), new Vector2(-130, -60), Colors.Play, Click.High);
+        var button = Button(group.Transform, "ButtonCheckPoint", edge, new Vector2(190, 190), new Vector2(-130, -180), Colors.Play, Click.High);
         button.GetComponent<Image>()!.CornerRadius = 44f;
         button.GetComponent<Button>()!.OnClick.Add(control.OnClick);
         control.Button = button;
@@ -143,7 +143,7 @@ public static class GameUiBuilder
         videoFace.SetActive(false);
 
         // The hand points at the button from its left; it is beside the button, not on it, so it stays put on a press.
-        control.Hand = Hand(group.Transform, "HandCheckPoint", edge, new Vector2(-236, -60), new Vector2(1, 0), 120f);
+        control.Hand = Hand(group.Transform, "HandCheckPoint", edge, new Vector2(-236, -180), new Vector2(1, 0), 120f);
         control.Hand.SetActive(false);
         button.SetActive(false);
         return group;
@@ -175,13 +175,14 @@ public static class GameUiBuilder
         var bottomLeft = new Vector2(0f, 1f);
 
         // Over the stick (its centre 340 px from the left, 320 px from the bottom) and over the jump button
-        // (centre 240 px from the right, 220 px from the bottom); the look hint in the drag area on the right.
+        // (centre 240 px from the right, 220 px from the bottom); the look hint in the drag area on the right,
+        // below the return button.
         tutorial.TutorialMove = Hint(group.Transform, "TutorialMove", touchMove ? "Drag the stick to move" : "Move with W A S D",
             bottomLeft, new Vector2(340, touchMove ? -640 : -300), touchMove ? new Vector2(340, -380) : null, new Vector2(0, 1));
         tutorial.TutorialSide = Hint(group.Transform, "TutorialSide", touchLook ? "Drag here to look around" : "Move the mouse to look around",
-            new Vector2(0.5f), new Vector2(330, -200), touchLook ? new Vector2(330, -60) : null, new Vector2(0, -1), bob: new Vector2(1, 0));
+            new Vector2(0.5f), new Vector2(250, -140), touchLook ? new Vector2(250, 0) : null, new Vector2(0, -1), bob: new Vector2(1, 0));
         tutorial.TutorialJump = Hint(group.Transform, "TutorialJump", touchMove ? "Tap to jump" : "Press Space to jump",
-            Vector2.One, new Vector2(touchMove ? -240 : -340, touchMove ? -560 : -300), touchMove ? new Vector2(-240, -330) : null, new Vector2(0, 1));
+            Vector2.One, new Vector2(-300, touchMove ? -540 : -300), touchMove ? new Vector2(-240, -360) : null, new Vector2(0, 1));
         return group;
     }
 
@@ -260,7 +261,7 @@ public static class GameUiBuilder
         var best = Panel(card, "PanelBest", top, new Vector2(520, 80), new Vector2(0, 290), new Color(1f, 0.95f, 0.82f), radius: 40f, pivot: top);
         Label(best.Transform, "Caption Best", "BEST", 34f, new Vector2(0f, 0.5f), new Vector2(140, 70), new Vector2(40, 0), Colors.SoftInk, bold: true, align: TextAlign.Left, pivot: new Vector2(0f, 0.5f));
         popup.TxtBestTime = Label(best.Transform, "TxtBestTime", ZeroTime, 46f, new Vector2(1f, 0.5f), new Vector2(300, 70), new Vector2(-40, 0), Colors.Ink, bold: true, align: TextAlign.Right, pivot: new Vector2(1f, 0.5f));
-        var replay = TextButton(card, "ButtonReplay", "PLAY AGAIN", new Vector2(0.5f, 1f), new Vector2(460, 116), new Vector2(0, -110), Colors.Play, Click.High, popup.OnClickReplay);
+        var replay = TextButton(card, "ButtonReplay", "PLAY AGAIN", new Vector2(0.5f, 1f), new Vector2(520, 116), new Vector2(0, -110), Colors.Play, Click.High, popup.OnClickReplay);
         Icon(replay.Transform, "Replay", UiIcons.Replay, new Vector2(0f, 0.5f), new Vector2(56), new Vector2(30, 0), Color.White, pivot: new Vector2(0f, 0.5f));
         popup.HideList.AddRange(hide);
     }

@@ -26,7 +26,8 @@ public static class MenuSceneBuilder
         BuildBackdrop(scene);
 
         var root = Canvas("Canvas").Transform;
-        Panel(root, "Left Shade", Vector2.Zero, new Vector2(840, 1080), Vector2.Zero, new Color(0.05f, 0.1f, 0.3f, 0.25f), radius: 0f);
+        var shade = Panel(root, "Left Shade", Vector2.Zero, new Vector2(1100, 1080), Vector2.Zero, Color.White, radius: 0f);
+        shade.Sprite = UiIcons.HorizontalGradient("menu-shade", new Color(0.05f, 0.1f, 0.3f, 0.4f), new Color(0.05f, 0.1f, 0.3f, 0f));
         var title = Label(root, "Title", "Torvane", 160f, Vector2.Zero, new Vector2(800, 200), new Vector2(80, 120), Color.White, bold: true, align: TextAlign.Center, shadow: true);
         title.ShadowColor = new Color(0.05f, 0.12f, 0.35f, 0.5f);
         Label(root, "Tagline", "Climb the tower, reach the sky", 42f, Vector2.Zero, new Vector2(800, 60), new Vector2(80, 320), Color.White, shadow: true);
@@ -37,7 +38,7 @@ public static class MenuSceneBuilder
         var playHand = play.AddComponent<UI_HandButtonPlay>();
         var playAction = play.AddComponent<UI_ButtonPlay>();
         // The hand is a child of the canvas, not of the button, so the button's press feedback does not shrink it.
-        playHand.Hand = Hand(root, "HandPlay", Vector2.Zero, PlayCentre + new Vector2(PlaySize.X / 2 - 40, PlaySize.Y / 2 - 10), new Vector2(-0.6f, -1f), 130f);
+        playHand.Hand = Hand(root, "HandPlay", Vector2.Zero, PlayCentre + new Vector2(PlaySize.X / 2 + 6, 24), new Vector2(-1f, -0.35f), 130f);
         playButton.OnClick.Add(playHand.OnClick);
         playButton.OnClick.Add(playAction.OnClick);
 
@@ -64,7 +65,7 @@ public static class MenuSceneBuilder
         SceneKit.Sky(scene, -sun.Transform.Forward, fogStart: 40f, fogEnd: 220f, ambient: new Color(0.47f, 0.49f, 0.58f));
         // The engine's view has world +x on the screen's left: the camera looks past the tower's left side so it
         // stands in the right half of the picture, clear of the buttons.
-        SceneKit.MainCamera(new Vector3(9f, 6f, -26f), fieldOfView: 55f, lookAt: new Vector3(4.5f, 11f, 0), farClip: 400f);
+        SceneKit.MainCamera(new Vector3(14f, 9f, -44f), fieldOfView: 55f, lookAt: new Vector3(7.5f, 15f, 0), farClip: 400f);
 
         SceneKit.Shape("Island", Mesh.Cylinder, new Vector3(0, -1f, 0), new Vector3(26, 2f, 26), Grass, isStatic: true);
         SceneKit.Shape("Pillar", Mesh.Cylinder, new Vector3(0, 14f, 0), new Vector3(3f, 30f, 3f), Stone, isStatic: true);
@@ -79,7 +80,6 @@ public static class MenuSceneBuilder
         SceneKit.Shape("Top", Mesh.Cylinder, new Vector3(0, 29.5f, 0), new Vector3(6f, 0.8f, 6f), Sun, isStatic: true);
         SceneKit.Shape("Flag Pole", Mesh.Cylinder, new Vector3(0, 31.5f, 0), new Vector3(0.15f, 3.2f, 0.15f), Color.FromHex("#333A4D"), isStatic: true);
         SceneKit.Shape("Flag", Mesh.Box, new Vector3(0.6f, 32.6f, 0), new Vector3(1.2f, 0.7f, 0.06f), Coral, isStatic: true);
-        SceneKit.Shape("Cloud A", Mesh.Sphere, new Vector3(-22, 18, 30), new Vector3(12, 4, 7), Color.White, isStatic: true);
         SceneKit.Shape("Cloud B", Mesh.Sphere, new Vector3(26, 30, 50), new Vector3(16, 5, 9), Color.White, isStatic: true);
         SceneKit.Shape("Cloud C", Mesh.Sphere, new Vector3(-8, 40, 70), new Vector3(14, 4, 8), Color.White, isStatic: true);
     }

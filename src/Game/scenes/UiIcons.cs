@@ -137,6 +137,14 @@ public static class UiIcons
         return sprite;
     }
 
+    /// <summary>A horizontal gradient from <paramref name="left"/> to <paramref name="right"/>, one pixel high, for side shades.</summary>
+    public static Sprite HorizontalGradient(string name, Color left, Color right, int width = 256)
+    {
+        var sprite = new Sprite(name, width, 1);
+        for (int x = 0; x < width; x++) sprite.SetPixel(x, 0, Color.Lerp(left, right, x / (float)(width - 1)));
+        return sprite;
+    }
+
     private static Sprite Get(string name, Action<IconPainter> paint)
     {
         lock (_cache)
