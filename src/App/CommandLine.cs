@@ -18,7 +18,7 @@ public sealed class AppOptions
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     public bool Fullscreen { get; set; }
-    public string Scene { get; set; } = "showcase";
+    public string Scene { get; set; } = SplashSceneBuilder.Name;
     public string? InputScriptPath { get; set; }
     public string? ReportPath { get; set; }
     public GameEnum.ControllerType Controller { get; set; } = GameEnum.ControllerType.Keyboard;
@@ -55,7 +55,7 @@ public static class CommandLine
             (o, v) => (o.Width, o.Height) = Size(v)),
         new("--fullscreen", null, "open full screen at the monitor's size",
             (o, _) => o.Fullscreen = true),
-        new("--scene", "NAME", "first scene to load (default: showcase)",
+        new("--scene", "NAME", "first scene to load (default: SplashScene, the game from its start; the demos: showcase, physics-demo, props-demo, popups-demo, ads-demo)",
             (o, v) => o.Scene = NonEmpty("--scene", v)),
         new("--input-script", "FILE", "replay timed input events from FILE (times in seconds of the run's clock)",
             (o, v) => o.InputScriptPath = NonEmpty("--input-script", v)),

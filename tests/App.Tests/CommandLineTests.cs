@@ -10,7 +10,7 @@ public class CommandLineTests
         Assert.False(o.Headless);
         Assert.Null(o.Frames);
         Assert.Equal((1280, 720), (o.Width, o.Height));
-        Assert.Equal("showcase", o.Scene);
+        Assert.Equal("SplashScene", o.Scene);
         Assert.Equal(GameEnum.ControllerType.Keyboard, o.Controller);
         Assert.EndsWith("torvane", o.DataDirectory);
     }

@@ -12,7 +12,7 @@ public class HeadlessRunTests
     {
         using var dir = new TempDir();
         var report = Path.Combine(dir.Path, "reports", "run.json");
-        var r = AppProcess.Run(["--headless", "--frames", "30", "--report", report, "--data-dir", dir.File("data")]);
+        var r = AppProcess.Run(["--headless", "--scene", "showcase", "--frames", "30", "--report", report, "--data-dir", dir.File("data")]);
         Assert.True(r.ExitCode == 0, r.ToString());
         using var json = JsonDocument.Parse(File.ReadAllText(report));
         var root = json.RootElement;
@@ -44,7 +44,7 @@ public class HeadlessRunTests
         var p = ButtonInWindow(1280, 720);
         File.WriteAllText(script, $"0.2 mouse_move {p.X:F0} {p.Y:F0}\n0.5 mouse_down left\n0.55 mouse_up left\n0.8 mouse_down left\n0.85 mouse_up left\n");
         var data = dir.File("data");
-        var r = AppProcess.Run(["--headless", "--input-script", script, "--data-dir", data, "--report", dir.File("r.json")]);
+        var r = AppProcess.Run(["--headless", "--scene", "showcase", "--input-script", script, "--data-dir", data, "--report", dir.File("r.json")]);
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.Contains("showcase: button clicked (1)", r.Stdout);
         Assert.Contains("showcase: button clicked (2)", r.Stdout);
@@ -61,7 +61,7 @@ public class HeadlessRunTests
         var script = dir.File("miss.txt");
         var p = ButtonInWindow(1280, 720);
         File.WriteAllText(script, $"0.2 mouse_move {p.X:F0} {p.Y + 80:F0}\n0.5 mouse_down left\n0.55 mouse_up left\n");
-        var r = AppProcess.Run(["--headless", "--input-script", script, "--data-dir", dir.File("data")]);
+        var r = AppProcess.Run(["--headless", "--scene", "showcase", "--input-script", script, "--data-dir", dir.File("data")]);
         Assert.Equal(0, r.ExitCode);
         Assert.DoesNotContain("button clicked", r.Stdout);
     }

@@ -26,7 +26,7 @@ public class WindowTests(ITestOutputHelper output)
         if (NoXvfb()) return;
         using var dir = new TempDir();
         var shot = Path.Combine(dir.Path, "shots", "showcase.png");
-        var r = AppProcess.RunOnVirtualDisplay(["--frames", "120", "--size", $"{width}x{height}", "--screenshot", shot, "--data-dir", dir.File("data")]);
+        var r = AppProcess.RunOnVirtualDisplay(["--scene", "showcase", "--frames", "120", "--size", $"{width}x{height}", "--screenshot", shot, "--data-dir", dir.File("data")]);
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.Equal((width, height), Png.ReadSize(shot));
 
@@ -82,7 +82,7 @@ public class WindowTests(ITestOutputHelper output)
         var p = HeadlessRunTests.ButtonInWindow(1280, 720);
         File.WriteAllText(script, string.Create(CultureInfo.InvariantCulture,
             $"0.3 mouse_move {p.X:F0} {p.Y:F0}\n0.6 mouse_down left\n0.7 mouse_up left\n"));
-        var r = AppProcess.RunOnVirtualDisplay(["--frames", "90", "--input-script", script, "--data-dir", dir.File("data")], "1280x720x24");
+        var r = AppProcess.RunOnVirtualDisplay(["--scene", "showcase", "--frames", "90", "--input-script", script, "--data-dir", dir.File("data")], "1280x720x24");
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.Contains("showcase: button clicked (1)", r.Stdout);
         Assert.DoesNotContain("button clicked (2)", r.Stdout);
@@ -97,7 +97,7 @@ public class WindowTests(ITestOutputHelper output)
         var p = HeadlessRunTests.ButtonInWindow(1280, 720);
         // Held for a tenth of a second, so the press spans frames.
         var script = string.Create(CultureInfo.InvariantCulture, $"""
-            dotnet "$APP" --frames 420 --data-dir "{dir.File("data")}" & pid=$!
+            dotnet "$APP" --scene showcase --frames 420 --data-dir "{dir.File("data")}" & pid=$!
             wid=$(xdotool search --sync --name '^Torvane$' | head -n 1)
             xdotool windowfocus --sync "$wid" 2>/dev/null
             sleep 0.5

@@ -64,6 +64,8 @@ public sealed class Camera : Behaviour
     public float FarClip { get; set; } = 1000f;
     public CameraClear Clear { get; set; } = CameraClear.Sky;
     public Color BackgroundColor { get; set; } = new(0.2f, 0.25f, 0.35f);
+    /// <summary>Draw order among enabled cameras: the frame is drawn from the one with the highest depth (the main camera among equals).</summary>
+    public float Depth { get; set; }
 
     /// <summary>The scene's main camera, or null when there is none.</summary>
     public static Camera? Main

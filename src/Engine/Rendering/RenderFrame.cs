@@ -53,6 +53,8 @@ internal static class RenderFrameBuilder
         f.Width = (int)screen.X; f.Height = (int)screen.Y;
         f.FrameIndex = Time.FrameCount;
         var cam = Camera.Main ?? (Camera.AllEnabled.Count > 0 ? Camera.AllEnabled[0] : null);
+        // A camera of higher depth (a cut-scene camera) takes over the view while it is enabled.
+        foreach (var c in Camera._enabled) if (c.Depth > cam!.Depth) cam = c;
         f.HasCamera = cam != null;
         if (cam != null)
         {

@@ -1,0 +1,301 @@
+using Torvane.Packages.TouchControls;
+using static UiKit;
+
+/// <summary>
+/// The game scene's canvas: the HUD along the top (home, replay and settings on the left; the run timer and the
+/// best time in the middle; energy, the music button with its hand and tooltip on the right), the checkpoint
+/// banner, the return-to-checkpoint button with its two faces and hand on the right edge, the tutorial hints by the
+/// touch controls, the intro overlay, and the checkpoint, finish, settings and warning popups over everything.
+/// Layout in reference pixels of the 1920×1080 canvas, y down; the touch controls (their own canvas, drawn
+/// below this one) keep the bottom corners, and the ad banner the bottom centre.
+/// </summary>
+public static class GameUiBuilder
+{
+    /// <summary>The three intro captions, in the order they show.</summary>
+    public static readonly string[] IntroMessages =
+    [
+        "Welcome to Torvane, a tower that climbs into the sky",
+        "Jump from platform to platform: checkpoints keep your progress",
+        "Reach the top as fast as you can!",
+    ];
+
+    // What a time of zero reads as, before the components fill the labels in.
+    private const string ZeroTime = "00:00:00";
+
+    /// <summary>Music tracks the music button cycles through, in order.</summary>
+    public static readonly string[] MusicTracks = ["mfx_music_0", "mfx_music_1", "mfx_music_2"];
+
+    /// <summary>What the canvas is wired to outside itself.</summary>
+    /// <param name="Touch">The touch controls of the scene (the tutorial hints watch its stick and drag area).</param>
+    /// <param name="PlayerCamera">The camera that follows the player.</param>
+    /// <param name="IntroCamera1">The first intro camera (it tilts up the tower).</param>
+    /// <param name="IntroCamera2">The second intro camera.</param>
+    /// <param name="Controller">How this run is steered; it picks the wording of the hints.</param>
+    public sealed record Inputs(TouchControlsRoot Touch, Camera PlayerCamera, Transform IntroCamera1, Transform IntroCamera2, GameEnum.ControllerType Controller);
+
+    /// <summary>The HUD groups that popups, the intro and the recording tool hide, and the canvas root.</summary>
+    public sealed record Parts(Transform Root, IReadOnlyList<GameObject> HudGroups);
+
+    /// <summary>Builds the canvas and wires every component on it.</summary>
+    public static Parts Build(Inputs inputs)
+    {
+        ArgumentNullException.ThrowIfNull(inputs);
+        var root = Canvas("Canvas").Transform;
+
+        var left = BuildLeftButtons(root);
+        var centre = BuildTimer(root);
+        var right = BuildRight(root);
+        var returnGroup = BuildReturnButton(root);
+        BuildBanner(root);
+        var tutorial = BuildTutorial(root, inputs);
+        var touch = inputs.Touch.GameObject;
+        var hud = new List<GameObject> { left, centre, right, returnGroup };
+
+        BuildIntro(root, inputs, [.. hud, tutorial, touch]);
+
+        // Popups last, so they draw over the HUD and their backdrops catch the pointer.
+        BuildCheckPointPopup(root, [left, right, returnGroup]);
+        BuildFinishPopup(root, [.. hud, tutorial, touch]);
+        UiKit.Settings(root);
+        BuildWarningPopup(root, [left, returnGroup, tutorial, touch]);
+        return new Parts(root, hud);
+    }
+
+    // ---- HUD ----
+
+    private static GameObject BuildLeftButtons(Transform root)
+    {
+        var group = Fill(root, "HUD Left");
+        var home = IconButton(group.Transform, "ButtonHome", UiIcons.Home, Vector2.Zero, 104f, new Vector2(90, 90), Colors.Coral, Click.Low);
+        home.GetComponent<Button>()!.OnClick.Add(home.AddComponent<UI_ButtonHome>().OnClick);
+        var replay = IconButton(group.Transform, "ButtonReplay", UiIcons.Replay, Vector2.Zero, 104f, new Vector2(214, 90), Colors.Accent, Click.Low);
+        replay.GetComponent<Button>()!.OnClick.Add(replay.AddComponent<UI_ButtonReplay>().OnClick);
+        var settings = IconButton(group.Transform, "ButtonSettings", UiIcons.Gear, Vector2.Zero, 104f, new Vector2(338, 90), Colors.Violet, Click.Low);
+        settings.GetComponent<Button>()!.OnClick.Add(settings.AddComponent<UI_ButtonSettings>().OnClick);
+        return group;
+    }
+
+    private static GameObject BuildTimer(Transform root)
+    {
+        var group = Fill(root, "HUD Centre");
+        var top = new Vector2(0.5f, 0f);
+        var pill = Panel(group.Transform, "PanelTimer", top, new Vector2(420, 100), new Vector2(0, 38), Colors.Bar, radius: 50f, pivot: top);
+        Icon(pill.Transform, "Clock", UiIcons.Clock, new Vector2(0f, 0.5f), new Vector2(64), new Vector2(28, 0), Colors.Accent, pivot: new Vector2(0f, 0.5f));
+        var timer = pill.GameObject.AddComponent<UI_Timer>();
+        timer.TxtTimer = Label(pill.Transform, "TxtTimer", ZeroTime, 62f, new Vector2(0f, 0.5f), new Vector2(300, 90), new Vector2(100, 0), Color.White, bold: true, pivot: new Vector2(0f, 0.5f));
+
+        var best = Panel(group.Transform, "PanelBestTime", top, new Vector2(340, 56), new Vector2(0, 146), Colors.Bar, radius: 28f, pivot: top);
+        var bestTime = best.GameObject.AddComponent<UI_PanelBestTime>();
+        bestTime.TxtBestTime = Label(best.Transform, "TxtBestTime", "BEST : " + ZeroTime, 32f, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Color(1f, 0.92f, 0.7f), bold: true);
+        bestTime.TxtBestTime.Rect.Stretch();
+        return group;
+    }
+
+    private static GameObject BuildRight(Transform root)
+    {
+        var group = Fill(root, "HUD Right");
+        var corner = new Vector2(1f, 0f);
+
+        var energy = Panel(group.Transform, "PanelEnergy", corner, new Vector2(220, 90), new Vector2(-170, 45), Colors.Bar, radius: 45f, pivot: corner);
+        Icon(energy.Transform, "Bolt", UiIcons.Bolt, new Vector2(0f, 0.5f), new Vector2(62), new Vector2(22, 0), Colors.Accent, pivot: new Vector2(0f, 0.5f));
+        var counter = energy.GameObject.AddComponent<UI_Energy>();
+        counter.TxtEnergy = Label(energy.Transform, "TxtEnergy", "0", 54f, new Vector2(0f, 0.5f), new Vector2(120, 80), new Vector2(90, 0), Color.White, bold: true, align: TextAlign.Left, pivot: new Vector2(0f, 0.5f));
+
+        var music = IconButton(group.Transform, "ButtonMusic", UiIcons.MusicOn, corner, 104f, new Vector2(-90, 90), Colors.Blue, Click.Low);
+        var musicButton = music.AddComponent<UI_ButtonMusic>();
+        musicButton.MusicList.AddRange(MusicTracks);
+        musicButton.Hand = Hand(group.Transform, "HandMusic", corner, new Vector2(-90, 150), new Vector2(0, -1), 110f);
+        musicButton.Hand.SetActive(false);
+        music.GetComponent<Button>()!.OnClick.Add(musicButton.OnClick);
+
+        var tooltipHolder = Node(group.Transform, "Tooltip", corner, new Vector2(360, 84), new Vector2(-170, 160), pivot: corner);
+        var tooltip = tooltipHolder.AddComponent<UI_Tooltip>();
+        var panel = Panel(tooltipHolder.Transform, "PanelTooltip", Vector2.Zero, Vector2.Zero, Vector2.Zero, Colors.Card, radius: 42f);
+        panel.Rect.Stretch();
+        tooltip.Panel = panel.GameObject;
+        tooltip.TxtMessage = Label(panel.Transform, "TxtMessage", "", 42f, Vector2.Zero, Vector2.Zero, Vector2.Zero, Colors.Ink, bold: true);
+        tooltip.TxtMessage.Rect.Stretch();
+        tooltip.Panel.SetActive(false);
+        return group;
+    }
+
+    private static GameObject BuildReturnButton(Transform root)
+    {
+        var edge = new Vector2(1f, 0.5f);
+        var group = Fill(root, "HUD Return");
+        var control = group.AddComponent<UI_ButtonCheckPoint>();
+        var button = Button(group.Transform, "ButtonCheckPoint", edge, new Vector2(190, 190), new Vector2(-130, -180), Colors.Play, Click.High);
+        button.GetComponent<Image>()!.CornerRadius = 44f;
+        button.GetComponent<Button>()!.OnClick.Add(control.OnClick);
+        control.Button = button;
+
+        var popupFace = Fill(button.Transform, "PanelPopup");
+        Icon(popupFace.Transform, "Flag", UiIcons.Flag, new Vector2(0.5f), new Vector2(96), new Vector2(0, -22), Color.White, pivot: new Vector2(0.5f));
+        Label(popupFace.Transform, "Caption", "RETURN", 34f, new Vector2(0.5f, 1f), new Vector2(180, 50), new Vector2(0, -14), Color.White, bold: true, shadow: true, pivot: new Vector2(0.5f, 1f));
+        control.PanelPopup = popupFace;
+
+        var videoFace = Fill(button.Transform, "PanelVideo");
+        Icon(videoFace.Transform, "Flag", UiIcons.Flag, new Vector2(0.5f), new Vector2(96), new Vector2(-8, -22), Color.White, pivot: new Vector2(0.5f));
+        var badge = Panel(videoFace.Transform, "Badge", new Vector2(1f, 0f), new Vector2(70, 70), new Vector2(12, -12), Colors.Coral, radius: 35f, pivot: new Vector2(1f, 0f));
+        Icon(badge.Transform, "Play", UiIcons.Play, new Vector2(0.5f), new Vector2(40), new Vector2(3, 0), Color.White, pivot: new Vector2(0.5f));
+        Label(videoFace.Transform, "Caption", "RETURN", 34f, new Vector2(0.5f, 1f), new Vector2(180, 50), new Vector2(0, -14), Color.White, bold: true, shadow: true, pivot: new Vector2(0.5f, 1f));
+        control.PanelVideo = videoFace;
+        videoFace.SetActive(false);
+
+        // The hand points at the button from its left; it is beside the button, not on it, so it stays put on a press.
+        control.Hand = Hand(group.Transform, "HandCheckPoint", edge, new Vector2(-236, -180), new Vector2(1, 0), 120f);
+        control.Hand.SetActive(false);
+        button.SetActive(false);
+        return group;
+    }
+
+    private static void BuildBanner(Transform root)
+    {
+        var top = new Vector2(0.5f, 0f);
+        var holder = Node(root, "CheckPoint Banner", top, new Vector2(760, 120), new Vector2(0, 226), pivot: top);
+        var banner = holder.AddComponent<UI_CheckPoint>();
+        var panel = Panel(holder.Transform, "PanelCheckPoint", Vector2.Zero, Vector2.Zero, Vector2.Zero, Colors.Accent, radius: 60f);
+        panel.Rect.Stretch();
+        Icon(panel.Transform, "Flag", UiIcons.Flag, new Vector2(0f, 0.5f), new Vector2(84), new Vector2(40, 0), Color.White, pivot: new Vector2(0f, 0.5f));
+        Label(panel.Transform, "Caption", "CHECKPOINT!", 68f, new Vector2(0.5f), new Vector2(560, 110), new Vector2(40, 0), Color.White, bold: true, shadow: true, pivot: new Vector2(0.5f));
+        banner.Panel = panel.GameObject;
+        panel.GameObject.SetActive(false);
+    }
+
+    // ---- tutorial and intro ----
+
+    private static GameObject BuildTutorial(Transform root, Inputs inputs)
+    {
+        var group = Fill(root, "Tutorial");
+        var tutorial = group.AddComponent<UI_Tutorial>();
+        tutorial.JoyStick = inputs.Touch.Joystick;
+        tutorial.TrackSide = inputs.Touch.CameraDrag;
+        bool touchMove = inputs.Controller == GameEnum.ControllerType.Mobile;
+        bool touchLook = inputs.Controller != GameEnum.ControllerType.Keyboard;
+        var bottomLeft = new Vector2(0f, 1f);
+
+        // Over the stick (its centre 340 px from the left, 320 px from the bottom) and over the jump button
+        // (centre 240 px from the right, 220 px from the bottom); the look hint in the drag area on the right,
+        // below the return button.
+        tutorial.TutorialMove = Hint(group.Transform, "TutorialMove", touchMove ? "Drag the stick to move" : "Move with W A S D",
+            bottomLeft, new Vector2(340, touchMove ? -640 : -300), touchMove ? new Vector2(340, -380) : null, new Vector2(0, 1));
+        tutorial.TutorialSide = Hint(group.Transform, "TutorialSide", touchLook ? "Drag here to look around" : "Move the mouse to look around",
+            new Vector2(0.5f), new Vector2(250, -140), touchLook ? new Vector2(250, 0) : null, new Vector2(0, -1), bob: new Vector2(1, 0));
+        tutorial.TutorialJump = Hint(group.Transform, "TutorialJump", touchMove ? "Tap to jump" : "Press Space to jump",
+            Vector2.One, new Vector2(-300, touchMove ? -540 : -300), touchMove ? new Vector2(-240, -360) : null, new Vector2(0, 1));
+        return group;
+    }
+
+    /// <summary>A hint: a white pill with a caption centred at <paramref name="at"/>, and (on touch devices) a hand at <paramref name="hand"/>; starts hidden.</summary>
+    private static GameObject Hint(Transform parent, string name, string caption, Vector2 anchor, Vector2 at, Vector2? hand, Vector2 pointing, Vector2? bob = null)
+    {
+        var hint = Fill(parent, name);
+        var pill = Panel(hint.Transform, "Pill", anchor, new Vector2(560, 84), at, Colors.Card, radius: 42f, pivot: new Vector2(0.5f));
+        Label(pill.Transform, "Caption", caption, 38f, Vector2.Zero, Vector2.Zero, Vector2.Zero, Colors.Ink, bold: true).Rect.Stretch();
+        if (hand is { } tip)
+        {
+            var h = Hand(hint.Transform, "Hand", anchor, tip, pointing, 120f);
+            if (bob is { } b) h.GetComponentInChildren<UiBob>(includeInactive: true)!.Direction = b;
+        }
+        hint.SetActive(false);
+        return hint;
+    }
+
+    private static void BuildIntro(Transform root, Inputs inputs, List<GameObject> hide)
+    {
+        var holder = Fill(root, "Intro");
+        var intro = holder.AddComponent<UI_Intro>();
+        var panel = Fill(holder.Transform, "PanelIntro");
+        var letterbox = new Color(0.02f, 0.03f, 0.06f, 0.9f);
+        Panel(panel.Transform, "Bar Top", Vector2.Zero, new Vector2(1920, 120), Vector2.Zero, letterbox, radius: 0f);
+        Panel(panel.Transform, "Bar Bottom", new Vector2(0f, 1f), new Vector2(1920, 120), Vector2.Zero, letterbox, radius: 0f);
+
+        var box = Panel(panel.Transform, "PanelText", new Vector2(0.5f, 1f), new Vector2(1400, 150), new Vector2(0, -170), new Color(0.07f, 0.09f, 0.16f, 0.8f), radius: 40f, pivot: new Vector2(0.5f));
+        intro.TxtIntro = Label(box.Transform, "TxtIntro", IntroMessages[0], 50f, Vector2.Zero, Vector2.Zero, Vector2.Zero, Color.White, bold: true, shadow: true, wrap: true);
+        intro.TxtIntro.Rect.Stretch(24f);
+        var skip = TextButton(panel.Transform, "ButtonSkip", "SKIP", Vector2.One, new Vector2(220, 84), new Vector2(-150, -60), Colors.Accent, Click.Low);
+        skip.GetComponent<Button>()!.OnClick.Add(intro.OnClickSkip);
+
+        intro.Panel = panel;
+        intro.PanelText = box.Transform;
+        intro.Camera1 = inputs.IntroCamera1;
+        intro.Camera2 = inputs.IntroCamera2;
+        intro.CameraPlayer = inputs.PlayerCamera;
+        intro.MessageList.AddRange(IntroMessages);
+        intro.HideList.AddRange(hide);
+        panel.SetActive(false);
+    }
+
+    // ---- popups ----
+
+    private static void BuildCheckPointPopup(Transform root, List<GameObject> hide)
+    {
+        var parts = Popup(root, "PopupCheckPoint", "CHECKPOINT", new Vector2(860, 600), Colors.Play);
+        var card = parts.Card;
+        var popup = parts.Popup.GameObject.AddComponent<PopupCheckPoint>();
+        popup.PopupBase = parts.Popup;
+        Icon(card, "Flag", UiIcons.Flag, new Vector2(0.5f, 0f), new Vector2(130), new Vector2(0, 90), Colors.Play, pivot: new Vector2(0.5f, 0f));
+        Label(card, "Message", "Go back to your last checkpoint?", 42f, new Vector2(0.5f, 0f), new Vector2(760, 70), new Vector2(0, 240), Colors.Ink, bold: true, pivot: new Vector2(0.5f, 0f));
+
+        var bottom = new Vector2(0.5f, 1f);
+        popup.ButtonReturnVideo = TextButton(card, "ButtonReturnVideo", "WATCH AD", bottom, new Vector2(440, 110), new Vector2(0, -200), Colors.Play, Click.High, popup.OnClickWatchAds);
+        Icon(popup.ButtonReturnVideo.Transform, "Play", UiIcons.Play, new Vector2(0f, 0.5f), new Vector2(52), new Vector2(34, 0), Color.White, pivot: new Vector2(0f, 0.5f));
+        popup.ButtonReturnOpenGame = TextButton(card, "ButtonReturnOpenGame", "CONTINUE", bottom, new Vector2(440, 110), new Vector2(0, -200), Colors.Play, Click.High, popup.OnClickReturn);
+        popup.ButtonReturnOpenGame.SetActive(false);
+        var noThanks = TextButton(card, "ButtonNoThanks", "No thanks", bottom, new Vector2(300, 76), new Vector2(0, -80), Colors.Locked, Click.Low, popup.OnClickNoThanks);
+        noThanks.GetComponentInChildren<Text>(includeInactive: true)!.FontSize = 34f;
+        popup.HideList.AddRange(hide);
+    }
+
+    private static void BuildFinishPopup(Transform root, List<GameObject> hide)
+    {
+        var parts = Popup(root, "PopupFinish", "FINISH!", new Vector2(860, 640), Colors.Accent);
+        var card = parts.Card;
+        var popup = parts.Popup.GameObject.AddComponent<PopupFinish>();
+        popup.PopupBase = parts.Popup;
+        var top = new Vector2(0.5f, 0f);
+        Icon(card, "Star Left", UiIcons.Star, top, new Vector2(90), new Vector2(-290, 100), Colors.Accent, pivot: top);
+        Icon(card, "Star Right", UiIcons.Star, top, new Vector2(90), new Vector2(290, 100), Colors.Accent, pivot: top);
+        Label(card, "Caption Time", "YOUR TIME", 36f, top, new Vector2(400, 50), new Vector2(0, 100), Colors.SoftInk, bold: true, pivot: top);
+        popup.TxtCurrentTime = Label(card, "TxtCurrentTime", ZeroTime, 96f, top, new Vector2(600, 110), new Vector2(0, 150), Colors.Ink, bold: true, pivot: top);
+        var best = Panel(card, "PanelBest", top, new Vector2(520, 80), new Vector2(0, 290), new Color(1f, 0.95f, 0.82f), radius: 40f, pivot: top);
+        Label(best.Transform, "Caption Best", "BEST", 34f, new Vector2(0f, 0.5f), new Vector2(140, 70), new Vector2(40, 0), Colors.SoftInk, bold: true, align: TextAlign.Left, pivot: new Vector2(0f, 0.5f));
+        popup.TxtBestTime = Label(best.Transform, "TxtBestTime", ZeroTime, 46f, new Vector2(1f, 0.5f), new Vector2(300, 70), new Vector2(-40, 0), Colors.Ink, bold: true, align: TextAlign.Right, pivot: new Vector2(1f, 0.5f));
+        var replay = TextButton(card, "ButtonReplay", "PLAY AGAIN", new Vector2(0.5f, 1f), new Vector2(520, 116), new Vector2(0, -110), Colors.Play, Click.High, popup.OnClickReplay);
+        Icon(replay.Transform, "Replay", UiIcons.Replay, new Vector2(0f, 0.5f), new Vector2(56), new Vector2(30, 0), Color.White, pivot: new Vector2(0f, 0.5f));
+        popup.HideList.AddRange(hide);
+    }
+
+    private static void BuildWarningPopup(Transform root, List<GameObject> hide)
+    {
+        var parts = Popup(root, "PopupWarning", "WARNING", new Vector2(820, 500), Colors.Coral);
+        var card = parts.Card;
+        var popup = parts.Popup.GameObject.AddComponent<PopupWarning>();
+        popup.PopupBase = parts.Popup;
+        Label(card, "Message", "Leave this run? The timer starts again from zero.", 42f, new Vector2(0.5f, 0f), new Vector2(720, 170), new Vector2(0, 110), Colors.Ink, bold: true, wrap: true, pivot: new Vector2(0.5f, 0f));
+        var bottom = new Vector2(0.5f, 1f);
+        TextButton(card, "ButtonNo", "NO", bottom, new Vector2(300, 104), new Vector2(-170, -100), Colors.Locked, Click.Low, popup.OnClickNo);
+        TextButton(card, "ButtonYes", "YES", bottom, new Vector2(300, 104), new Vector2(170, -100), Colors.Coral, Click.High, popup.OnClickYes);
+        popup.HideList.AddRange(hide);
+    }
+
+    // ---- a course that cannot be played ----
+
+    /// <summary>
+    /// A panel over the whole screen saying the course could not be loaded, with <paramref name="message"/> (which
+    /// names the entry and field at fault) and a button back to the menu.
+    /// </summary>
+    public static GameObject CourseError(Transform root, string message)
+    {
+        var holder = Fill(root, "Course Error");
+        holder.AddComponent<Image>().Color = new Color(0.02f, 0.03f, 0.08f, 0.7f);
+        var card = Panel(holder.Transform, "Panel", new Vector2(0.5f), new Vector2(1200, 560), Vector2.Zero, Colors.Card, radius: 40f, pivot: new Vector2(0.5f));
+        var top = new Vector2(0.5f, 0f);
+        Label(card.Transform, "Title", "The course could not be loaded", 58f, top, new Vector2(1100, 90), new Vector2(0, 50), Colors.Coral, bold: true, pivot: top);
+        var text = Label(card.Transform, "Message", message, 34f, top, new Vector2(1080, 240), new Vector2(0, 160), Colors.Ink, wrap: true, pivot: top);
+        text.VAlign = TextVAlign.Top;
+        TextButton(card.Transform, "ButtonMenu", "BACK TO MENU", new Vector2(0.5f, 1f), new Vector2(460, 106), new Vector2(0, -90), Colors.Blue, Click.Low,
+            () => SceneManager.LoadScene(Constants.MenuScene));
+        return holder;
+    }
+}
