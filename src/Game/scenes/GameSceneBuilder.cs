@@ -45,6 +45,10 @@ public static class GameSceneBuilder
         var touch = TouchBindings.CreateTouchControls(LaunchOptions.ControllerType);
         var ui = GameUiBuilder.Build(new GameUiBuilder.Inputs(touch, camera.GetComponent<Camera>()!, intro1, intro2, LaunchOptions.ControllerType));
 
+        // One prompt for every door: a player stands in at most one door's volume at a time.
+        var doorPrompt = UiKit.Label(ui.Root, "Door Prompt", " ", 48f, new Vector2(0.5f, 0.72f), new Vector2(600, 80), Vector2.Zero, Color.White, bold: true, shadow: true);
+        foreach (var door in world.Doors) door.txt = doorPrompt;
+
         var marketing = new GameObject("Marketing").AddComponent<UI_Marketing>();
         foreach (var group in ui.HudGroups) marketing.HideList.Add(group.Transform);
         marketing.HideList.Add(touch.Transform);

@@ -7,8 +7,7 @@ namespace Torvane.Game.Tests.Scenes;
 /// <summary>
 /// The four scenes of the game built on the headless host: each runs without errors, every reference its
 /// components declare is set, the hide lists only hold controls that are showing, and the persistent services are
-/// made once and kept across loads. Errors of parts still being written (they throw NotImplementedException) are
-/// left out of the error checks.
+/// made once and kept across loads.
 /// </summary>
 public sealed class GameScenesTests : IDisposable
 {
@@ -35,7 +34,7 @@ public sealed class GameScenesTests : IDisposable
 
     public static TheoryData<string> SceneNames => new() { "SplashScene", "MenuScene", "LoadingScene", "GameScene" };
 
-    private IEnumerable<string> RealErrors => _log.Errors.Where(e => !e.Contains(nameof(NotImplementedException), StringComparison.Ordinal));
+    private IEnumerable<string> RealErrors => _log.Errors;
 
     [Theory]
     [MemberData(nameof(SceneNames))]
@@ -146,6 +145,7 @@ public sealed class GameScenesTests : IDisposable
     [Fact]
     public void An_intro_camera_takes_the_view_while_it_is_active()
     {
+        PlayerPrefs.SetInt(UI_Intro.IntroKey, 1); // intro seen: the scene starts on the player's camera
         Assert.True(_host.LoadFirstScene(GameSceneBuilder.Name));
         var intro = Single<UI_Intro>();
         _host.StepFrame();
