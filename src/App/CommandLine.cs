@@ -55,7 +55,7 @@ public static class CommandLine
             (o, v) => (o.Width, o.Height) = Size(v)),
         new("--fullscreen", null, "open full screen at the monitor's size",
             (o, _) => o.Fullscreen = true),
-        new("--scene", "NAME", "first scene to load (default: SplashScene, the game from its start; the demos: showcase, physics-demo, props-demo, popups-demo, ads-demo)",
+        new("--scene", "NAME", "first scene to load (default: SplashScene, the game from its start; the demos: course-demo, showcase, physics-demo, props-demo, popups-demo, ads-demo)",
             (o, v) => o.Scene = NonEmpty("--scene", v)),
         new("--input-script", "FILE", "replay timed input events from FILE (times in seconds of the run's clock)",
             (o, v) => o.InputScriptPath = NonEmpty("--input-script", v)),
