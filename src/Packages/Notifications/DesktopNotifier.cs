@@ -4,14 +4,22 @@ namespace Torvane.Packages.Notifications;
 
 /// <summary>
 /// Shows a reminder as a desktop notification through the system's "notify-send" program when it is on PATH.
-/// Arguments are passed one by one (no shell), and any failure is ignored: the in-game toast still shows.
+/// Arguments are passed one by one (no shell), and any failure is ignored: the in-game toast still shows. The caller
+/// never waits for the program: it is watched on the thread pool and killed if it has not ended within
+/// <see cref="Timeout"/> (a desktop without a notification daemon can leave it waiting on the session bus).
 /// </summary>
 public static class DesktopNotifier
 {
     private static string? _program;
     private static bool _searched;
 
-    static DesktopNotifier() => EngineState.ResetHooks += () => { _program = null; _searched = false; };
+    static DesktopNotifier() => EngineState.ResetHooks += () => { _program = null; _searched = false; Timeout = DefaultTimeout; };
+
+    /// <summary>How long notify-send may run before it is killed, unless set otherwise.</summary>
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(5);
+
+    /// <summary>How long one run of notify-send may take before it is killed.</summary>
+    public static TimeSpan Timeout { get; set; } = DefaultTimeout;
 
     /// <summary>The full path of notify-send found on PATH, or null when the system has none.</summary>
     public static string? Program
@@ -35,10 +43,32 @@ public static class DesktopNotifier
             psi.ArgumentList.Add("--");
             psi.ArgumentList.Add(n.Title);
             psi.ArgumentList.Add(n.Text);
-            using var process = Process.Start(psi);
-            return process != null;
+            var process = Process.Start(psi);
+            if (process == null) return false;
+            var limit = Timeout;
+            _ = Task.Run(() => ReapAsync(process, limit));
+            return true;
         }
         catch (Exception) { return false; } // no desktop session, no permission: the toast is enough
+    }
+
+    // Waits off the main thread for the program to end, and kills it (with anything it started) past the limit.
+    private static async Task ReapAsync(Process process, TimeSpan limit)
+    {
+        using (process)
+        {
+            try
+            {
+                using var cts = new CancellationTokenSource(TimeSpan.FromMilliseconds(Math.Clamp(limit.TotalMilliseconds, 0, int.MaxValue - 1)));
+                await process.WaitForExitAsync(cts.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                try { process.Kill(entireProcessTree: true); }
+                catch (Exception) { } // it ended meanwhile, or may not be killed: nothing more to do
+            }
+            catch (Exception) { } // the process could not be watched: leave it to the system
+        }
     }
 
     private static string? FindOnPath(string name)

@@ -317,4 +317,38 @@ public sealed class DesktopNotifierTests : IDisposable
         Assert.Equal(new[] { "[--]", "[--urgency=critical]", $"[{text}]" }, File.ReadAllLines(output));
         Assert.False(File.Exists(marker));
     }
+
+    [Fact]
+    public void A_program_that_hangs_is_not_waited_for_and_is_killed_after_its_time_limit()
+    {
+        if (!OperatingSystem.IsLinux()) return; // the check below reads the process table under /proc
+        var pidFile = Path.Combine(_dir, "pid");
+        var fake = Path.Combine(_dir, "notify-send");
+        // Notes its process id, then stands in for a notify-send stuck on a session bus that never answers.
+        File.WriteAllText(fake, $"#!/bin/sh\necho $$ > '{pidFile}.part'\n/bin/mv '{pidFile}.part' '{pidFile}'\nexec /bin/sleep 60\n");
+        File.SetUnixFileMode(fake, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        Environment.SetEnvironmentVariable("PATH", _dir);
+        EngineState.ResetAll();
+        DesktopNotifier.Timeout = TimeSpan.FromMilliseconds(300);
+
+        Assert.True(DesktopNotifier.Show(Reminder("Torvane!", "hello")));
+
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        while (!File.Exists(pidFile) && DateTime.UtcNow < deadline) Thread.Sleep(20);
+        int pid = int.Parse(File.ReadAllText(pidFile).Trim(), System.Globalization.CultureInfo.InvariantCulture);
+        while (Alive(pid) && DateTime.UtcNow < deadline) Thread.Sleep(20);
+        Assert.False(Alive(pid), "the hanging notify-send was left running");
+    }
+
+    // Running and not yet reaped: a zombie ("Z") has already ended.
+    private static bool Alive(int pid)
+    {
+        try
+        {
+            var stat = File.ReadAllText($"/proc/{pid}/stat");
+            return stat[(stat.LastIndexOf(')') + 2)..].FirstOrDefault() != 'Z';
+        }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
+    }
 }

@@ -121,6 +121,25 @@ public sealed class SignInTests : IDisposable
     }
 
     [Fact]
+    public void A_retry_asked_for_from_inside_the_outcome_gets_its_own_answer()
+    {
+        SignInSimulation.FailWith = "offline";
+        var outcomes = new List<bool>();
+        SocialPlatform.LocalUser.Authenticate(ok =>
+        {
+            outcomes.Add(ok);
+            SignInSimulation.FailWith = null;
+            SocialPlatform.LocalUser.Authenticate(again => outcomes.Add(again));
+        });
+        Settle();
+        Assert.Equal(new[] { false }, outcomes);
+        Assert.True(SocialPlatform.LocalUser.IsSigningIn);
+        Settle();
+        Assert.Equal(new[] { false, true }, outcomes);
+        Assert.False(SocialPlatform.LocalUser.IsSigningIn);
+    }
+
+    [Fact]
     public void A_callback_that_throws_is_logged_and_the_others_still_run()
     {
         bool second = false;

@@ -144,6 +144,41 @@ public sealed class HttpClientTests : IDisposable
     }
 
     [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(1e12f)] // past what a time span holds
+    [InlineData(1e9f)]  // past what a cancellation timer holds
+    public void A_time_limit_out_of_range_still_sends_the_request(float seconds)
+    {
+        Client.TimeoutSeconds = seconds;
+        var r = Await(cb => Client.GETFullUrl(_server.Url("/limit"), cb));
+        Assert.True(r.isSuccess, r.error);
+        Assert.Equal("ok", r.text);
+    }
+
+    [Fact]
+    public void A_request_whose_client_goes_away_with_its_scene_never_calls_back()
+    {
+        var release = new TaskCompletionSource();
+        _server.Handler = async c => { await release.Task; await LocalHttpServer.Reply(c, 200, "late"); };
+        bool called = false;
+        Client.GETFullUrl(_server.Url("/slow"), _ => called = true);
+        var clock = Stopwatch.StartNew();
+        while (_server.Seen.IsEmpty && clock.Elapsed < TimeSpan.FromSeconds(15)) { _host.StepFrame(); Thread.Sleep(1); }
+        Assert.Single(_server.Seen);
+
+        SceneManager.Register("test.http.next", _ => new GameObject("Other"));
+        Assert.True(_host.LoadFirstScene("test.http.next"));
+        release.SetResult();
+        clock.Restart();
+        while (clock.Elapsed < TimeSpan.FromMilliseconds(500)) { _host.StepFrame(); Thread.Sleep(5); }
+
+        Assert.False(called);
+        Assert.False(HTTPClientMain.HasInstance);
+        Assert.Empty(_logs.Errors);
+    }
+
+    [Theory]
     [InlineData(true)]  // the length is announced up front
     [InlineData(false)] // sent in chunks, found out while reading
     public void A_body_over_the_limit_is_a_failure_and_is_not_kept(bool announced)

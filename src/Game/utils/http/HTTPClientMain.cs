@@ -10,8 +10,14 @@ namespace KivGame;
 /// </summary>
 public class HTTPClientMain : SingletonGame<HTTPClientMain>
 {
+    /// <summary>Seconds a request may take when <see cref="TimeoutSeconds"/> is not a number.</summary>
+    public const float DefaultTimeoutSeconds = 20f;
+
+    /// <summary>Longest time limit kept, in seconds (a day); a larger <see cref="TimeoutSeconds"/> counts as this.</summary>
+    public const double MaxTimeoutSeconds = 86400;
+
     /// <summary>Seconds a whole request (connect, headers and body) may take before it fails as timed out.</summary>
-    public float TimeoutSeconds = 20f;
+    public float TimeoutSeconds = DefaultTimeoutSeconds;
 
     /// <summary>Largest response body accepted, in bytes; a larger one fails.</summary>
     public long MaxBodyBytes = 8L * 1024 * 1024;
@@ -49,10 +55,14 @@ public class HTTPClientMain : SingletonGame<HTTPClientMain>
             catch (Exception e) { Log.Exception(e, $"{Name}/HTTPClientMain callback"); }
             return;
         }
-        var task = HttpTransport.Start(method, url, form, TimeSpan.FromSeconds(Math.Max(0.01f, TimeoutSeconds)), Math.Max(0, MaxBodyBytes));
+        var task = HttpTransport.Start(method, url, form, TimeSpan.FromSeconds(TimeLimitSeconds()), Math.Max(0, MaxBodyBytes));
         InFlight++;
         StartRoutine(WaitRoutine(method, url ?? "", task, done));
     }
+
+    // The scene's limit, kept between a hundredth of a second and a day; a value that is no number gets the default.
+    private double TimeLimitSeconds() =>
+        float.IsFinite(TimeoutSeconds) ? Math.Clamp(TimeoutSeconds, 0.01, MaxTimeoutSeconds) : DefaultTimeoutSeconds;
 
     private void Send(string method, string? url, IEnumerable<KeyValuePair<string, string>>? form, Action<HTTPResponseCallback>? callback) =>
         Fetch(method, url, form, request =>
