@@ -18,9 +18,6 @@ public static class GameServicesBuilder
     /// <summary>Seconds an app-open ad keeps the next one away.</summary>
     public const int AppOpenCappingSeconds = 30;
 
-    /// <summary>Seconds after launch before the games-services sign-in is asked for.</summary>
-    public const float SignInDelaySeconds = 1f;
-
     /// <summary>True when the persistent services already exist.</summary>
     public static bool Exists => SceneManager.PersistentScene.RootObjects.Any(go => go && go.Name == ServicesName);
 
@@ -48,10 +45,10 @@ public static class GameServicesBuilder
         var appOpen = services.AddComponent<AdsAppOpenAds>();
         appOpen.AdUnitId = AppOpenUnit;
         appOpen.CappingTime = AppOpenCappingSeconds;
-        // Reminders are scheduled again at every start; the sign-in waits a moment so its banner does not cover the splash title.
+        // Reminders are scheduled again at every start. The sign-in facade is there for code that wants it; the game
+        // itself never signs in.
         services.AddComponent<AndroidNotificationCustom>();
         services.AddComponent<Ovrin.GPSManager>();
-        services.AddComponent<GPSSignInOnStart>().Delay = SignInDelaySeconds;
 
         // Pools first: the sound manager and the ads reach them as soon as they wake.
         Object.DontDestroyOnLoad(effects.GameObject);
