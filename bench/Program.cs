@@ -5,6 +5,7 @@ var suites = new Dictionary<string, Action>(StringComparer.Ordinal)
 {
     ["engine"] = EngineBench.Run,
     ["physics"] = PhysicsBench.Run,
+    ["game"] = GameBench.Run,
 };
 if (args.Length == 0 || !suites.TryGetValue(args[0], out var run))
 {

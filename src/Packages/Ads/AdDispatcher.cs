@@ -21,6 +21,8 @@ internal static class AdDispatcher
     private static readonly ConcurrentQueue<Action> _queue = new();
     private static readonly List<Timed> _timed = new();
     private static readonly List<Action> _ticks = new();
+    /// <summary>The timed actions due in the current pump, kept between pumps so a load completing allocates no list.</summary>
+    private static List<Timed>? _dueScratch = new();
     private static long _order;
     private static AdDispatcherDriver? _driver;
 
@@ -81,18 +83,22 @@ internal static class AdDispatcher
         if (_timed.Count > 0)
         {
             double now = Time.UnscaledNowPrecise + 1e-6;
-            List<Timed>? due = null;
+            // The scratch list is taken out while its actions run, so a nested pump would make its own.
+            var due = _dueScratch ?? new List<Timed>();
+            _dueScratch = null;
             for (int i = _timed.Count - 1; i >= 0; i--)
             {
                 if (_timed[i].Due > now) continue;
-                (due ??= new List<Timed>()).Add(_timed[i]);
+                due.Add(_timed[i]);
                 _timed.RemoveAt(i);
             }
-            if (due != null)
+            if (due.Count > 0)
             {
                 due.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order));
                 foreach (var t in due) Run(t.Action);
             }
+            due.Clear();
+            _dueScratch = due;
         }
         for (int i = 0; i < _ticks.Count; i++) Run(_ticks[i]);
         // Only what was queued before this update runs now; what these actions queue waits for the next one.

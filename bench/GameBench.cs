@@ -1,0 +1,206 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Torvane.Engine;
+using Torvane.Engine.Raylib;
+using Torvane.Packages.CharacterController;
+
+namespace Torvane.Bench;
+
+/// <summary>
+/// The real game scene: the course from its data file, the player, the HUD, the ads stand-ins and the sound manager.
+/// The ads run the "never" profile: under "always" an app-open ad fills at once and covers the game, which then stands
+/// suspended instead of playing; under "never" the networks keep answering "no fill" and the game keeps asking, as it
+/// would offline. Figures: the time to build the scene on a fresh host, the headless frame in steady play (the player
+/// running to and fro on the start island and jumping now and then, the intro already seen so the run timer counts),
+/// the managed bytes those frames allocate and, with a display, the same play drawn in a 1280x720 window.
+/// </summary>
+public static class GameBench
+{
+    private const string Scene = GameSceneBuilder.Name;
+    private const int BuildLoads = 7, WarmupFrames = 600, MeasuredFrames = 3_000;
+
+    /// <summary>Metres from the start the player runs out along the start's facing before turning back (the start island is 11 m across).</summary>
+    private const float RunOut = 3.5f;
+
+    /// <summary>Frames of one jump cycle; SPACE is held for the first <see cref="JumpHoldFrames"/> of each.</summary>
+    private const int JumpEvery = 45, JumpHoldFrames = 6;
+
+    public static void Run()
+    {
+        SceneRegistry.RegisterFromAssembly(typeof(LaunchOptions).Assembly);
+        LaunchOptions.AdsProfile = "never";
+        LaunchOptions.AdsSeed = 1;
+        LaunchOptions.ControllerType = GameEnum.ControllerType.Keyboard;
+        SoundLibrary.BeginWarmUp();
+
+        var (first, median) = BuildMs();
+        Print("game_scene_build_ms_first", first, "ms");
+        Print("game_scene_build_ms", median, "ms");
+
+        var play = SteadyPlay();
+        Print("game_frame_ms_headless_p50", play.P50, "ms");
+        Print("game_frame_ms_headless_p99", play.P99, "ms");
+        Print("game_alloc_bytes_per_frame", play.BytesPerFrame, "B");
+        Print("game_alloc_frames_with_garbage", play.FramesAllocating, $"of {MeasuredFrames} frames");
+        Print("game_alloc_bytes_most_in_one_frame", play.MostInOneFrame, "B");
+        Print("game_player_run_m", play.DistanceRun, "m");
+        Print("game_suspended_frames", play.SuspendedFrames, "frames");
+
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        if (!DisplayGuard.CanOpenWindow(out var reason))
+        {
+            Console.Error.WriteLine($"game window bench skipped: {reason}");
+            return;
+        }
+        var window = WindowPlay();
+        Print("game_frame_ms_window", window.P50, "ms");
+        Print("game_frame_ms_window_p99", window.P99, "ms");
+        Print("game_window_draw_calls_per_frame", window.DrawCallsPerFrame, "calls");
+        Print("game_window_alloc_bytes_per_frame", window.BytesPerFrame, "B");
+    }
+
+    private static void Print(string name, double value, string unit) =>
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}: {value:0.####} {unit}"));
+
+    /// <summary>
+    /// The player's input, through the script layer as tests do: W held until the player is <see cref="RunOut"/> m
+    /// out from the start along its facing, then S until it is back behind the start, and so on, so it runs to and
+    /// fro on the start island and never falls (a fall would bring the death and respawn flow into the figures);
+    /// SPACE now and then.
+    /// </summary>
+    private sealed class Runner
+    {
+        private readonly Transform _player;
+        private readonly Vector3 _start, _facing;
+        private bool _out = true;
+
+        public Runner(Transform player)
+        {
+            _player = player;
+            _start = player.Position;
+            _facing = Vector3.Transform(Vector3.UnitZ, player.Rotation);
+        }
+
+        public void Drive(InputState input)
+        {
+            float along = Vector3.Dot(_player.Position - _start, _facing);
+            if (_out && along > RunOut) _out = false;
+            else if (!_out && along < 0) _out = true;
+            input.ScriptKey(KeyCode.W, _out);
+            input.ScriptKey(KeyCode.S, !_out);
+            input.ScriptKey(KeyCode.Space, Time.FrameCount % JumpEvery < JumpHoldFrames);
+        }
+    }
+
+    private static Runner StartRunner(GameHost host)
+    {
+        var player = Torvane.Engine.Object.FindFirstObjectByType<ThirdPersonController>()
+            ?? throw new InvalidOperationException("the game scene has no player");
+        var runner = new Runner(player.Transform);
+        host.BeforeFrame = runner.Drive;
+        return runner;
+    }
+
+    /// <summary>Marks the intro as seen in the host's fresh store, so the scene starts on the player's camera with the timer running.</summary>
+    private static void SkipIntro() => PlayerPrefs.SetInt(UI_Intro.IntroKey, 1);
+
+    private static void Load(GameHost host)
+    {
+        SkipIntro();
+        if (!host.LoadFirstScene(Scene)) throw new InvalidOperationException($"the scene '{Scene}' did not load");
+    }
+
+    /// <summary>Milliseconds of the first load (cold: JIT, generated sounds) and the median of the loads after it, each on a new host.</summary>
+    private static (double First, double Median) BuildMs()
+    {
+        double first = LoadOnFreshHostMs();
+        var ms = new double[BuildLoads];
+        for (int i = 0; i < BuildLoads; i++) ms[i] = LoadOnFreshHostMs();
+        Array.Sort(ms);
+        return (first, ms[BuildLoads / 2]);
+    }
+
+    private static double LoadOnFreshHostMs()
+    {
+        using var host = new HeadlessHost();
+        SkipIntro();
+        long t0 = Stopwatch.GetTimestamp();
+        if (!host.LoadFirstScene(Scene)) throw new InvalidOperationException($"the scene '{Scene}' did not load");
+        return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    /// <param name="BytesPerFrame">Mean managed bytes a frame allocated on the main thread.</param>
+    /// <param name="FramesAllocating">Frames that allocated anything (the run timer's second, a landing, an ad request).</param>
+    /// <param name="MostInOneFrame">The largest single frame's allocation in bytes.</param>
+    /// <param name="DistanceRun">Metres the player covered, to show it ran.</param>
+    /// <param name="SuspendedFrames">Frames the game was suspended (a full-screen ad); 0 in steady play.</param>
+    private readonly record struct Play(double P50, double P99, double BytesPerFrame, int FramesAllocating, long MostInOneFrame, double DistanceRun, int SuspendedFrames);
+
+    private static Play SteadyPlay()
+    {
+        using var host = new HeadlessHost();
+        Load(host);
+        StartRunner(host);
+        var player = Torvane.Engine.Object.FindFirstObjectByType<ThirdPersonController>()!;
+
+        // Long enough for tiered compilation to move the hot paths to optimised code.
+        var clock = Stopwatch.StartNew();
+        for (int i = 0; i < WarmupFrames || clock.Elapsed.TotalSeconds < 1.5; i++) host.StepFrame();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+
+        double distance = 0;
+        var last = player.Transform.Position;
+        var ms = new double[MeasuredFrames];
+        long allocated = 0, most = 0;
+        int allocating = 0, suspended = 0;
+        for (int i = 0; i < MeasuredFrames; i++)
+        {
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            host.StepFrame();
+            ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            long used = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            allocated += used;
+            if (used > 0) allocating++;
+            most = Math.Max(most, used);
+            if (Application.IsSuspended) suspended++;
+            var now = player.Transform.Position;
+            distance += Vector3.Distance(now, last);
+            last = now;
+        }
+        Array.Sort(ms);
+        return new Play(ms[MeasuredFrames / 2], ms[(int)Math.Ceiling(MeasuredFrames * 0.99) - 1], (double)allocated / MeasuredFrames, allocating, most, distance, suspended);
+    }
+
+    private readonly record struct WindowFigures(double P50, double P99, double DrawCallsPerFrame, double BytesPerFrame);
+
+    private static WindowFigures WindowPlay()
+    {
+        const int warmup = 120, frames = 600;
+        var backend = new RaylibBackend(new WindowSettings { Width = 1280, Height = 720, Audio = false });
+        using var host = new RealtimeHost(backend, new HostOptions());
+        Load(host);
+        StartRunner(host);
+        Application.TargetFrameRate = 0; // unpaced: the figure is the frame's cost, not the display's rate
+        host.Run(warmup);
+
+        var ms = new List<double>(frames);
+        long drawCalls = 0;
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Run(warmup + frames, () =>
+        {
+            double now = clock.Elapsed.TotalMilliseconds;
+            ms.Add(now - last);
+            last = now;
+            drawCalls += backend.DrawCalls;
+        });
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        ms.Sort();
+        int n = ms.Count;
+        return new WindowFigures(ms[n / 2], ms[(int)Math.Ceiling(n * 0.99) - 1], (double)drawCalls / n, (double)bytes / n);
+    }
+}
