@@ -73,7 +73,7 @@ public class P_Controller : SingletonGame<P_Controller>
     {
         trans.Position = position;
         trans.Rotation = rotation;
-        // TODO: also stop the character's body once ThirdPersonController exposes its velocity (it has no such
-        // member yet); until then the speed of a fall carries on after the return.
+        // Nothing else to reset: the character controller takes a written position as a respawn of its body and
+        // drops the fall's speed, the jump and the ground, and re-reads its facing from this rotation.
     }
 }

@@ -20,6 +20,8 @@ internal sealed record CourseOptions
     public bool EffectsPool { get; init; } = true;
     /// <summary>Every interstitial request shows one when one is ready, so each request can be seen on screen.</summary>
     public bool CappingIgnore { get; init; } = true;
+    /// <summary>Whether the popup's hide list also holds the return button's own object, as the game's canvas has it.</summary>
+    public bool PopupHidesReturnButton { get; init; }
     public AdProfile? Profile { get; init; }
 }
 
@@ -173,6 +175,7 @@ internal sealed class ClimbCourse : IDisposable
         Popup.ButtonReturnOpenGame = ButtonChild(panel, "ButtonReturnOpenGame", Popup.OnClickReturn);
         ButtonChild(panel, "ButtonNoThanks", Popup.OnClickNoThanks);
         Popup.HideList.AddRange(HudControls);
+        if (_options.PopupHidesReturnButton) Popup.HideList.Add(holder);
     }
 
     private static GameObject Child(GameObject parent, string name, bool active)

@@ -23,6 +23,10 @@ public class UI_ButtonCheckPoint : SingletonGame<UI_ButtonCheckPoint>
     public GameObject PanelVideo = null!;
     /// <summary>The saved checkpoint found when the scene started; null in a new game.</summary>
     private CheckPoint? _checkPoint;
+    // The hand's wait: set by ShowHand, cleared by HideHand; the game time (seconds) at which it ends. The HUD group
+    // this sits on is hidden by popups and the intro, which ends the running wait; OnEnable picks it up again.
+    private bool _handWaiting;
+    private double _handHideAt;
 
     /// <summary>True when the button object's own active flag is set.</summary>
     public bool IsShow => Button != null && Button.ActiveSelf;
@@ -55,16 +59,35 @@ public class UI_ButtonCheckPoint : SingletonGame<UI_ButtonCheckPoint>
         SetActive(PanelPopup, true);
     }
 
+    /// <summary>
+    /// Back in view after a popup or the intro hid this group (which ended the hand's wait): the hand stays for what
+    /// is left of its 5 s, or goes at once when they are over, instead of staying up for good.
+    /// </summary>
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        if (!_handWaiting || IsRoutineRunning(HideHandRoutineName)) return;
+        double left = _handHideAt - Time.NowPrecise;
+        if (left > 0) StartRoutine(HideHandRoutineName, RoutineUtils.Run((float)left, HideHand));
+        else HideHand();
+    }
+
     /// <summary>Points the hand at the button for 5 s; a new call within that time restarts the wait.</summary>
     public void ShowHand()
     {
         SetActive(Hand, true);
+        _handWaiting = true;
+        _handHideAt = Time.NowPrecise + HandSeconds;
         StopRoutine(HideHandRoutineName);
-        StartRoutine(HideHandRoutineName, RoutineUtils.Run(HandSeconds, HideHand));
+        if (IsActiveAndEnabled) StartRoutine(HideHandRoutineName, RoutineUtils.Run(HandSeconds, HideHand)); // else OnEnable starts it
     }
 
     /// <summary>Hides the hand.</summary>
-    public void HideHand() => SetActive(Hand, false);
+    public void HideHand()
+    {
+        _handWaiting = false;
+        SetActive(Hand, false);
+    }
 
     /// <summary>Turns the button to its video face and hides the hand.</summary>
     public void ShowPanelVideo()
