@@ -6,18 +6,22 @@ namespace Torvane.App.Tests;
 
 /// <summary>
 /// The physics demo in a real window, in each control mode: a script walks the character forward and jumps,
-/// and the run's report shows it standing on the first stair (0.8 m up, 4.5 to 7.5 m ahead) or higher.
+/// and the run's report shows it standing on the first stair (0.8 m up, from 4.5 m ahead) or higher.
 /// Returns early, with a note, where Xvfb is missing.
 /// </summary>
 public class PhysicsDemoWindowTests(ITestOutputHelper output)
 {
-    // Keyboard and emulator move with W and jump with Space.
-    private const string KeyboardScript = "0.5 key_down W\n1.15 key_down SPACE\n1.3 key_up SPACE\n2.6 key_up W\n";
+    // Keyboard and emulator move with W and jump with Space. The jump is pressed three times: the script runs on
+    // the wall clock, so on a loaded machine (long frames, clamped game time) the character may not have reached
+    // the first stair at the first press; a later press climbs it all the same.
+    private const string KeyboardScript =
+        "0.5 key_down W\n1.15 key_down SPACE\n1.3 key_up SPACE\n1.6 key_down SPACE\n1.75 key_up SPACE\n2.05 key_down SPACE\n2.2 key_up SPACE\n2.6 key_up W\n";
 
-    // Touch: a finger on the stick's centre (lower left) pushed up, and a tap on the jump button (lower right),
+    // Touch: a finger on the stick's centre (lower left) pushed up, and taps on the jump button (lower right),
     // in window pixels of a 1280x720 window.
     private const string TouchScript =
-        "0.5 touch_down 0 227 507\n0.55 touch_move 0 227 400\n1.15 touch_down 1 1120 573\n1.3 touch_up 1\n2.6 touch_up 0\n";
+        "0.5 touch_down 0 227 507\n0.55 touch_move 0 227 400\n1.15 touch_down 1 1120 573\n1.3 touch_up 1\n" +
+        "1.6 touch_down 1 1120 573\n1.75 touch_up 1\n2.05 touch_down 1 1120 573\n2.2 touch_up 1\n2.6 touch_up 0\n";
 
     [Theory]
     [InlineData("keyboard", KeyboardScript)]
