@@ -39,12 +39,15 @@ public class UI_Tutorial : SingletonGame<UI_Tutorial>
         if (noStick)
         {
             // Without the stick there is no on-screen jump button either: the keyboard moves and jumps.
-            if (TutorialMove.ActiveSelf && (Input.GetAxisRaw("Horizontal") != 0f || Input.GetAxisRaw("Vertical") != 0f))
+            if (IsShown(TutorialMove) && (Input.GetAxisRaw("Horizontal") != 0f || Input.GetAxisRaw("Vertical") != 0f))
                 TutorialMove.SetActive(false);
-            if (TutorialJump.ActiveSelf && Input.GetKeyDown(KeyCode.Space)) TutorialJump.SetActive(false);
+            if (IsShown(TutorialJump) && Input.GetKeyDown(KeyCode.Space)) TutorialJump.SetActive(false);
         }
-        if ((!TrackSide || !TrackSide.IsActiveAndEnabled) && TutorialSide.ActiveSelf
+        if ((!TrackSide || !TrackSide.IsActiveAndEnabled) && IsShown(TutorialSide)
             && (Input.GetAxisRaw("Mouse X") != 0f || Input.GetAxisRaw("Mouse Y") != 0f))
             TutorialSide.SetActive(false);
     }
+
+    // An empty tutorial (made by a trigger in a scene without one) has no hints to hide.
+    private static bool IsShown(GameObject? hint) => hint != null && hint.ActiveSelf;
 }
