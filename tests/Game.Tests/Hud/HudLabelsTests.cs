@@ -47,6 +47,30 @@ public sealed class HudLabelsTests : IDisposable
         Assert.False(_rig.TooltipPanel.ActiveSelf);
     }
 
+    [Theory]
+    // seconds a popup keeps the HUD hidden, from 0.5 s into a 2 s message
+    [InlineData(3.0)] // past the message's time: it is gone when the HUD comes back
+    [InlineData(0.5)] // within it: it stays for the rest of its 2 s, then goes
+    public void A_message_hidden_with_the_hud_still_goes_at_its_time(double hiddenFor)
+    {
+        var hud = _rig.Tooltip.GameObject;
+        _rig.Tooltip.Show("Chill", 2f);
+        _rig.Step(0.5);
+        hud.SetActive(false);
+        _rig.Step(hiddenFor);
+
+        hud.SetActive(true);
+        _rig.Host.StepFrame();
+
+        double left = 1.5 - hiddenFor;
+        Assert.Equal(left > 0, _rig.TooltipPanel.ActiveSelf);
+        if (left <= 0) return;
+        _rig.Step(left - 0.1);
+        Assert.True(_rig.TooltipPanel.ActiveSelf);
+        _rig.Step(0.2);
+        Assert.False(_rig.TooltipPanel.ActiveSelf);
+    }
+
     [Fact]
     public void The_world_hud_faces_the_way_the_camera_looks_and_follows_its_turns()
     {

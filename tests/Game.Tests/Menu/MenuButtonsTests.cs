@@ -65,6 +65,7 @@ public sealed class MenuButtonsTests : IDisposable
     [InlineData(-1, true)]
     [InlineData(0, true)]
     [InlineData(1, false)]
+    [InlineData(2, true)] // only exactly 1 counts as pressed, at start and at the press
     public void The_hand_points_at_play_until_the_first_press_which_is_remembered(int stored, bool handAtStart)
     {
         if (stored >= 0) PlayerPrefs.SetInt(UI_HandButtonPlay.TutFirstDayKey, stored);

@@ -13,10 +13,10 @@ public sealed class TutorialTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    private void Build(int savedCheckPoint)
+    private void Build(int savedCheckPoint, TouchControlParts parts = TouchControlParts.All)
     {
         if (savedCheckPoint > 0) GameModels.SetCheckPoint(savedCheckPoint);
-        _controls = TouchControlsFactory.Create(TouchControlParts.All);
+        _controls = TouchControlsFactory.Create(parts);
         new GameObject("Player").AddComponent<P_Jump>();
         _tutorial = new GameObject("Tutorial").AddComponent<UI_Tutorial>();
         _tutorial.JoyStick = _controls.Joystick;
@@ -79,5 +79,44 @@ public sealed class TutorialTests : IDisposable
             P_Jump.Instance.OnJumpUp();
             _host.StepFrame();
         }
+    }
+
+    [Theory]
+    // the on-screen controls of the run: none (keyboard and mouse), or only the drag area (the emulator)
+    [InlineData(TouchControlParts.None)]
+    [InlineData(TouchControlParts.CameraDrag)]
+    public void Without_a_stick_on_screen_the_keys_and_the_mouse_hide_the_hints_they_stand_in_for(TouchControlParts parts)
+    {
+        Build(savedCheckPoint: 0, parts);
+        bool mouseLooks = parts == TouchControlParts.None;
+        var held = new HashSet<KeyCode>();
+        var mouse = new Vector2(400, 400);
+        _host.BeforeFrame = st =>
+        {
+            st.ScriptKey(KeyCode.W, held.Contains(KeyCode.W));
+            st.ScriptKey(KeyCode.Space, held.Contains(KeyCode.Space));
+            st.ScriptMouseMove(mouse);
+        };
+        _host.StepFrame(); // the pointer arrives at its resting place
+        _tutorial.TutorialSide.SetActive(true);
+        _tutorial.TutorialJump.SetActive(true);
+        _host.StepSeconds(1);
+        Assert.True(_tutorial.TutorialMove.ActiveSelf); // nothing pressed yet
+        Assert.True(_tutorial.TutorialJump.ActiveSelf);
+        Assert.True(_tutorial.TutorialSide.ActiveSelf);
+
+        held.Add(KeyCode.W);
+        _host.StepFrame();
+        Assert.False(_tutorial.TutorialMove.ActiveSelf);
+        Assert.True(_tutorial.TutorialJump.ActiveSelf);
+
+        held.Add(KeyCode.Space);
+        _host.StepFrame();
+        Assert.False(_tutorial.TutorialJump.ActiveSelf);
+
+        mouse += new Vector2(30, 0);
+        _host.StepFrame();
+        // With the drag area on screen the look hint waits for a drag, as on a phone.
+        Assert.Equal(!mouseLooks, _tutorial.TutorialSide.ActiveSelf);
     }
 }

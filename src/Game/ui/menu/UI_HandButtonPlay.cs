@@ -18,7 +18,8 @@ public class UI_HandButtonPlay : MonoBase
     /// <summary>Click handler of the play button: on the first press hides the hand and stores the flag.</summary>
     public void OnClick()
     {
-        if (PlayerPrefs.GetInt(TutFirstDayKey) != 0) return;
+        // Only exactly 1 reads as pressed, as at start: any other stored value would leave the hand up for good.
+        if (PlayerPrefs.GetInt(TutFirstDayKey) == 1) return;
         Hand.SetActive(false);
         PlayerPrefs.SetInt(TutFirstDayKey, 1);
     }

@@ -4,6 +4,8 @@ using Ovrin;
 /// <summary>
 /// The first-run hints: move, look around, jump. A new game shows the move hint until the stick is first touched;
 /// the look and jump hints are shown by the course's tutorial triggers and go away at the next drag or jump.
+/// When a run has no stick or drag area on screen (keyboard and mouse, or the emulator's drag-only controls), the
+/// movement keys, Space and the mouse stand in for them, so a hint never stays up for want of a control to touch.
 /// </summary>
 public class UI_Tutorial : SingletonGame<UI_Tutorial>
 {
@@ -29,4 +31,23 @@ public class UI_Tutorial : SingletonGame<UI_Tutorial>
         TrackSide.OnTouchEnded.Add(() => TutorialSide.SetActive(false));
         P_Jump.Instance.JumpCallback += () => TutorialJump.SetActive(false);
     }
+
+    /// <summary>Each frame: the keys and the mouse hide the hints of the on-screen controls this run does not show.</summary>
+    protected override void Update()
+    {
+        bool noStick = !JoyStick || !JoyStick.IsActiveAndEnabled;
+        if (noStick)
+        {
+            // Without the stick there is no on-screen jump button either: the keyboard moves and jumps.
+            if (IsShown(TutorialMove) && (Input.GetAxisRaw("Horizontal") != 0f || Input.GetAxisRaw("Vertical") != 0f))
+                TutorialMove.SetActive(false);
+            if (IsShown(TutorialJump) && Input.GetKeyDown(KeyCode.Space)) TutorialJump.SetActive(false);
+        }
+        if ((!TrackSide || !TrackSide.IsActiveAndEnabled) && IsShown(TutorialSide)
+            && (Input.GetAxisRaw("Mouse X") != 0f || Input.GetAxisRaw("Mouse Y") != 0f))
+            TutorialSide.SetActive(false);
+    }
+
+    // An empty tutorial (made by a trigger in a scene without one) has no hints to hide.
+    private static bool IsShown(GameObject? hint) => hint != null && hint.ActiveSelf;
 }
