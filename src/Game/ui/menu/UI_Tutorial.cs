@@ -23,13 +23,14 @@ public class UI_Tutorial : SingletonGame<UI_Tutorial>
     /// <summary>First frame: the move hint for a new game, and the handlers that hide each hint again (never removed).</summary>
     protected override void Start()
     {
-        if (GameModels.GetData.CheckPointId == 0)
+        // A scene without the tutorial panel (only a stand-in made on first use) has no hints to show or hide.
+        if (GameModels.GetData.CheckPointId == 0 && TutorialMove)
         {
             TutorialMove.SetActive(true);
-            JoyStick.OnTouchBegan.Add(() => TutorialMove.SetActive(false));
+            if (JoyStick) JoyStick.OnTouchBegan.Add(() => TutorialMove.SetActive(false));
         }
-        TrackSide.OnTouchEnded.Add(() => TutorialSide.SetActive(false));
-        P_Jump.Instance.JumpCallback += () => TutorialJump.SetActive(false);
+        if (TrackSide && TutorialSide) TrackSide.OnTouchEnded.Add(() => TutorialSide.SetActive(false));
+        if (TutorialJump) P_Jump.Instance.JumpCallback += () => TutorialJump.SetActive(false);
     }
 
     /// <summary>Each frame: the keys and the mouse hide the hints of the on-screen controls this run does not show.</summary>
