@@ -153,6 +153,35 @@ public class GameFlowTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void The_next_launch_after_checkpoint_one_offers_a_free_return_there_that_continue_takes()
+    {
+        using var dir = new TempDir();
+        var data = dir.File("data");
+        var first = new Script()
+            .Click(PlayAt, OnWindow(MenuSceneBuilder.PlayCentre))
+            .Click(SkipAt, OnWindow(SkipCentre))
+            .Key(JumpToCheckPointAt, "J");
+        RunHeadless(dir, data, first, frames: Frames(JumpToCheckPointAt + 0.5));
+        using (var store = OpenStore(data))
+            Assert.Equal(1, Record(store).GetProperty("GameData").GetProperty("CheckPointId").GetInt32());
+
+        // The later launch: the app-open ad over the splash (closed after its 3 s), 6 s of splash, the menu from
+        // about 9.6 s of the host's clock, the game scene about 1.2 s after PLAY with the intro already seen, and
+        // the checkpoint popup open at once with CONTINUE where WATCH AD sits during play.
+        var again = new Script()
+            .Key(3.5, "ESCAPE")
+            .Click(10.5, OnWindow(MenuSceneBuilder.PlayCentre))
+            .Click(15.0, OnWindow(WatchAdCentre));
+        var run = RunHeadless(dir, data, again);
+
+        Assert.Equal(Constants.GameScene, run.Report.GetProperty("scene").GetString());
+        AssertNear(CheckPointOneReturn, Position(run.Report), 1f, run);
+        AssertOnlyKnownErrors(run);
+        // The return was free: no video was asked for.
+        Assert.DoesNotContain("WatchAds", AnalyticsNames(data));
+    }
+
+    [Fact]
     public void In_a_window_the_game_scene_draws_the_run_timer_over_the_world()
     {
         if (!VirtualDisplay.Available) { output.WriteLine("skipped: Xvfb is not installed (apt-get install xvfb xauth)"); return; }
