@@ -26,11 +26,12 @@ public class GameFlowTests(ITestOutputHelper output)
 
     // Centres in reference pixels, from the game canvas's layout: the intro's SKIP (220×84, 150 px in from the
     // right, 60 px up from the bottom), the return button (190×190, 130 px in from the right edge, 180 px above the
-    // middle), the checkpoint popup's WATCH AD (200 px above the bottom of an 860×600 card in the middle), and the
-    // full-screen ad's close control (220×84, 32 px in from the right, 18 px down from the top).
+    // middle), the checkpoint popup's WATCH AD and "No thanks" (200 and 80 px above the bottom of an 860×600 card in
+    // the middle), and the full-screen ad's close control (220×84, 32 px in from the right, 18 px down from the top).
     private static readonly Vector2 SkipCentre = new(1920 - 150, 1080 - 60);
     private static readonly Vector2 ReturnButtonCentre = new(1920 - 130, 540 - 180);
     private static readonly Vector2 WatchAdCentre = new(960, 540 + 300 - 200);
+    private static readonly Vector2 NoThanksCentre = new(960, 540 + 300 - 80);
     private static readonly Vector2 AdCloseCentre = new(1920 - 32 - 110, 18 + 42);
 
     // The game scene is up about 4.2 s into a first launch with PLAY clicked at 3 s (2.1 s of splash, 1 s of the
@@ -116,40 +117,57 @@ public class GameFlowTests(ITestOutputHelper output)
         Assert.Equal(1, store.GetInt(UI_Intro.IntroKey));
     }
 
+    /// <summary>How the player answers the return offer after the fall.</summary>
+    public enum ReturnAnswer
+    {
+        /// <summary>Return button, WATCH AD, the video watched to the end and closed with its close control.</summary>
+        WatchedInPopup,
+        /// <summary>Return button, WATCH AD, the video skipped with Escape once it can be skipped.</summary>
+        SkippedInPopup,
+        /// <summary>Return button, "No thanks"; a second press of the button (now its video face) plays the video, watched to the end.</summary>
+        WatchedFromButtonAfterNoThanks,
+    }
+
     /// <summary>
-    /// After the fall: the return button opens the checkpoint popup, WATCH AD plays a rewarded video. Watched to the
-    /// end and closed, the reward puts the player on checkpoint 1's return point; skipped with Escape once it can be
-    /// skipped, the player stays at the start and no reward is recorded.
+    /// After the fall: a watched video puts the player on checkpoint 1's return point and records the reward it was
+    /// asked with (1 from the popup, 2 from the button's video face); a skipped one leaves the player at the start
+    /// and records none.
     /// </summary>
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void The_return_button_brings_the_player_back_to_checkpoint_one_only_for_a_watched_video(bool watchToEnd)
+    [InlineData(ReturnAnswer.WatchedInPopup)]
+    [InlineData(ReturnAnswer.SkippedInPopup)]
+    [InlineData(ReturnAnswer.WatchedFromButtonAfterNoThanks)]
+    public void The_return_button_brings_the_player_back_to_checkpoint_one_only_for_a_watched_video(ReturnAnswer answer)
     {
         using var dir = new TempDir();
         var data = dir.File("data");
-        var script = ClimbAndFall()
-            .Click(ReturnAt, OnWindow(ReturnButtonCentre))
-            .Click(WatchAt, OnWindow(WatchAdCentre));
+        var script = ClimbAndFall().Click(ReturnAt, OnWindow(ReturnButtonCentre));
+        double videoAt = WatchAt;
+        if (answer == ReturnAnswer.WatchedFromButtonAfterNoThanks)
+        {
+            script.Click(WatchAt, OnWindow(NoThanksCentre));
+            videoAt = WatchAt + 1.0;
+            script.Click(videoAt, OnWindow(ReturnButtonCentre));
+        }
+        else script.Click(WatchAt, OnWindow(WatchAdCentre));
         // The reward needs 10 s of the video on screen, then its close control shows; it can be skipped after 3 s.
-        if (watchToEnd) script.Click(WatchAt + 10.7, OnWindow(AdCloseCentre));
-        else script.Key(WatchAt + 4.0, "ESCAPE");
+        if (answer == ReturnAnswer.SkippedInPopup) script.Key(videoAt + 4.0, "ESCAPE");
+        else script.Click(videoAt + 10.7, OnWindow(AdCloseCentre));
         var run = RunHeadless(dir, data, script);
 
         Assert.Equal(Constants.GameScene, run.Report.GetProperty("scene").GetString());
         AssertOnlyKnownErrors(run);
         var rewards = Analytics(data).Where(e => e.GetProperty("name").GetString() == "WatchAds").ToList();
-        if (watchToEnd)
-        {
-            AssertNear(CheckPointOneReturn, Position(run.Report), 1f, run);
-            var reward = Assert.Single(rewards);
-            Assert.Equal(AdsRewardID.CheckPoint, reward.GetProperty("params").GetProperty("AdsSuccess").GetInt32());
-        }
-        else
+        if (answer == ReturnAnswer.SkippedInPopup)
         {
             AssertNear(StartPosition, Position(run.Report), 0.3f, run);
             Assert.Empty(rewards);
+            return;
         }
+        AssertNear(CheckPointOneReturn, Position(run.Report), 1f, run);
+        var reward = Assert.Single(rewards);
+        int expectedId = answer == ReturnAnswer.WatchedInPopup ? AdsRewardID.CheckPoint : AdsRewardID.CheckPointDirect;
+        Assert.Equal(expectedId, reward.GetProperty("params").GetProperty("AdsSuccess").GetInt32());
     }
 
     [Fact]
