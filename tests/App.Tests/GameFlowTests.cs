@@ -134,14 +134,15 @@ public class GameFlowTests(ITestOutputHelper output)
     /// and records none.
     /// </summary>
     [Theory]
-    [InlineData(ReturnAnswer.WatchedInPopup)]
-    [InlineData(ReturnAnswer.SkippedInPopup)]
-    [InlineData(ReturnAnswer.WatchedFromButtonAfterNoThanks)]
-    public void The_return_button_brings_the_player_back_to_checkpoint_one_only_for_a_watched_video(ReturnAnswer answer)
+    [InlineData(ReturnAnswer.WatchedInPopup, "keyboard")]
+    [InlineData(ReturnAnswer.SkippedInPopup, "keyboard")]
+    [InlineData(ReturnAnswer.WatchedFromButtonAfterNoThanks, "keyboard")]
+    [InlineData(ReturnAnswer.WatchedInPopup, "mobile")]
+    public void The_return_button_brings_the_player_back_to_checkpoint_one_only_for_a_watched_video(ReturnAnswer answer, string controller)
     {
         using var dir = new TempDir();
         var data = dir.File("data");
-        var script = ClimbAndFall().Click(ReturnAt, OnWindow(ReturnButtonCentre));
+        var script = ClimbAndFall(controller).Click(ReturnAt, OnWindow(ReturnButtonCentre));
         double videoAt = WatchAt;
         if (answer == ReturnAnswer.WatchedFromButtonAfterNoThanks)
         {
@@ -153,7 +154,7 @@ public class GameFlowTests(ITestOutputHelper output)
         // The reward needs 10 s of the video on screen, then its close control shows; it can be skipped after 3 s.
         if (answer == ReturnAnswer.SkippedInPopup) script.Key(videoAt + 4.0, "ESCAPE");
         else script.Click(videoAt + 10.7, OnWindow(AdCloseCentre));
-        var run = RunHeadless(dir, data, script);
+        var run = RunHeadless(dir, data, script, controller: controller);
 
         Assert.Equal(Constants.GameScene, run.Report.GetProperty("scene").GetString());
         AssertOnlyKnownErrors(run);
@@ -245,13 +246,16 @@ public class GameFlowTests(ITestOutputHelper output)
 
     // ---- the climb ----
 
-    /// <summary>PLAY, SKIP, J to checkpoint 1, Escape on its interstitial, W held to walk off the landing.</summary>
-    private static Script ClimbAndFall() => new Script()
+    /// <summary>
+    /// PLAY, SKIP, J to checkpoint 1, Escape on its interstitial, then forward off the landing: W held with the
+    /// keyboard, the on-screen stick pushed up with the touch controls (whose taps also press the buttons).
+    /// </summary>
+    private static Script ClimbAndFall(string controller = "keyboard") => new Script(touch: controller == "mobile")
         .Click(PlayAt, OnWindow(MenuSceneBuilder.PlayCentre))
         .Click(SkipAt, OnWindow(SkipCentre))
         .Key(JumpToCheckPointAt, "J")
         .Key(InterstitialClosedAt, "ESCAPE")
-        .Hold(WalkFrom, WalkTo, "W");
+        .Forward(WalkFrom, WalkTo);
 
     // ---- running the app ----
 
@@ -261,12 +265,12 @@ public class GameFlowTests(ITestOutputHelper output)
     }
 
     /// <summary>A headless run with the script; without <paramref name="frames"/> it ends 1 s after the last event.</summary>
-    private static Run RunHeadless(TempDir dir, string data, Script script, int? frames = null)
+    private static Run RunHeadless(TempDir dir, string data, Script script, int? frames = null, string controller = "keyboard")
     {
         var scriptFile = dir.File($"script-{Guid.NewGuid():N}.txt");
         var report = dir.File($"report-{Guid.NewGuid():N}.json");
         File.WriteAllText(scriptFile, script.ToString());
-        var args = new List<string> { "--headless", "--ads", "always", "--size", $"{Width}x{Height}", "--input-script", scriptFile,
+        var args = new List<string> { "--headless", "--ads", "always", "--controller", controller, "--size", $"{Width}x{Height}", "--input-script", scriptFile,
             "--report", report, "--data-dir", data };
         if (frames is int n) args.AddRange(["--frames", n.ToString(CultureInfo.InvariantCulture)]);
         var r = AppProcess.Run(args);
@@ -328,9 +332,17 @@ public class GameFlowTests(ITestOutputHelper output)
 
     private static List<string> AnalyticsNames(string data) => Analytics(data).Select(e => e.GetProperty("name").GetString()!).ToList();
 
-    /// <summary>An input script: clicks at window pixels, key taps and holds, at seconds of the host's clock.</summary>
-    private sealed class Script
+    /// <summary>
+    /// An input script at seconds of the host's clock: presses at window pixels (mouse clicks, or finger taps for
+    /// the touch controls), key taps, and walking forward.
+    /// </summary>
+    private sealed class Script(bool touch = false)
     {
+        // The on-screen stick's centre in reference pixels (340 px from the left, 320 px up from the bottom), and
+        // how far up a finger pushes it.
+        private static readonly Vector2 StickCentre = new(340, 1080 - 320);
+        private const float StickPush = 160f;
+
         private readonly StringBuilder _lines = new();
 
         private Script Line(double at, string evt)
@@ -339,15 +351,25 @@ public class GameFlowTests(ITestOutputHelper output)
             return this;
         }
 
-        /// <summary>The pointer moves to <paramref name="p"/> 0.2 s before, then a left click of 50 ms.</summary>
-        public Script Click(double at, Vector2 p) =>
-            Line(at - 0.2, string.Create(CultureInfo.InvariantCulture, $"mouse_move {p.X:0} {p.Y:0}"))
-                .Line(at, "mouse_down left").Line(at + 0.05, "mouse_up left");
+        private static string Px(Vector2 p) => string.Create(CultureInfo.InvariantCulture, $"{p.X:0} {p.Y:0}");
+
+        /// <summary>A press of 50 ms at <paramref name="p"/>; the mouse moves there 0.2 s before.</summary>
+        public Script Click(double at, Vector2 p) => touch
+            ? Line(at, $"touch_down 0 {Px(p)}").Line(at + 0.05, "touch_up 0")
+            : Line(at - 0.2, $"mouse_move {Px(p)}").Line(at, "mouse_down left").Line(at + 0.05, "mouse_up left");
 
         /// <summary>A tap of 50 ms.</summary>
         public Script Key(double at, string key) => Line(at, $"key_down {key}").Line(at + 0.05, $"key_up {key}");
 
-        public Script Hold(double from, double to, string key) => Line(from, $"key_down {key}").Line(to, $"key_up {key}");
+        /// <summary>Forward along the camera's view from <paramref name="from"/> to <paramref name="to"/>.</summary>
+        public Script Forward(double from, double to)
+        {
+            if (!touch) return Line(from, "key_down W").Line(to, "key_up W");
+            var centre = OnWindow(StickCentre);
+            return Line(from, $"touch_down 1 {Px(centre)}")
+                .Line(from + 0.05, $"touch_move 1 {Px(centre - OnWindow(new Vector2(0, StickPush)))}")
+                .Line(to, "touch_up 1");
+        }
 
         public override string ToString() => _lines.ToString();
     }
