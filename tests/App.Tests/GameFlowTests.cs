@@ -39,8 +39,8 @@ public class GameFlowTests(ITestOutputHelper output)
     private const double PlayAt = 3.0, SkipAt = 5.2, JumpToCheckPointAt = 5.8;
     // Checkpoint 1 asks for an interstitial, which covers the game until its close control shows 5 s later.
     private const double InterstitialClosedAt = 11.2;
-    // W walks the player off the landing of checkpoint 1 (4 m/s, the landing is 6 m across); the fall into the
-    // catch volume under the course takes about 3 s more.
+    // The walk takes the player off the landing of checkpoint 1 (4 m/s, the landing is 6 m across); the fall into
+    // the catch volume under the course takes about 3 s more.
     private const double WalkFrom = 11.6, WalkTo = 13.0, FallenBy = 17.5;
     private const double ReturnAt = 18.2, WatchAt = 19.0;
 
@@ -246,16 +246,19 @@ public class GameFlowTests(ITestOutputHelper output)
 
     // ---- the climb ----
 
-    /// <summary>
-    /// PLAY, SKIP, J to checkpoint 1, Escape on its interstitial, then forward off the landing: W held with the
-    /// keyboard, the on-screen stick pushed up with the touch controls (whose taps also press the buttons).
-    /// </summary>
+    /// <summary>PLAY, SKIP, J to checkpoint 1, Escape on its interstitial, then a walk off the landing.</summary>
+    /// <remarks>
+    /// The walk heads +z, off the landing's outer side (away from the tower's axis at x −13.4, z −4.2), where nothing
+    /// lies below but the catch volume (the course's steps lead on along +x and back along −x). Movement follows the
+    /// camera: with the keyboard the mouse moves to the buttons have turned it to yaw 96°, so D (its right) heads
+    /// +z; the touch camera still looks along the start's facing (yaw 180°), so the stick pulled back does.
+    /// </remarks>
     private static Script ClimbAndFall(string controller = "keyboard") => new Script(touch: controller == "mobile")
         .Click(PlayAt, OnWindow(MenuSceneBuilder.PlayCentre))
         .Click(SkipAt, OnWindow(SkipCentre))
         .Key(JumpToCheckPointAt, "J")
         .Key(InterstitialClosedAt, "ESCAPE")
-        .Forward(WalkFrom, WalkTo);
+        .Walk(WalkFrom, WalkTo, key: "D", stick: new Vector2(0, 1));
 
     // ---- running the app ----
 
@@ -334,12 +337,12 @@ public class GameFlowTests(ITestOutputHelper output)
 
     /// <summary>
     /// An input script at seconds of the host's clock: presses at window pixels (mouse clicks, or finger taps for
-    /// the touch controls), key taps, and walking forward.
+    /// the touch controls), key taps, and walks.
     /// </summary>
     private sealed class Script(bool touch = false)
     {
         // The on-screen stick's centre in reference pixels (340 px from the left, 320 px up from the bottom), and
-        // how far up a finger pushes it.
+        // how far a finger pushes it.
         private static readonly Vector2 StickCentre = new(340, 1080 - 320);
         private const float StickPush = 160f;
 
@@ -361,13 +364,16 @@ public class GameFlowTests(ITestOutputHelper output)
         /// <summary>A tap of 50 ms.</summary>
         public Script Key(double at, string key) => Line(at, $"key_down {key}").Line(at + 0.05, $"key_up {key}");
 
-        /// <summary>Forward along the camera's view from <paramref name="from"/> to <paramref name="to"/>.</summary>
-        public Script Forward(double from, double to)
+        /// <summary>
+        /// A walk from <paramref name="from"/> to <paramref name="to"/>: <paramref name="key"/> held, or with the touch
+        /// controls the stick pushed along <paramref name="stick"/> (a unit direction on screen, y down).
+        /// </summary>
+        public Script Walk(double from, double to, string key, Vector2 stick)
         {
-            if (!touch) return Line(from, "key_down W").Line(to, "key_up W");
+            if (!touch) return Line(from, $"key_down {key}").Line(to, $"key_up {key}");
             var centre = OnWindow(StickCentre);
             return Line(from, $"touch_down 1 {Px(centre)}")
-                .Line(from + 0.05, $"touch_move 1 {Px(centre - OnWindow(new Vector2(0, StickPush)))}")
+                .Line(from + 0.05, $"touch_move 1 {Px(centre + OnWindow(stick * StickPush))}")
                 .Line(to, "touch_up 1");
         }
 
