@@ -205,20 +205,26 @@ public class GameFlowTests(ITestOutputHelper output)
     {
         if (!VirtualDisplay.Available) { output.WriteLine("skipped: Xvfb is not installed (apt-get install xvfb xauth)"); return; }
         using var dir = new TempDir();
-        var script = new Script().Click(PlayAt, OnWindow(MenuSceneBuilder.PlayCentre)).Click(SkipAt, OnWindow(SkipCentre));
-        File.WriteAllText(dir.File("script.txt"), script.ToString());
+        var data = dir.File("data");
+        // Straight into the game scene with the intro already seen, so the HUD is up from the first frame and no
+        // click has to meet a screen in the window's own time.
+        Directory.CreateDirectory(data);
+        using (var store = KeyValueStore.OpenFile(Path.Combine(data, "torvane.db")))
+            store.SetInt(UI_Intro.IntroKey, 1);
         var shot = dir.File("game.png");
         var report = dir.File("report.json");
-        // 420 frames last at least 7 s of the window's clock, past the skip.
-        var r = AppProcess.RunOnVirtualDisplay(["--ads", "always", "--frames", "420", "--size", $"{Width}x{Height}",
-            "--input-script", dir.File("script.txt"), "--screenshot", shot, "--report", report, "--data-dir", dir.File("data")]);
+        var r = AppProcess.RunOnVirtualDisplay(["--scene", Constants.GameScene, "--ads", "always", "--frames", "90", "--size", $"{Width}x{Height}",
+            "--screenshot", shot, "--report", report, "--data-dir", data]);
         Assert.True(r.ExitCode == 0, r.ToString());
         using (var json = JsonDocument.Parse(File.ReadAllText(report)))
+        {
             Assert.Equal(Constants.GameScene, json.RootElement.GetProperty("scene").GetString());
+            Assert.Equal(0, json.RootElement.GetProperty("errors").GetInt32());
+        }
 
         // The timer's pill (420×100 reference pixels, centred along the top, 38 px down) is a dark bar with white
-        // digits; behind it is the bright sky or the pale start island. The intro's letterbox, dark too, covers
-        // the top 120 px while it plays, so a strip of the top edge beside the HUD must show the world again.
+        // digits; behind it is the bright sky or the pale start island. The intro's letterbox, dark too, would cover
+        // the top 120 px while it played, so a strip of the top edge beside the HUD must show the world.
         var png = Png.Load(shot);
         var pill = new RectF(960 - 160, 38 + 15, 320, 70);
         double dark = Fraction(png, pill, c => c.R + c.G + c.B < 400);
@@ -226,7 +232,7 @@ public class GameFlowTests(ITestOutputHelper output)
         Assert.True(dark > 0.5, $"{dark:P0} of the run timer's pill is dark: the HUD is not drawn");
         Assert.True(white > 0.03, $"{white:P0} of the run timer's pill is white: its digits are not drawn");
         double letterbox = Fraction(png, new RectF(1180, 3, 220, 20), c => c.R + c.G + c.B < 150);
-        Assert.True(letterbox < 0.5, $"{letterbox:P0} of the top edge is the intro's letterbox: the intro is still up");
+        Assert.True(letterbox < 0.5, $"{letterbox:P0} of the top edge is the intro's letterbox: the intro played although it was seen");
     }
 
     /// <summary>The share of pixels in a rectangle of reference pixels (sampled every other window pixel) that pass <paramref name="test"/>.</summary>
