@@ -11,9 +11,10 @@ namespace Torvane.App.Tests;
 /// <summary>
 /// What a new player does, played through the real app from its first screen: the splash, a click on PLAY, the
 /// loading screen, the game scene with its intro skipped, the recording tool's jump to checkpoint 1, a fall off
-/// its landing, and the return button's rewarded video that brings the player back. Headless runs read the report,
-/// the analytics dump and the saved store of the data folder; one window run under Xvfb checks the HUD is drawn.
-/// The ads are the "always" profile, so every request fills at once and the run is the same each time.
+/// its landing, and the return button's rewarded video that brings the player back; then the next launch, with its
+/// app-open ad and the free return to the saved checkpoint. Headless runs (on the manual clock, so every run is the
+/// same) read the report, the analytics dump and the saved store of the data folder; one window run under Xvfb
+/// checks the HUD is drawn. The ads are the "always" profile: every request fills at once.
 /// </summary>
 public class GameFlowTests(ITestOutputHelper output)
 {
