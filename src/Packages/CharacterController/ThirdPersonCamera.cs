@@ -18,6 +18,8 @@ public class ThirdPersonCamera : Behaviour
     public float Distance = 5f, MinDistance = 2f, MaxDistance = 9f;
     /// <summary>Pitch limits in degrees (positive looks down on the target from above).</summary>
     public float MinPitch = -40f, MaxPitch = 70f;
+    /// <summary>The resting pitch in degrees: where the camera starts, and where <see cref="ResetBehind"/> puts it back.</summary>
+    public float DefaultPitch = 15f;
     /// <summary>Degrees turned per unit of rotation input (a mouse axis gives 0.1 per pixel).</summary>
     public float SensitivityX = 3f, SensitivityY = 2f;
     /// <summary>Metres of zoom per unit of zoom input (a wheel notch gives 0.1).</summary>
@@ -78,11 +80,24 @@ public class ThirdPersonCamera : Behaviour
     /// <summary>The camera state: sprinting widens the view.</summary>
     public virtual void SetSprinting(bool sprinting) => _sprinting = sprinting;
 
-    /// <summary>Puts the camera straight behind a facing (degrees), without smoothing.</summary>
+    /// <summary>Puts the camera straight behind a facing (degrees), without smoothing; pitch and zoom stay as they are.</summary>
     public void SnapBehind(float yaw)
     {
         _yaw = _targetYaw = yaw;
         _placed = false;
+    }
+
+    /// <summary>
+    /// Puts the camera straight behind a facing (degrees) at <see cref="DefaultPitch"/> and <see cref="Distance"/>,
+    /// without smoothing: the view after the character has been put somewhere (a respawn). The camera moves there at
+    /// once, so input read before its next late update is already relative to the new view.
+    /// </summary>
+    public void ResetBehind(float yaw)
+    {
+        _pitch = _targetPitch = Math.Clamp(DefaultPitch, MinPitch, MaxPitch);
+        _distance = Math.Clamp(Distance, MinDistance, MaxDistance);
+        SnapBehind(yaw);
+        Follow(0f);
     }
 
     protected override void LateUpdate() => Follow(Time.Delta);
@@ -93,7 +108,8 @@ public class ThirdPersonCamera : Behaviour
         if (Target == null || !Target) return;
         _targetBody = Target.GetComponentInParent<Rigidbody>();
         var feet = Target.Position;
-        if (!_placed)
+        bool snap = !_placed;
+        if (snap)
         {
             _pivotY = feet.Y + Height;
             _yaw = _targetYaw;
@@ -112,7 +128,7 @@ public class ThirdPersonCamera : Behaviour
 
         var rotation = MathX.FromEuler(_pitch, _yaw, 0);
         var back = -Vector3.Transform(Vector3.UnitZ, rotation);
-        float wanted = _placed && dt > 0 ? Damp(_shownDistanceWanted, _distance, ZoomSmoothing, dt) : _distance;
+        float wanted = !snap && dt > 0 ? Damp(_shownDistanceWanted, _distance, ZoomSmoothing, dt) : _distance;
         _shownDistanceWanted = wanted;
 
         float allowed = wanted;
@@ -120,7 +136,8 @@ public class ThirdPersonCamera : Behaviour
         if (world != null && world.SphereCast(pivot, CollisionRadius, back, out var hit, wanted, CollisionLayers, QueryTriggerInteraction.Ignore, _blocks))
             allowed = MathF.Max(0f, hit.Distance - 0.02f);
         // In at once, so it is never inside; out gently.
-        _shownDistance = allowed < _shownDistance ? allowed : MathX.MoveTowards(_shownDistance, allowed, ReturnSpeed * MathF.Max(dt, 0f));
+        // A snap starts at the allowed distance (after a respawn the last place's obstacle is gone).
+        _shownDistance = snap || allowed < _shownDistance ? allowed : MathX.MoveTowards(_shownDistance, allowed, ReturnSpeed * MathF.Max(dt, 0f));
 
         Transform.Position = pivot + back * _shownDistance;
         Transform.Rotation = rotation;

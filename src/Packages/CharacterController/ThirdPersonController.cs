@@ -29,6 +29,23 @@ public partial class ThirdPersonController : Behaviour
     public float GroundAcceleration = 45f, GroundDeceleration = 60f;
     /// <summary>How fast the input changes the velocity in the air, metres per second squared.</summary>
     public float AirAcceleration = 12f;
+    /// <summary>
+    /// How fast the horizontal speed eases down in the air while no direction is held, metres per second squared
+    /// (relative to the motion carried off a moving platform), once any speed past <see cref="MaxAirSpeed"/> has bled
+    /// off; 0 keeps the rest of the take-off speed for the whole flight.
+    /// </summary>
+    public float AirBrake = 3f;
+    /// <summary>
+    /// Fastest horizontal speed the input steers towards in the air, metres per second: a faster take-off (running,
+    /// sprinting) eases down to it at <see cref="AirAcceleration"/>, so a running jump lands on the next platform
+    /// rather than past it. Walking is below it and unchanged.
+    /// </summary>
+    public float MaxAirSpeed = 4.2f;
+    /// <summary>
+    /// Gravity while falling, as a multiple of the world's (1 = the world's): a jump rises to <see cref="JumpHeight"/>
+    /// under the world's gravity and comes down faster, so it spends less time in the air.
+    /// </summary>
+    public float FallGravityMultiplier = 3f;
     /// <summary>Height of a jump's apex above the take-off, metres.</summary>
     public float JumpHeight = 1.8f;
     /// <summary>Seconds after leaving the ground during which a jump is still allowed.</summary>
@@ -101,6 +118,7 @@ public partial class ThirdPersonController : Behaviour
         _rb.Interpolate = true;
         _notSelf = c => !ReferenceEquals(c.AttachedRigidbody, _rb);
         _yaw = MathX.YawOf(Transform.Forward);
+        _appliedRotation = Transform.Rotation;
         Stamina = MaxStamina;
         _seenTeleports = _rb.TeleportCount;
     }
@@ -119,7 +137,7 @@ public partial class ThirdPersonController : Behaviour
         InputStage ??= GetComponent<ICharacterInput>() ?? GameObject.AddComponent<CharacterKeyboardInput>();
         _camera = FindCamera();
         if (_camera != null && _camera.Target == null) _camera.Target = Transform;
-        if (_camera != null) _camera.SnapBehind(_yaw);
+        if (_camera != null) _camera.ResetBehind(_yaw);
         if (CreateBlobShadow && _shadow == null)
         {
             var go = new GameObject(Name + " Shadow");
@@ -250,6 +268,8 @@ public partial class ThirdPersonController : Behaviour
     /// <summary>Direction keeping: turns the character towards where it moves at <see cref="TurnSpeed"/>; called once per frame by the input stage.</summary>
     public virtual void ControlRotationType()
     {
+        // Turned from outside (a respawn writes the facing): take that facing and do not turn away from it this frame.
+        if (AdoptWrittenYaw()) return;
         var dir = MoveDirection;
         if (dir == Vector3.Zero) return;
         float target = MathX.YawOf(dir);
@@ -257,5 +277,17 @@ public partial class ThirdPersonController : Behaviour
         ApplyYaw();
     }
 
-    private void ApplyYaw() => Transform.Rotation = MathX.Yaw(_yaw);
+    private Quaternion _appliedRotation = Quaternion.Identity;
+
+    private void ApplyYaw() => Transform.Rotation = _appliedRotation = MathX.Yaw(_yaw);
+
+    /// <summary>True (and the facing re-read) when the transform's rotation is no longer the one the controller last wrote.</summary>
+    private bool AdoptWrittenYaw()
+    {
+        var q = Transform.Rotation;
+        if (MathF.Abs(Quaternion.Dot(q, _appliedRotation)) >= 1f - 1e-5f) return false;
+        _yaw = MathX.YawOf(Transform.Forward);
+        _appliedRotation = q;
+        return true;
+    }
 }

@@ -89,12 +89,16 @@ public partial class ThirdPersonController
 
         if (_rb.TeleportCount != _seenTeleports)
         {
-            // Put somewhere by a write of the transform (a respawn): stop, and forget the jump and the ground.
+            // Put somewhere by a write of the transform (a respawn): stop, forget the jump and the ground, take the
+            // written facing, and put the camera behind it at its resting pitch and distance.
             _seenTeleports = _rb.TeleportCount;
             _rb.Velocity = Vector3.Zero;
             _jumpRequested = false; _jumpAscending = false; _carry = Vector3.Zero; _airCarry = Vector3.Zero;
             IsGrounded = false;
             _yaw = MathX.YawOf(Transform.Forward);
+            _appliedRotation = Transform.Rotation;
+            if (_camera == null || !_camera) _camera = FindCamera();
+            _camera?.ResetBehind(_yaw);
         }
 
         var up = Vector3.UnitY;
@@ -170,12 +174,25 @@ public partial class ThirdPersonController
             // is met at the speed the character really has.
             if (_carry != Vector3.Zero) { _airCarry = _carry; _carry = Vector3.Zero; }
             var horizontal = new Vector3(v.X, 0, v.Z);
+            var carried = new Vector3(_airCarry.X, 0, _airCarry.Z);
             if (speed > 0)
             {
-                var airTarget = desired + new Vector3(_airCarry.X, 0, _airCarry.Z);
+                var airTarget = dir * MathF.Min(speed, MathF.Max(0f, MaxAirSpeed)) + carried;
                 horizontal = MoveTowards(horizontal, airTarget, AirAcceleration * dt);
             }
+            else
+            {
+                // No direction held: speed past the air speed bleeds off as it would with one held, then the brake.
+                var relative = horizontal - carried;
+                float along = relative.Length();
+                float cap = MathF.Max(0f, MaxAirSpeed);
+                float eased = along > cap ? MathF.Max(cap, along - AirAcceleration * dt) : MathF.Max(0f, along - MathF.Max(0f, AirBrake) * dt);
+                if (along > 1e-6f) horizontal = carried + relative * (eased / along);
+            }
             float vy = v.Y;
+            // Down faster than up: the engine adds the world's gravity in the step, this adds the rest of the fall's.
+            if (!IsSliding && vy < 0 && FallGravityMultiplier > 1f)
+                vy -= (FallGravityMultiplier - 1f) * GravityStrength * dt;
             if (IsSliding)
             {
                 // No climbing a slope that is too steep: nothing into it, nothing up it but a jump.
@@ -275,7 +292,7 @@ public partial class ThirdPersonController
     /// <summary>True when walkable ground lies close enough below to be reached within <paramref name="seconds"/> at this fall speed.</summary>
     private bool LandingWithin(Vector3 feet, float fallSpeed, float seconds)
     {
-        float drop = fallSpeed * seconds + 0.5f * GravityStrength * seconds * seconds;
+        float drop = fallSpeed * seconds + 0.5f * GravityStrength * MathF.Max(1f, FallGravityMultiplier) * seconds * seconds;
         if (!ProbeGround(feet, ProbeLift + drop + LandingTolerance, drop + LandingTolerance, out var hit, out _)) return false;
         return hit.Normal.Y >= MathF.Cos(SlopeLimit * MathX.Deg2Rad);
     }

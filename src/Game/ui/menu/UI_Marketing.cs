@@ -2,7 +2,8 @@ using Ovrin;
 
 /// <summary>
 /// A keyboard tool for recording the game: H shrinks the listed HUD parts to a hundredth and back (they stay active),
-/// J puts the player on the next checkpoint of the scene in turn without changing the saved checkpoint.
+/// J puts the player on the next checkpoint of the scene in turn, facing the way its return point faces, without
+/// changing the saved checkpoint.
 /// </summary>
 public class UI_Marketing : MonoBase
 {
@@ -57,6 +58,9 @@ public class UI_Marketing : MonoBase
         }
         var player = P_Controller.Instance;
         player.SetCheckPoint(checkPoint.Transform);
+        // The marker's volume is laid out square to the world; the way on up the course is its return point's facing.
+        var point = checkPoint.Point;
+        if (point is not null && point) player.CurrentRotation = point.Rotation;
         player.GotoCurrentCheckPoint();
     }
 }
