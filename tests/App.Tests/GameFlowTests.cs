@@ -257,15 +257,15 @@ public class GameFlowTests(ITestOutputHelper output)
     /// <remarks>
     /// The walk heads +z, off the landing's outer side (away from the tower's axis at x −13.4, z −4.2), where nothing
     /// lies below but the catch volume (the course's steps lead on along +x and back along −x). Movement follows the
-    /// camera: with the keyboard the mouse moves to the buttons have turned it to yaw 96°, so D (its right) heads
-    /// +z; the touch camera still looks along the start's facing (yaw 180°), so the stick pulled back does.
+    /// camera, which still looks along the start's facing (yaw 180°): the mouse moves to the buttons, with no look
+    /// button held, leave it alone, as the touch camera is; so S, or the stick pulled back, heads +z.
     /// </remarks>
     private static Script ClimbAndFall(string controller = "keyboard") => new Script(touch: controller == "mobile")
         .Click(PlayAt, OnWindow(MenuSceneBuilder.PlayCentre))
         .Click(SkipAt, OnWindow(SkipCentre))
         .Key(JumpToCheckPointAt, "J")
         .Key(InterstitialClosedAt, "ESCAPE")
-        .Walk(WalkFrom, WalkTo, key: "D", stick: new Vector2(0, 1));
+        .Walk(WalkFrom, WalkTo, key: "S", stick: new Vector2(0, 1));
 
     // ---- running the app ----
 

@@ -20,6 +20,8 @@ public static class UiSystem
     {
         public GameObject? Down, Click, Drag;
         public Vector2 Last, Press;
+        /// <summary>The press landed on a raycast target, whether or not that element handles pointers.</summary>
+        public bool BeganOverUi;
     }
 
     /// <summary>Measures a text line in window pixels; a window backend replaces this with its font's metrics.</summary>
@@ -40,6 +42,16 @@ public static class UiSystem
     /// <summary>True while the given pointer (−1 mouse, else finger id) went down on a UI element and is still held.</summary>
     public static bool IsPointerCaptured(int pointerId) =>
         _pointers.TryGetValue(pointerId, out var p) && (p.Down != null || p.Click != null || p.Drag != null);
+
+    /// <summary>
+    /// True while the given pointer (−1 mouse, else finger id) is held after a press that landed on a raycast-target
+    /// element (a button, a panel), false once it is released or when the press landed on nothing; a camera drag
+    /// reads it so that pressing a button never turns the view.
+    /// </summary>
+    public static bool PressBeganOverUi(int pointerId) =>
+        _pointers.TryGetValue(pointerId, out var p) && p.BeganOverUi
+        // A press whose release the routing never saw (the game was suspended meanwhile) is over once the button is up.
+        && (pointerId >= 0 || Input.GetMouseButton((int)MouseButton.Left));
 
     /// <summary>The topmost raycast target under a window-pixel position in the last layout, or null.</summary>
     public static GameObject? HitTest(Vector2 position)
@@ -92,7 +104,7 @@ public static class UiSystem
     private static void PointerDown(int id, Vector2 pos)
     {
         var hit = HitTest(pos);
-        var st = new PointerState { Last = pos, Press = pos };
+        var st = new PointerState { Last = pos, Press = pos, BeganOverUi = hit != null };
         _pointers[id] = st;
         if (hit == null) return;
         st.Down = FindUp<IPointerDownHandler>(hit);

@@ -16,6 +16,14 @@ public class CharacterInputBridge : MonoBase, ICharacterInput
     /// <summary>When true, keyboard/mouse/gamepad camera input reads as 0 and zoom is not applied (the touch sticks still turn the camera).</summary>
     public bool LockCameraInput;
 
+    /// <summary>
+    /// When true (the desktop default) the mouse turns the camera only while the right button is held, or while the
+    /// left button is held after a press that did not land on a UI element (a drag on the world), so moving the
+    /// pointer to a HUD button leaves the view still; when false every mouse movement turns it. The gamepad's right
+    /// stick, the wheel zoom and the touch sticks are not affected.
+    /// </summary>
+    public bool MouseLookWhileButtonHeld = true;
+
     /// <summary>Negates the horizontal camera input.</summary>
     public bool InvertCameraInputHorizontal;
 
@@ -100,8 +108,10 @@ public class CharacterInputBridge : MonoBase, ICharacterInput
         if (!CameraMain || tpCamera is null || !tpCamera) return;
 
         var device = TouchInput.ActiveDevice;
-        float y = LockCameraInput ? 0f : RotateCameraYInput.GetAxis();
-        float x = LockCameraInput ? 0f : RotateCameraXInput.GetAxis();
+        // Read every time, gated or not, so the mouse axes' carried movement never spans a pause of the look.
+        bool mouseLooks = !MouseLookWhileButtonHeld || IsMouseLookHeld();
+        float y = LockCameraInput ? 0f : CameraAxis(RotateCameraYInput, _padY, mouseLooks);
+        float x = LockCameraInput ? 0f : CameraAxis(RotateCameraXInput, _padX, mouseLooks);
 
         var anchor = P_Controller.Instance;
         if (anchor.IsBlueStack || anchor.IsMobile)
@@ -117,6 +127,33 @@ public class CharacterInputBridge : MonoBase, ICharacterInput
         float zoom = CameraZoomInput.GetAxis();
         tpCamera.RotateCamera(x, y);
         if (!LockCameraInput) tpCamera.Zoom(zoom);
+    }
+
+    /// <summary>
+    /// True while a mouse button that looks is held: the right button, or the left after a press that did not land on a
+    /// UI element (read in the frame's update, after the engine routed the pointer presses).
+    /// </summary>
+    public static bool IsMouseLookHeld() =>
+        Input.GetMouseButton((int)MouseButton.Right)
+        || (Input.GetMouseButton((int)MouseButton.Left) && !UiSystem.PressBeganOverUi(MousePointerId));
+
+    /// <summary>The engine's pointer id of the mouse in the UI routing.</summary>
+    private const int MousePointerId = -1;
+
+    // The gamepad halves of the camera axes: the same pad axis with no keyboard or mouse name, so they read the pad's
+    // value past its dead zone and 0 otherwise.
+    private readonly GenericInput _padX = new("", ""), _padY = new("", "");
+
+    /// <summary>
+    /// A camera axis read smoothed; when the mouse may not look and the axis's keyboard side is a mouse axis, only the
+    /// gamepad's part of it.
+    /// </summary>
+    private static float CameraAxis(GenericInput axis, GenericInput pad, bool mouseLooks)
+    {
+        float value = axis.GetAxis();
+        if (mouseLooks || axis.Keyboard is not ("Mouse X" or "Mouse Y")) return value;
+        pad.Gamepad = axis.Gamepad; // follows a scene that renamed the pad axis
+        return pad.GetAxis();
     }
 
     /// <summary>Jump: the jump button this frame, else the on-screen button's request; called by the controller every frame.</summary>

@@ -179,7 +179,7 @@ public static class GameUiBuilder
         // below the return button.
         tutorial.TutorialMove = Hint(group.Transform, "TutorialMove", touchMove ? "Drag the stick to move" : "Move with W A S D",
             bottomLeft, new Vector2(340, touchMove ? -640 : -300), touchMove ? new Vector2(340, -380) : null, new Vector2(0, 1));
-        tutorial.TutorialSide = Hint(group.Transform, "TutorialSide", touchLook ? "Drag here to look around" : "Move the mouse to look around",
+        tutorial.TutorialSide = Hint(group.Transform, "TutorialSide", touchLook ? "Drag here to look around" : "Hold right-click to look around",
             new Vector2(0.5f), new Vector2(250, -140), touchLook ? new Vector2(250, 0) : null, new Vector2(0, -1), bob: new Vector2(1, 0));
         tutorial.TutorialJump = Hint(group.Transform, "TutorialJump", touchMove ? "Tap to jump" : "Press Space to jump",
             Vector2.One, new Vector2(-300, touchMove ? -540 : -300), touchMove ? new Vector2(-240, -360) : null, new Vector2(0, 1));

@@ -109,6 +109,70 @@ public sealed class PointerTests : EngineTest
         else Assert.Contains("Back.click:mouse", calls);
     }
 
+    [Theory]
+    // pointer kind, where the press lands, whether it counts as begun over the UI
+    [InlineData("mouse", "button", true)]
+    [InlineData("touch", "button", true)]
+    [InlineData("mouse", "plain image", true)] // a raycast target with no pointer handler still catches the press
+    [InlineData("mouse", "nothing", false)]
+    [InlineData("touch", "nothing", false)]
+    [InlineData("mouse", "text only", false)]  // text does not catch the pointer
+    public void A_press_that_began_over_the_ui_reads_so_until_its_release_wherever_it_moves(string kind, string where, bool overUi)
+    {
+        var plain = new GameObject("Plain");
+        plain.Transform.SetParent(_canvas.Transform, false);
+        plain.AddComponent<RectTransform>().Place(new Vector2(0.5f), new Vector2(150, 150), new Vector2(-750, -300));
+        plain.AddComponent<Image>();
+        var label = new GameObject("Label");
+        label.Transform.SetParent(_canvas.Transform, false);
+        label.AddComponent<RectTransform>().Place(new Vector2(0.5f), new Vector2(150, 150), new Vector2(750, -300));
+        label.AddComponent<Text>().Content = "HINT";
+        Host.StepFrame();
+        var at = where switch
+        {
+            "button" => Centre,
+            "plain image" => plain.GetComponent<RectTransform>()!.ScreenRect.Center,
+            "text only" => label.GetComponent<RectTransform>()!.ScreenRect.Center,
+            _ => new Vector2(20, 20),
+        };
+        int id = kind == "mouse" ? -1 : InputState.ScriptTouchIdBase;
+        Assert.False(UiSystem.PressBeganOverUi(id));
+
+        Frame(s => Press(s, kind, at));
+        Assert.Equal(overUi, UiSystem.PressBeganOverUi(id));
+        // Held and dragged across the window: the press keeps where it began.
+        var away = where == "nothing" ? Centre : new Vector2(20, 20);
+        Frame(s => { if (kind == "mouse") s.ScriptMouseMove(away); else s.ScriptTouch(0, away, up: false); });
+        Frame(_ => { });
+        Assert.Equal(overUi, UiSystem.PressBeganOverUi(id));
+
+        Frame(s => Release(s, kind, away));
+        Assert.False(UiSystem.PressBeganOverUi(id));
+        Host.StepFrame();
+        Assert.False(UiSystem.PressBeganOverUi(id));
+    }
+
+    [Fact]
+    public void A_mouse_press_over_the_ui_ends_with_the_button_even_when_the_release_was_not_routed()
+    {
+        bool held = true;
+        Host.BeforeFrame = s => { s.ScriptMouseMove(Centre); s.ScriptMouseButton(MouseButton.Left, held); };
+        Host.StepFrame();
+        Assert.True(UiSystem.PressBeganOverUi(-1));
+
+        // The game is suspended (a full-screen overlay) and the button goes up meanwhile: the routing sees no release.
+        using (Application.Suspend())
+        {
+            Host.StepFrame();
+            held = false;
+            Host.StepFrame();
+        }
+        Host.StepFrame();
+        Host.BeforeFrame = null;
+
+        Assert.False(UiSystem.PressBeganOverUi(-1));
+    }
+
     [Fact]
     public void An_element_deactivated_while_pressed_gets_no_click()
     {

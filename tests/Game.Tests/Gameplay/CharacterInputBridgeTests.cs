@@ -4,8 +4,9 @@ public class CharacterInputBridgeTests
 {
     public enum Source { Keys, Mouse, Stick }
 
-    // The mouse moves (50, -20) pixels in the sixth frame: "Mouse X" 5, "Mouse Y" 2 (y up); the wheel turns 2 notches.
-    private const string MouseScript = "0 mouse_move 600 300\n0.1 mouse_move 650 280\n0.1 wheel 2";
+    // With the right button held (the mouse looks), the mouse moves (50, -20) pixels in the sixth frame: "Mouse X" 5,
+    // "Mouse Y" 2 (y up); the wheel turns 2 notches.
+    private const string MouseScript = "0 mouse_move 600 300\n0 mouse_down right\n0.1 mouse_move 650 280\n0.1 wheel 2";
     private static readonly Vector2 MouseAxes = new(5f, 2f);
     private static readonly Vector2 LeftStick = new(-0.5f, 0.25f);
     private static readonly Vector2 RightStick = new(0.3f, -0.6f);

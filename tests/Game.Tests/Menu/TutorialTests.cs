@@ -91,10 +91,12 @@ public sealed class TutorialTests : IDisposable
         bool mouseLooks = parts == TouchControlParts.None;
         var held = new HashSet<KeyCode>();
         var mouse = new Vector2(400, 400);
+        bool lookButton = false;
         _host.BeforeFrame = st =>
         {
             st.ScriptKey(KeyCode.W, held.Contains(KeyCode.W));
             st.ScriptKey(KeyCode.Space, held.Contains(KeyCode.Space));
+            st.ScriptMouseButton(MouseButton.Right, lookButton);
             st.ScriptMouseMove(mouse);
         };
         _host.StepFrame(); // the pointer arrives at its resting place
@@ -114,6 +116,12 @@ public sealed class TutorialTests : IDisposable
         _host.StepFrame();
         Assert.False(_tutorial.TutorialJump.ActiveSelf);
 
+        mouse += new Vector2(30, 0);
+        _host.StepFrame();
+        // The pointer moving with no button held does not turn the camera, so it is no answer to the look hint.
+        Assert.True(_tutorial.TutorialSide.ActiveSelf);
+
+        lookButton = true;
         mouse += new Vector2(30, 0);
         _host.StepFrame();
         // With the drag area on screen the look hint waits for a drag, as on a phone.

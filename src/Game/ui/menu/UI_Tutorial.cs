@@ -33,7 +33,7 @@ public class UI_Tutorial : SingletonGame<UI_Tutorial>
         if (TutorialJump) P_Jump.Instance.JumpCallback += () => TutorialJump.SetActive(false);
     }
 
-    /// <summary>Each frame: the keys and the mouse hide the hints of the on-screen controls this run does not show.</summary>
+    /// <summary>Each frame: the keys and the mouse (turning the camera) hide the hints of the on-screen controls this run does not show.</summary>
     protected override void Update()
     {
         bool noStick = !JoyStick || !JoyStick.IsActiveAndEnabled;
@@ -45,6 +45,7 @@ public class UI_Tutorial : SingletonGame<UI_Tutorial>
             if (IsShown(TutorialJump) && Input.GetKeyDown(KeyCode.Space)) TutorialJump.SetActive(false);
         }
         if ((!TrackSide || !TrackSide.IsActiveAndEnabled) && IsShown(TutorialSide)
+            && CharacterInputBridge.IsMouseLookHeld() // the mouse turns the camera only with a look button held
             && (Input.GetAxisRaw("Mouse X") != 0f || Input.GetAxisRaw("Mouse Y") != 0f))
             TutorialSide.SetActive(false);
     }
