@@ -63,6 +63,19 @@ public static class GameUiBuilder
 
     // ---- HUD ----
 
+    /// <summary>
+    /// A singleton panel component on its own object under the always-active "HUD Controllers" node. Popups, the intro
+    /// and the recording tool hide the HUD's visible groups; a singleton on a hidden object would not be found, and
+    /// its first caller would get an empty stand-in, so the components live beside what they show, not on it.
+    /// </summary>
+    private static T Carrier<T>(Transform root) where T : Component, new()
+    {
+        var holder = root.Children.FirstOrDefault(c => c.GameObject.Name == ControllersName) ?? Fill(root, ControllersName).Transform;
+        return Node(holder, typeof(T).Name).AddComponent<T>();
+    }
+
+    private const string ControllersName = "HUD Controllers";
+
     private static GameObject BuildLeftButtons(Transform root)
     {
         var group = Fill(root, "HUD Left");
@@ -81,11 +94,11 @@ public static class GameUiBuilder
         var top = new Vector2(0.5f, 0f);
         var pill = Panel(group.Transform, "PanelTimer", top, new Vector2(420, 100), new Vector2(0, 38), Colors.Bar, radius: 50f, pivot: top);
         Icon(pill.Transform, "Clock", UiIcons.Clock, new Vector2(0f, 0.5f), new Vector2(64), new Vector2(28, 0), Colors.Accent, pivot: new Vector2(0f, 0.5f));
-        var timer = pill.GameObject.AddComponent<UI_Timer>();
+        var timer = Carrier<UI_Timer>(root);
         timer.TxtTimer = Label(pill.Transform, "TxtTimer", ZeroTime, 62f, new Vector2(0f, 0.5f), new Vector2(300, 90), new Vector2(100, 0), Color.White, bold: true, pivot: new Vector2(0f, 0.5f));
 
         var best = Panel(group.Transform, "PanelBestTime", top, new Vector2(340, 56), new Vector2(0, 146), Colors.Bar, radius: 28f, pivot: top);
-        var bestTime = best.GameObject.AddComponent<UI_PanelBestTime>();
+        var bestTime = Carrier<UI_PanelBestTime>(root);
         bestTime.TxtBestTime = Label(best.Transform, "TxtBestTime", "BEST : " + ZeroTime, 32f, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Color(1f, 0.92f, 0.7f), bold: true);
         bestTime.TxtBestTime.Rect.Stretch();
         return group;
@@ -98,18 +111,18 @@ public static class GameUiBuilder
 
         var energy = Panel(group.Transform, "PanelEnergy", corner, new Vector2(220, 90), new Vector2(-170, 45), Colors.Bar, radius: 45f, pivot: corner);
         Icon(energy.Transform, "Bolt", UiIcons.Bolt, new Vector2(0f, 0.5f), new Vector2(62), new Vector2(22, 0), Colors.Accent, pivot: new Vector2(0f, 0.5f));
-        var counter = energy.GameObject.AddComponent<UI_Energy>();
+        var counter = Carrier<UI_Energy>(root);
         counter.TxtEnergy = Label(energy.Transform, "TxtEnergy", "0", 54f, new Vector2(0f, 0.5f), new Vector2(120, 80), new Vector2(90, 0), Color.White, bold: true, align: TextAlign.Left, pivot: new Vector2(0f, 0.5f));
 
         var music = IconButton(group.Transform, "ButtonMusic", UiIcons.MusicOn, corner, 104f, new Vector2(-90, 90), Colors.Blue, Click.Low);
-        var musicButton = music.AddComponent<UI_ButtonMusic>();
+        var musicButton = Carrier<UI_ButtonMusic>(root);
         musicButton.MusicList.AddRange(MusicTracks);
         musicButton.Hand = Hand(group.Transform, "HandMusic", corner, new Vector2(-90, 150), new Vector2(0, -1), 110f);
         musicButton.Hand.SetActive(false);
         music.GetComponent<Button>()!.OnClick.Add(musicButton.OnClick);
 
         var tooltipHolder = Node(group.Transform, "Tooltip", corner, new Vector2(360, 84), new Vector2(-170, 160), pivot: corner);
-        var tooltip = tooltipHolder.AddComponent<UI_Tooltip>();
+        var tooltip = Carrier<UI_Tooltip>(root);
         var panel = Panel(tooltipHolder.Transform, "PanelTooltip", Vector2.Zero, Vector2.Zero, Vector2.Zero, Colors.Card, radius: 42f);
         panel.Rect.Stretch();
         tooltip.Panel = panel.GameObject;
@@ -123,7 +136,7 @@ public static class GameUiBuilder
     {
         var edge = new Vector2(1f, 0.5f);
         var group = Fill(root, "HUD Return");
-        var control = group.AddComponent<UI_ButtonCheckPoint>();
+        var control = Carrier<UI_ButtonCheckPoint>(root);
         var button = Button(group.Transform, "ButtonCheckPoint", edge, new Vector2(190, 190), new Vector2(-130, -180), Colors.Play, Click.High);
         button.GetComponent<Image>()!.CornerRadius = 44f;
         button.GetComponent<Button>()!.OnClick.Add(control.OnClick);
@@ -167,7 +180,7 @@ public static class GameUiBuilder
     private static GameObject BuildTutorial(Transform root, Inputs inputs)
     {
         var group = Fill(root, "Tutorial");
-        var tutorial = group.AddComponent<UI_Tutorial>();
+        var tutorial = Carrier<UI_Tutorial>(root);
         tutorial.JoyStick = inputs.Touch.Joystick;
         tutorial.TrackSide = inputs.Touch.CameraDrag;
         bool touchMove = inputs.Controller == GameEnum.ControllerType.Mobile;

@@ -119,6 +119,44 @@ public sealed class GameScenesTests : IDisposable
     }
 
     [Fact]
+    public void No_hide_list_switches_off_an_object_that_carries_a_singleton()
+    {
+        // A singleton on an inactive object is not found: the first caller while it is hidden (a hint trigger
+        // during the intro, a pickup while a popup is open) would get an empty stand-in instead.
+        Assert.True(_host.LoadFirstScene(GameSceneBuilder.Name));
+        var lists = new Dictionary<string, IEnumerable<GameObject>>
+        {
+            ["intro"] = Single<UI_Intro>().HideList,
+            ["checkpoint popup"] = Single<PopupCheckPoint>().HideList,
+            ["finish popup"] = Single<PopupFinish>().HideList,
+            ["warning popup"] = Single<PopupWarning>().HideList,
+            ["recording tool"] = Single<UI_Marketing>().HideList.Select(t => t.GameObject),
+        };
+        var carriers = GameComponents().Where(c => IsSingleton(c.GetType())).ToList();
+        var wrong = new List<string>();
+        foreach (var (owner, list) in lists)
+            foreach (var hidden in list)
+                foreach (var c in carriers)
+                    if (IsWithin(c.Transform, hidden.Transform))
+                        wrong.Add($"the {owner} hides '{hidden.Name}', which carries {c.GetType().Name}");
+        Assert.Empty(wrong);
+    }
+
+    private static bool IsWithin(Transform? t, Transform ancestor)
+    {
+        for (; t != null; t = t.Parent)
+            if (t == ancestor) return true;
+        return false;
+    }
+
+    private static bool IsSingleton(Type? type)
+    {
+        for (; type != null; type = type.BaseType)
+            if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(SingletonGame<>)) return true;
+        return false;
+    }
+
+    [Fact]
     public void The_splash_brings_the_persistent_services_and_later_scenes_keep_the_same_ones()
     {
         Assert.True(_host.LoadFirstScene(SplashSceneBuilder.Name));
