@@ -99,13 +99,7 @@ public sealed class GameScenesTests : IDisposable
         // Showing a hide list again activates every entry: one that starts hidden (the return button, a hint)
         // would pop up after the first popup closed.
         Assert.True(_host.LoadFirstScene(GameSceneBuilder.Name));
-        var lists = new Dictionary<string, List<GameObject>>
-        {
-            ["intro"] = Single<UI_Intro>().HideList,
-            ["checkpoint popup"] = Single<PopupCheckPoint>().HideList,
-            ["finish popup"] = Single<PopupFinish>().HideList,
-            ["warning popup"] = Single<PopupWarning>().HideList,
-        };
+        var lists = HideLists();
         foreach (var (owner, list) in lists)
         {
             Assert.True(list.Count > 0, $"the {owner} hides nothing");
@@ -124,14 +118,7 @@ public sealed class GameScenesTests : IDisposable
         // A singleton on an inactive object is not found: the first caller while it is hidden (a hint trigger
         // during the intro, a pickup while a popup is open) would get an empty stand-in instead.
         Assert.True(_host.LoadFirstScene(GameSceneBuilder.Name));
-        var lists = new Dictionary<string, IEnumerable<GameObject>>
-        {
-            ["intro"] = Single<UI_Intro>().HideList,
-            ["checkpoint popup"] = Single<PopupCheckPoint>().HideList,
-            ["finish popup"] = Single<PopupFinish>().HideList,
-            ["warning popup"] = Single<PopupWarning>().HideList,
-            ["recording tool"] = Single<UI_Marketing>().HideList.Select(t => t.GameObject),
-        };
+        var lists = HideLists();
         var carriers = GameComponents().Where(c => IsSingleton(c.GetType())).ToList();
         var wrong = new List<string>();
         foreach (var (owner, list) in lists)
@@ -141,6 +128,16 @@ public sealed class GameScenesTests : IDisposable
                         wrong.Add($"the {owner} hides '{hidden.Name}', which carries {c.GetType().Name}");
         Assert.Empty(wrong);
     }
+
+    /// <summary>What the intro, the popups and the recording tool switch off while they show, by owner.</summary>
+    private static Dictionary<string, List<GameObject>> HideLists() => new()
+    {
+        ["intro"] = Single<UI_Intro>().HideList,
+        ["checkpoint popup"] = Single<PopupCheckPoint>().HideList,
+        ["finish popup"] = Single<PopupFinish>().HideList,
+        ["warning popup"] = Single<PopupWarning>().HideList,
+        ["recording tool"] = Single<UI_Marketing>().HideList.Select(t => t.GameObject).ToList(),
+    };
 
     private static bool IsWithin(Transform? t, Transform ancestor)
     {
