@@ -29,7 +29,7 @@ public static class GameSceneBuilder
 
         var (world, error) = LoadCourse(scene);
         var camera = BuildCamera();
-        BuildPlayer(camera, world);
+        PlayerKit.Player(camera, world.StartPosition, world.StartYaw);
         var (intro1, intro2) = BuildIntroCameras(world);
         EnsureSkyManager(scene);
         BuildStartSign(world);
@@ -89,31 +89,6 @@ public static class GameSceneBuilder
         go.AddComponent<ThirdPersonCamera>();
         go.AddComponent<P_Camera>().Camera = go.Transform;
         return go;
-    }
-
-    private static void BuildPlayer(GameObject cameraObject, CourseWorld world)
-    {
-        var player = new GameObject("Player") { Tag = Tags.Player };
-        player.Transform.Position = world.StartPosition;
-        player.Transform.Rotation = MathX.Yaw(world.StartYaw);
-        player.AddComponent<P_Controller>().ControllerType = LaunchOptions.ControllerType;
-        player.AddComponent<P_Jump>();
-        var controller = player.AddComponent<ThirdPersonController>();
-        var bridge = player.AddComponent<CharacterInputBridge>();
-        bridge.Controller = controller;
-        var orbit = cameraObject.GetComponent<ThirdPersonCamera>()!;
-        orbit.Target = player.Transform;
-        bridge.TpCamera = orbit;
-        bridge.CameraMain = cameraObject.GetComponent<Camera>();
-        controller.InputStage = bridge;
-
-        // The climber: a capsule the size of the collider, a visor at eye height in front and a pack behind, so
-        // the facing shows from any side.
-        SceneKit.Shape("Body", Mesh.Capsule(0.38f, 1.8f), new Vector3(0, 0.9f, 0), Vector3.One, Tangerine, isStatic: false, parent: player.Transform);
-        SceneKit.Shape("Visor", Mesh.Box, new Vector3(0, 1.48f, 0.3f), new Vector3(0.5f, 0.17f, 0.18f), Color.FromHex("#1B2A49"), isStatic: false, parent: player.Transform)
-            .GetComponent<MeshRenderer>()!.Material.Emission = new Color(0.05f, 0.15f, 0.3f);
-        SceneKit.Shape("Nose", Mesh.Box, new Vector3(0, 1.2f, 0.36f), new Vector3(0.14f, 0.14f, 0.14f), Sun, isStatic: false, parent: player.Transform);
-        SceneKit.Shape("Pack", Mesh.Box, new Vector3(0, 1.05f, -0.36f), new Vector3(0.42f, 0.55f, 0.2f), Azure, isStatic: false, parent: player.Transform);
     }
 
     /// <summary>

@@ -24,7 +24,8 @@ public static class PhysicsDemoScene
         Lighting(scene);
         BuildCourse();
         var camera = BuildCamera();
-        BuildPlayer(camera);
+        PlayerKit.Player(camera, new Vector3(0, 0.02f, 0));
+        TouchBindings.CreateTouchControls(LaunchOptions.ControllerType);
     }
 
     private static void Lighting(Scene scene)
@@ -118,31 +119,6 @@ public static class PhysicsDemoScene
         go.AddComponent<ThirdPersonCamera>();
         go.AddComponent<P_Camera>().Camera = go.Transform;
         return go;
-    }
-
-    private static void BuildPlayer(GameObject cameraObject)
-    {
-        var player = new GameObject("Player") { Tag = Tags.Player };
-        player.Transform.Position = new Vector3(0, 0.02f, 0);
-        player.AddComponent<P_Controller>().ControllerType = LaunchOptions.ControllerType;
-        var controller = player.AddComponent<ThirdPersonController>();
-        var bridge = player.AddComponent<CharacterInputBridge>();
-        bridge.Controller = controller;
-        var orbit = cameraObject.GetComponent<ThirdPersonCamera>()!;
-        orbit.Target = player.Transform;
-        bridge.TpCamera = orbit;
-        bridge.CameraMain = cameraObject.GetComponent<Camera>();
-        controller.InputStage = bridge;
-
-        // The body: a capsule the size of the collider, a visor at eye height in front and a pack behind, so the
-        // facing shows from any side.
-        SceneKit.Shape("Body", Mesh.Capsule(0.38f, 1.8f), new Vector3(0, 0.9f, 0), Vector3.One, Tangerine, isStatic: false, parent: player.Transform);
-        SceneKit.Shape("Visor", Mesh.Box, new Vector3(0, 1.48f, 0.3f), new Vector3(0.5f, 0.17f, 0.18f), Color.FromHex("#1B2A49"), isStatic: false, parent: player.Transform)
-            .GetComponent<MeshRenderer>()!.Material.Emission = new Color(0.05f, 0.15f, 0.3f);
-        SceneKit.Shape("Nose", Mesh.Box, new Vector3(0, 1.2f, 0.36f), new Vector3(0.14f, 0.14f, 0.14f), Sun, isStatic: false, parent: player.Transform);
-        SceneKit.Shape("Pack", Mesh.Box, new Vector3(0, 1.05f, -0.36f), new Vector3(0.42f, 0.55f, 0.2f), Azure, isStatic: false, parent: player.Transform);
-
-        TouchBindings.CreateTouchControls(LaunchOptions.ControllerType);
     }
 
     // ---- building blocks ----
