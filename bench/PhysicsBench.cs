@@ -15,7 +15,8 @@ namespace Torvane.Bench;
 /// The fixed step of a course: 500 static boxes, 10 kinematic platforms sliding back and forth, 40 triggers and one
 /// character running a circle on open ground that takes it through every trigger. Our step (transform sync, kinematic drive, the character's motion, the world step,
 /// transform write-back, trigger queries and hooks) against a bare Jitter2 world of the same bodies stepped in the
-/// same run, interleaved so both see the same machine state.
+/// same run, interleaved so both see the same machine state. Then the garbage of new pairs: a ball landing on a box
+/// again and again, and another crossing a trigger to and fro.
 /// </summary>
 public static class PhysicsBench
 {
@@ -23,6 +24,12 @@ public static class PhysicsBench
     private const float Dt = 1f / 50f;
 
     public static void Run()
+    {
+        Course();
+        Contacts();
+    }
+
+    private static void Course()
     {
         using var host = new HeadlessHost();
         var world = BuildCourse();
@@ -69,8 +76,6 @@ public static class PhysicsBench
         foreach (var t in Torvane.Engine.Object.FindObjectsByType<TriggerCount>()) entries += t.Entries;
         Print("physics_bodies", world.BodyCount, "");
         Print("physics_trigger_entries", entries, "");
-        host.Dispose();
-        Contacts();
     }
 
     // ---- new contacts: a ball landing on a box again and again, another crossing a trigger to and fro ----
