@@ -15,7 +15,8 @@ namespace Torvane.Bench;
 /// The fixed step of a course: 500 static boxes, 10 kinematic platforms sliding back and forth, 40 triggers and one
 /// character running a circle on open ground that takes it through every trigger. Our step (transform sync, kinematic drive, the character's motion, the world step,
 /// transform write-back, trigger queries and hooks) against a bare Jitter2 world of the same bodies stepped in the
-/// same run, interleaved so both see the same machine state.
+/// same run, interleaved so both see the same machine state. Then the garbage of new pairs: a ball landing on a box
+/// again and again, and another crossing a trigger to and fro.
 /// </summary>
 public static class PhysicsBench
 {
@@ -23,6 +24,12 @@ public static class PhysicsBench
     private const float Dt = 1f / 50f;
 
     public static void Run()
+    {
+        Course();
+        Contacts();
+    }
+
+    private static void Course()
     {
         using var host = new HeadlessHost();
         var world = BuildCourse();
@@ -69,6 +76,77 @@ public static class PhysicsBench
         foreach (var t in Torvane.Engine.Object.FindObjectsByType<TriggerCount>()) entries += t.Entries;
         Print("physics_bodies", world.BodyCount, "");
         Print("physics_trigger_entries", entries, "");
+    }
+
+    // ---- new contacts: a ball landing on a box again and again, another crossing a trigger to and fro ----
+
+    /// <summary>Steps of one landing cycle: the ball is put back 0.6 m above the box at its start, lands, rests and is put back.</summary>
+    private const int LandEvery = 40;
+
+    /// <summary>Steps one way through the trigger at 4 m/s: 4.8 m, from clear of it on one side to clear on the other.</summary>
+    private const int CrossEvery = 60;
+
+    /// <summary>
+    /// Managed bytes the step allocates per new pair, with the first cycles (lists and tables sizing themselves) left
+    /// out: the landings' steps divided by the collision enters, the crossings' by the trigger enters. Every step of
+    /// the cycle counts, so the figure also holds whatever the exits and stays cost.
+    /// </summary>
+    private static void Contacts()
+    {
+        using var host = new HeadlessHost();
+        var box = new GameObject("Box");
+        box.Transform.Position = new Vector3(0, -0.5f, 0);
+        box.AddComponent<BoxCollider>().Size = new Vector3(4, 1, 4);
+        var lander = new GameObject("Lander");
+        lander.AddComponent<SphereCollider>().Radius = 0.3f;
+        var landerBody = lander.AddComponent<Rigidbody>();
+        var landings = lander.AddComponent<PairCount>();
+
+        var gate = new GameObject("Gate");
+        gate.Transform.Position = new Vector3(20, 1, 0);
+        var gateBox = gate.AddComponent<BoxCollider>();
+        gateBox.Size = new Vector3(2, 2, 2);
+        gateBox.IsTrigger = true;
+        var crosser = new GameObject("Crosser");
+        crosser.AddComponent<SphereCollider>().Radius = 0.3f;
+        var crosserBody = crosser.AddComponent<Rigidbody>();
+        crosserBody.UseGravity = false;
+        var crossings = crosser.AddComponent<PairCount>();
+        Runtime.RunStarts(false);
+        var world = SceneManager.ActiveScene!.Physics;
+
+        const int warmupCycles = 20, cycles = 200;
+        long landBytes = 0, crossBytes = 0;
+        int landEnters = 0, crossEnters = 0;
+        for (int cycle = 0; cycle < warmupCycles + cycles; cycle++)
+        {
+            bool measured = cycle >= warmupCycles;
+            landerBody.Position = new Vector3(0, 0.9f, 0);
+            landerBody.Velocity = Vector3.Zero;
+            int before = landings.CollisionEnters;
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < LandEvery; i++) OurStep(world);
+            if (measured) { landBytes += GC.GetAllocatedBytesForCurrentThread() - bytes; landEnters += landings.CollisionEnters - before; }
+
+            bool right = cycle % 2 == 0;
+            crosserBody.Position = new Vector3(right ? 17.6f : 22.4f, 1, 0);
+            crosserBody.Velocity = new Vector3(right ? 4 : -4, 0, 0);
+            before = crossings.TriggerEnters;
+            bytes = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < CrossEvery; i++) OurStep(world);
+            if (measured) { crossBytes += GC.GetAllocatedBytesForCurrentThread() - bytes; crossEnters += crossings.TriggerEnters - before; }
+        }
+        Print("physics_contact_enters", landEnters, $"of {cycles} landings");
+        Print("physics_alloc_bytes_per_contact", (double)landBytes / Math.Max(1, landEnters), "B");
+        Print("physics_trigger_crossings", crossEnters, $"of {cycles} crossings");
+        Print("physics_alloc_bytes_per_trigger_pair", (double)crossBytes / Math.Max(1, crossEnters), "B");
+    }
+
+    private sealed class PairCount : Behaviour
+    {
+        public int CollisionEnters, TriggerEnters;
+        protected internal override void OnCollisionEnter(Collision collision) => CollisionEnters++;
+        protected internal override void OnTriggerEnter(Collider other) => TriggerEnters++;
     }
 
     /// <summary>One fixed step as the host runs it: the FixedUpdates, then the world.</summary>

@@ -119,24 +119,38 @@ public abstract class Collider : Behaviour
 /// A contact between this object's collider and another, passed to OnCollisionEnter/Exit. Point, normal and
 /// relative velocity are taken when the contact begins.
 /// </summary>
+/// <remarks>
+/// The engine hands the same object to a pair's enter and its exit, and reuses it for a later contact once that
+/// pair has ended (so a landing makes no garbage): a reference kept from a hook is valid until the pair's exit hooks
+/// return, or until the pair ends without one (a collider disabled or destroyed). Copy the values to keep them longer.
+/// </remarks>
 public sealed class Collision
 {
     /// <summary>The other collider.</summary>
-    public Collider Collider { get; }
+    public Collider Collider { get; private set; }
     public GameObject GameObject => Collider.GameObject;
     public Transform Transform => Collider.Transform;
     /// <summary>The other collider's rigidbody, or null when it is static.</summary>
     public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
     /// <summary>A contact point in world space (metres).</summary>
-    public Vector3 Point { get; }
+    public Vector3 Point { get; private set; }
     /// <summary>The contact normal in world space, pointing from the other collider towards this one.</summary>
-    public Vector3 Normal { get; }
+    public Vector3 Normal { get; private set; }
     /// <summary>Velocity of the other body relative to this one at the contact point (metres per second, world space).</summary>
-    public Vector3 RelativeVelocity { get; }
+    public Vector3 RelativeVelocity { get; private set; }
 
     public Collision(Collider collider) : this(collider, Vector3.Zero, Vector3.Zero, Vector3.Zero) { }
 
     public Collision(Collider collider, Vector3 point, Vector3 normal, Vector3 relativeVelocity)
+    {
+        Collider = collider;
+        Point = point;
+        Normal = normal;
+        RelativeVelocity = relativeVelocity;
+    }
+
+    /// <summary>Fills a pooled contact for a new pair (the engine's reuse; see the remarks on the type).</summary>
+    internal void Set(Collider collider, Vector3 point, Vector3 normal, Vector3 relativeVelocity)
     {
         Collider = collider;
         Point = point;

@@ -7,6 +7,8 @@ namespace Torvane.Engine;
 /// Collision enter and exit. The physics library reports a contact pair beginning and ending from inside its step;
 /// this keeps them in a queue (game code must not run while the library steps), sets the pair's friction and
 /// restitution from the two colliders, and after the step raises OnCollisionEnter/Exit on both objects once per pair.
+/// A pair's record and its two <see cref="Collision"/> objects go back to a pool when it ends and serve a later pair,
+/// so steady play makes no garbage however often the player lands.
 /// </summary>
 internal sealed class ContactTracker
 {
@@ -19,13 +21,20 @@ internal sealed class ContactTracker
 
     private sealed class Pair
     {
-        public required Collider A, B;
-        public required Collision ForA, ForB;
+        public Collider? A, B;
+        /// <summary>The contact as each side sees it; made once, refilled each time the record is reused.</summary>
+        public Collision? ForA, ForB;
     }
 
     private readonly List<Pending> _pending = new();
     private readonly Dictionary<long, Pair> _active = new();
     private readonly List<long> _scratch = new();
+    private readonly Stack<Pair> _pool = new();
+    /// <summary>
+    /// Pairs that ended, waiting to go back to the pool at the next dispatch's start: a pair purged from inside a hook
+    /// may still be in the middle of being raised, so its objects must not be refilled before that dispatch ends.
+    /// </summary>
+    private readonly List<Pair> _ended = new();
 
     /// <summary>Contact pairs currently touching.</summary>
     public int ActiveCount => _active.Count;
@@ -77,6 +86,7 @@ internal sealed class ContactTracker
     /// <summary>After the step: enter for pairs that began, exit for pairs that ended.</summary>
     public void Dispatch()
     {
+        Recycle();
         if (_pending.Count == 0) return;
         for (int i = 0; i < _pending.Count; i++)
         {
@@ -85,24 +95,37 @@ internal sealed class ContactTracker
             if (e.Begin)
             {
                 if (!e.A.IsInWorld || !e.B.IsInWorld || _active.ContainsKey(key)) continue;
-                var pair = new Pair
-                {
-                    A = e.A,
-                    B = e.B,
-                    ForA = new Collision(e.B, e.Point, -e.NormalToB, e.VelocityOfBRelativeToA),
-                    ForB = new Collision(e.A, e.Point, e.NormalToB, -e.VelocityOfBRelativeToA),
-                };
+                var pair = _pool.Count > 0 ? _pool.Pop() : new Pair();
+                pair.A = e.A;
+                pair.B = e.B;
+                var forA = pair.ForA ??= new Collision(e.B);
+                var forB = pair.ForB ??= new Collision(e.A);
+                forA.Set(e.B, e.Point, -e.NormalToB, e.VelocityOfBRelativeToA);
+                forB.Set(e.A, e.Point, e.NormalToB, -e.VelocityOfBRelativeToA);
                 _active[key] = pair;
-                PhysicsHooks.CollisionEnter(pair.A, pair.ForA);
-                PhysicsHooks.CollisionEnter(pair.B, pair.ForB);
+                PhysicsHooks.CollisionEnter(e.A, forA);
+                PhysicsHooks.CollisionEnter(e.B, forB);
             }
             else if (_active.Remove(key, out var pair))
             {
-                PhysicsHooks.CollisionExit(pair.A, pair.ForA);
-                PhysicsHooks.CollisionExit(pair.B, pair.ForB);
+                PhysicsHooks.CollisionExit(pair.A!, pair.ForA!);
+                PhysicsHooks.CollisionExit(pair.B!, pair.ForB!);
+                _ended.Add(pair);
             }
         }
         _pending.Clear();
+    }
+
+    /// <summary>Returns the pairs that ended since the last dispatch to the pool; they drop their colliders so a destroyed object is not held.</summary>
+    private void Recycle()
+    {
+        for (int i = 0; i < _ended.Count; i++)
+        {
+            var pair = _ended[i];
+            pair.A = pair.B = null;
+            _pool.Push(pair);
+        }
+        _ended.Clear();
     }
 
     /// <summary>A collider left the world: its pairs end without an exit (as they end when a collider is disabled).</summary>
@@ -112,12 +135,16 @@ internal sealed class ContactTracker
         _scratch.Clear();
         foreach (var (key, pair) in _active)
             if (ReferenceEquals(pair.A, c) || ReferenceEquals(pair.B, c)) _scratch.Add(key);
-        foreach (var key in _scratch) _active.Remove(key);
+        foreach (var key in _scratch)
+            if (_active.Remove(key, out var pair)) _ended.Add(pair);
     }
 
+    /// <summary>Forgets every pair without an exit (the world is being emptied).</summary>
     public void Clear()
     {
         _pending.Clear();
         _active.Clear();
+        _ended.Clear();
+        _pool.Clear();
     }
 }

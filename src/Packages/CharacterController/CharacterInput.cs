@@ -56,14 +56,36 @@ public sealed class GenericInput
     /// <summary>True in the frame the key or gamepad button went down.</summary>
     public bool GetButtonDown()
     {
-        if (Keyboard.Length > 0 && KeyNames.TryParse(Keyboard, out var k) && Input.GetKeyDown(k)) return true;
+        if (KeyboardKey(out var k) && Input.GetKeyDown(k)) return true;
         return GamepadButtonOf(Gamepad) is { } b && Input.GetGamepadButtonDown(b);
     }
 
+    /// <summary>True while the key or gamepad button is held.</summary>
     public bool GetButton()
     {
-        if (Keyboard.Length > 0 && KeyNames.TryParse(Keyboard, out var k) && Input.GetKey(k)) return true;
+        if (KeyboardKey(out var k) && Input.GetKey(k)) return true;
         return GamepadButtonOf(Gamepad) is { } b && Input.GetGamepadButton(b);
+    }
+
+    private string? _parsedName;
+    private KeyCode _parsedKey;
+    private bool _parsedIsKey;
+
+    /// <summary>
+    /// The key <see cref="Keyboard"/> names, parsed once per name: parsing goes through the runtime's enum tables,
+    /// which it drops in a full collection and builds again (about 5 KB) at the next parse, so a per-frame parse made
+    /// garbage after every full collection.
+    /// </summary>
+    private bool KeyboardKey(out KeyCode key)
+    {
+        var name = Keyboard;
+        if (!ReferenceEquals(name, _parsedName))
+        {
+            _parsedIsKey = name.Length > 0 && KeyNames.TryParse(name, out _parsedKey);
+            _parsedName = name;
+        }
+        key = _parsedKey;
+        return _parsedIsKey;
     }
 
     private static float Pick(float keyboard, float gamepad) => MathF.Abs(gamepad) > 0.15f ? gamepad : keyboard;
