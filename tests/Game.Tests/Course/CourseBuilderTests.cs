@@ -97,6 +97,36 @@ public sealed class CourseBuilderTests : IDisposable
     }
 
     [Fact]
+    public void The_run_from_the_last_jump_to_the_finish_passes_between_the_arch_posts()
+    {
+        // The platform the finish stands on, and the one before it in the climb: the runner lands from there.
+        var floor = _course.Finish.Box.Center - new Vector3(0, _course.Finish.Box.Size.Y / 2, 0);
+        int at = _course.Platforms.ToList().FindIndex(p => p.Motion.Kind == CourseMotionKind.None && MathF.Abs(p.Top.Y - floor.Y) < 0.05f
+            && Vector2.Distance(new Vector2(p.Top.X, p.Top.Z), new Vector2(floor.X, floor.Z)) < MathF.Min(p.Size.X, p.Size.Z) / 2);
+        Assert.True(at > 0, "the finish stands on no still platform after the first");
+        var from = _course.Platforms[at - 1].Top;
+
+        var arch = GameObject.Find("Finish Arch")!.Transform;
+        Vector2 Post(string name) => arch.Children.Single(c => c.GameObject.Name == name).Position is var p ? new Vector2(p.X, p.Z) : default;
+        // The runner heads for the finish line and on through it, a metre past.
+        Vector2 l = Post("Post L"), r = Post("Post R"), a = new(from.X, from.Z), b = new(floor.X, floor.Z);
+        b += Vector2.Normalize(b - a);
+
+        // The way crosses the line between the posts, and keeps a body's width (plus the post's) clear of each.
+        static float Cross(Vector2 u, Vector2 v) => u.X * v.Y - u.Y * v.X;
+        Assert.True(Cross(r - l, a - l) * Cross(r - l, b - l) < 0 && Cross(b - a, l - a) * Cross(b - a, r - a) < 0,
+            $"the way from {a} to the finish at {b} does not go through the arch between {l} and {r}");
+        static float ToSegment(Vector2 p, Vector2 s, Vector2 e)
+        {
+            var d = e - s;
+            float t = Math.Clamp(Vector2.Dot(p - s, d) / d.LengthSquared(), 0f, 1f);
+            return Vector2.Distance(p, s + d * t);
+        }
+        const float Clear = CourseReachabilityTests.BodyRadius + 0.3f;
+        Assert.True(ToSegment(l, a, b) > Clear && ToSegment(r, a, b) > Clear, $"an arch post stands in the way from {a} to {b}");
+    }
+
+    [Fact]
     public void A_slider_swings_out_to_its_travel_and_back()
     {
         var data = _course.Platforms.First(p => p.Motion.Kind == CourseMotionKind.Slide);

@@ -323,14 +323,18 @@ public static class CourseBuilder
         var finish = Zone<Finish>("Finish", box, root.Transform);
         finish.Day = course.Finish.Day;
 
-        // An arch across the volume's x width, standing on its floor, chequered on top.
+        // An arch across the volume's wider side, standing on its floor, chequered on top: a volume deeper in z than
+        // wide in x is crossed along x, so the arch is turned a quarter to span z and face the runner coming along x.
+        bool alongX = box.Size.Z > box.Size.X;
+        float span = alongX ? box.Size.Z : box.Size.X;
         var arch = new GameObject("Finish Arch");
         arch.Transform.SetParent(root.Transform, worldPositionStays: false);
         arch.Transform.Position = box.Center - new Vector3(0, box.Size.Y / 2, 0);
-        float half = box.Size.X / 2 + 0.3f, height = MathF.Max(3f, box.Size.Y + 0.5f);
+        if (alongX) arch.Transform.Rotation = MathX.Yaw(90f);
+        float half = span / 2 + 0.3f, height = MathF.Max(3f, box.Size.Y + 0.5f);
         SceneKit.Solid("Post L", new Vector3(-half, height / 2, 0), new Vector3(0.4f, height, 0.4f), Pole, parent: arch.Transform);
         SceneKit.Solid("Post R", new Vector3(half, height / 2, 0), new Vector3(0.4f, height, 0.4f), Pole, parent: arch.Transform);
-        int tiles = Math.Max(4, (int)MathF.Round(box.Size.X / 0.6f));
+        int tiles = Math.Max(4, (int)MathF.Round(span / 0.6f));
         float w = (2 * half + 0.4f) / tiles;
         for (int i = 0; i < tiles; i++)
             for (int row = 0; row < 2; row++)
