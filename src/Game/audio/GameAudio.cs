@@ -10,7 +10,7 @@ public static class GameAudio
     public const float EffectVolume = 1f;
 
     /// <summary>
-    /// Adds an object "SoundManager" at the root of <paramref name="scene"/> with the three music tracks and the six
+    /// Adds an object "SoundManager" at the root of <paramref name="scene"/> with the three music tracks and the
     /// effects of <see cref="SoundLibrary"/>. Effects play on the pool "Pool_Sound", which <see cref="GamePools.Create"/>
     /// adds; a scene with this manager needs those pools too.
     /// </summary>

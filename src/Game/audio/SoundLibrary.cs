@@ -13,8 +13,14 @@ using Ovrin.Audio.Synth;
 /// </summary>
 public static class SoundLibrary
 {
-    /// <summary>File name of the PCM cache in the data folder; the number is the file layout's version.</summary>
-    public const string CacheFileName = "sounds-v1.bin";
+    /// <summary>
+    /// File name of the PCM cache in the data folder; the number goes up whenever the set of sounds (or the file's
+    /// layout) changes, so a cache of another set is never even opened.
+    /// </summary>
+    public const string CacheFileName = "sounds-v2.bin";
+
+    /// <summary>Caches of earlier sets of sounds, deleted once the current one is written: nothing reads them again.</summary>
+    private static readonly string[] OldCacheFileNames = ["sounds-v1.bin"];
 
     private const int FormatVersion = 1;
     private static readonly byte[] Magic = "TVSNDPCM"u8.ToArray();
@@ -230,6 +236,7 @@ public static class SoundLibrary
             }
             // Replacing in one step: a launch that stops half-way leaves the old cache or none, never half a file.
             File.Move(temp, path, overwrite: true);
+            DeleteOldCaches(Path.GetDirectoryName(path)!);
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -237,6 +244,16 @@ public static class SoundLibrary
             try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             Log.Warning($"sound cache '{path}' not written: {e.Message}");
             return $"cache not written: {e.Message}";
+        }
+    }
+
+    private static void DeleteOldCaches(string directory)
+    {
+        foreach (var name in OldCacheFileNames)
+        {
+            var old = Path.Combine(directory, name);
+            try { if (File.Exists(old)) File.Delete(old); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"old sound cache '{old}' not deleted: {e.Message}"); }
         }
     }
 

@@ -24,6 +24,7 @@ public static class PlayerKit
         bridge.TpCamera = orbit;
         bridge.CameraMain = cameraObject.GetComponent<Camera>();
         controller.InputStage = bridge;
+        player.AddComponent<PlayerSounds>().Controller = controller;
 
         // A capsule the size of the collider, a visor at eye height in front and a pack behind, so the facing
         // shows from any side.

@@ -24,6 +24,15 @@ public static class GameSounds
         "sfx_purchase",
         "sfx_open",
         "sfx_close",
+        "sfx_jump",
+        "sfx_land",
+        "sfx_step",
+        "sfx_step_2",
+        "sfx_step_3",
+        "sfx_refused",
+        "sfx_fall",
+        "sfx_pickup",
+        "sfx_finish",
     ];
 
     /// <summary>Names of all clips, music first.</summary>
@@ -56,6 +65,15 @@ public static class GameSounds
             "sfx_purchase" => SoundEffects.Purchase(SampleRate),
             "sfx_open" => SoundEffects.Open(SampleRate),
             "sfx_close" => SoundEffects.Close(SampleRate),
+            "sfx_jump" => SoundEffects.Jump(SampleRate),
+            "sfx_land" => SoundEffects.Land(SampleRate),
+            "sfx_step" => SoundEffects.Step(SampleRate, 0),
+            "sfx_step_2" => SoundEffects.Step(SampleRate, 1),
+            "sfx_step_3" => SoundEffects.Step(SampleRate, 2),
+            "sfx_refused" => SoundEffects.Refused(SampleRate),
+            "sfx_fall" => SoundEffects.Fall(SampleRate),
+            "sfx_pickup" => SoundEffects.Pickup(SampleRate),
+            "sfx_finish" => SoundEffects.FinishFanfare(SampleRate),
             _ => throw new ArgumentException($"Unknown sound '{name}'.", nameof(name)),
         };
         return new SynthClip(name, samples, SampleRate);

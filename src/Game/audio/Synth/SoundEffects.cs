@@ -8,7 +8,7 @@ namespace Ovrin.Audio.Synth;
 /// (raised-cosine fades), has no DC, and is normalised to its own peak so the set sits
 /// at a consistent level under the music.
 /// </summary>
-internal static class SoundEffects
+internal static partial class SoundEffects
 {
     /// <summary>Checkpoint reached: a bright chime arpeggio up a C major chord (G5 C6 E6 G6 C7), 1 s.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

@@ -3,7 +3,7 @@ using Ovrin;
 /// <summary>
 /// An energy pickup. The player's entry asks for an interstitial, counts one more energy (saved and shown by the HUD),
 /// plays the energy burst from the effects pool at the pickup's world position for 2 s, switches the pickup off until
-/// the next scene load, and plays the checkpoint sound.
+/// the next scene load, and plays the pickup's sparkle (its own sound, not the checkpoint's).
 /// </summary>
 public class Energy : MonoBase
 {
@@ -17,7 +17,7 @@ public class Energy : MonoBase
         TriggerSteps.Run(this, "energy count", () => UI_Energy.Instance.UpdateEnergy());
         TriggerSteps.Run(this, "pickup effect", SpawnEffect);
         SetActive(false);
-        SoundUtils.CheckPoint();
+        SoundUtils.Pickup();
     }
 
     private void SpawnEffect()
