@@ -6,14 +6,15 @@ namespace Torvane.App.Tests;
 public class ToolsTests
 {
     [Fact]
-    public void Export_sounds_writes_the_nine_clips_as_wav_files()
+    public void Export_sounds_writes_every_clip_as_a_wav_file()
     {
         using var dir = new TempDir();
         var target = Path.Combine(dir.Path, "wav", "out");
         var r = AppProcess.Run(["--export-sounds", target], timeoutSeconds: 180);
         Assert.True(r.ExitCode == 0, r.ToString());
         string[] expected = ["mfx_music_0", "mfx_music_1", "mfx_music_2", "sfx_checkpoint", "sfx_button_low",
-            "sfx_button_high", "sfx_purchase", "sfx_open", "sfx_close"];
+            "sfx_button_high", "sfx_purchase", "sfx_open", "sfx_close", "sfx_jump", "sfx_land", "sfx_step", "sfx_step_2",
+            "sfx_step_3", "sfx_refused", "sfx_fall", "sfx_pickup", "sfx_finish"];
         var written = Directory.GetFiles(target, "*.wav").Select(Path.GetFileNameWithoutExtension).Order().ToArray();
         Assert.Equal(expected.Order().ToArray(), written);
         foreach (var f in Directory.GetFiles(target))

@@ -123,6 +123,11 @@ public sealed class EffectTests : IDisposable
         { "Qx_SoundUtils.ClickButtonPurchase", "sfx_purchase" },
         { "Qx_SoundUtils.Open", "sfx_open" },
         { "Qx_SoundUtils.Close", "sfx_close" },
+        { "SoundUtils.Jump", "sfx_jump" },
+        { "SoundUtils.Refused", "sfx_refused" },
+        { "SoundUtils.Fall", "sfx_fall" },
+        { "SoundUtils.Pickup", "sfx_pickup" },
+        { "SoundUtils.Finish", "sfx_finish" },
     };
 
     [Theory]
@@ -138,12 +143,35 @@ public sealed class EffectTests : IDisposable
             "Qx_SoundUtils.ClickButtonPurchase" => Qx_SoundUtils.ClickButtonPurchase,
             "Qx_SoundUtils.Open" => Qx_SoundUtils.Open,
             "Qx_SoundUtils.Close" => Qx_SoundUtils.Close,
+            "SoundUtils.Jump" => SoundUtils.Jump,
+            "SoundUtils.Refused" => SoundUtils.Refused,
+            "SoundUtils.Fall" => SoundUtils.Fall,
+            "SoundUtils.Pickup" => SoundUtils.Pickup,
+            "SoundUtils.Finish" => SoundUtils.Finish,
             _ => throw new ArgumentException(cue),
         };
         play();
         var source = Assert.Single(_s.SpawnedSources());
         Assert.Equal(clip, source.Clip!.Name);
         Assert.Equal(0.35f, source.Volume);
+    }
+
+    [Fact]
+    public void Landings_and_footsteps_play_at_their_share_of_the_effect_volume_and_the_steps_take_turns_over_their_variants()
+    {
+        _s.Manager.volume = 0.5f;
+        SoundUtils.Land(0.6f);
+        SoundUtils.Land(3f); // a loudness past 1 is full loudness, never louder than the effect volume
+        for (int variant = -1; variant <= 3; variant++) SoundUtils.Step(variant, 0.8f);
+
+        var played = _s.SpawnedSources().Select(s => FormattableString.Invariant($"{s.Clip!.Name} {s.Volume:F2}")).Order().ToList();
+        Assert.Equal(["sfx_land 0.30", "sfx_land 0.50", "sfx_step 0.40", "sfx_step 0.40", "sfx_step_2 0.40",
+            "sfx_step_3 0.40", "sfx_step_3 0.40"], played);
+
+        _s.Manager.SoundOff();
+        SoundUtils.Land(1f);
+        SoundUtils.Step(0, 1f);
+        Assert.Equal(played.Count, _s.EffectsOut);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Ovrin;
+using Ovrin.Audio.Synth;
 
 namespace Torvane.Game.Tests.Sound;
 
@@ -21,7 +22,7 @@ public sealed class GameAudioTests
         Assert.Equal(0.6f, manager.volumeMusic);
         Assert.Equal(1f, manager.volume);
         Assert.Equal(3, manager.musics.Count);
-        Assert.Equal(6, manager.sounds.Count);
+        Assert.Equal(GameSounds.Names.Where(n => n.StartsWith("sfx_", StringComparison.Ordinal)), manager.sounds.Select(c => c.Name));
 
         SoundUtils.Music();
         Assert.True(manager.IsMusicPlay("mfx_music_0"));

@@ -33,33 +33,44 @@ public sealed class GeneratedSoundsTests : IClassFixture<GeneratedSounds>
 
     [Theory]
     [MemberData(nameof(Names))]
-    public void Each_clip_is_audible_does_not_clip_and_music_lasts_at_least_30_seconds(string name)
+    public void Each_clip_is_audible_does_not_clip_has_no_dc_and_music_lasts_at_least_30_seconds(string name)
     {
         var clip = _sounds.Clips.Single(c => c.Name == name);
         Assert.Equal(GameSounds.SampleRate, clip.SampleRate);
 
-        double sumSquares = 0;
+        double sum = 0, sumSquares = 0;
         float peak = 0;
         foreach (var x in clip.Samples)
         {
             Assert.True(float.IsFinite(x));
+            sum += x;
             sumSquares += x * x;
             peak = MathF.Max(peak, MathF.Abs(x));
         }
         double rms = Math.Sqrt(sumSquares / clip.Samples.Length);
+        double mean = sum / clip.Samples.Length;
 
         Assert.True(rms > 0.02, $"{name}: RMS {rms:F4} is too quiet");
         Assert.True(peak < 1.0f, $"{name}: peak {peak:F4} clips");
+        Assert.True(Math.Abs(mean) < 1e-3, $"{name}: mean {mean:E2} (a DC offset)");
+        // A one-shot starts and ends at silence: no click as its source starts or stops.
+        if (name.StartsWith("sfx_", StringComparison.Ordinal))
+            Assert.True(MathF.Abs(clip.Samples[0]) < 1e-3f && MathF.Abs(clip.Samples[^1]) < 1e-3f, $"{name}: does not start and end at zero");
         if (name.StartsWith("mfx_", StringComparison.Ordinal)) Assert.True(clip.Length >= 30f, $"{name}: {clip.Length:F1} s");
         else Assert.InRange(clip.Length, 0.05f, 3f);
     }
 
     [Fact]
-    public void The_library_splits_the_clips_into_the_three_tracks_and_the_six_effects_in_order()
+    public void The_library_splits_the_clips_into_the_three_tracks_and_the_effects_in_order()
     {
         Assert.Equal(new[] { "mfx_music_0", "mfx_music_1", "mfx_music_2" }, SoundLibrary.Musics.Select(c => c.Name));
-        Assert.Equal(new[] { "sfx_checkpoint", "sfx_button_low", "sfx_button_high", "sfx_purchase", "sfx_open", "sfx_close" },
+        Assert.Equal(new[] { "sfx_checkpoint", "sfx_button_low", "sfx_button_high", "sfx_purchase", "sfx_open", "sfx_close",
+                "sfx_jump", "sfx_land", "sfx_step", "sfx_step_2", "sfx_step_3", "sfx_refused", "sfx_fall", "sfx_pickup", "sfx_finish" },
             SoundLibrary.Effects.Select(c => c.Name));
+        // Every cue the game plays by name has its clip.
+        string[] cues = [SoundUtils.CheckPointName, SoundUtils.JumpName, SoundUtils.LandName, SoundUtils.RefusedName,
+            SoundUtils.FallName, SoundUtils.PickupName, SoundUtils.FinishName, .. SoundUtils.StepNames];
+        Assert.All(cues, cue => Assert.Contains(cue, GameSounds.Names));
         Assert.Same(SoundLibrary.Get("sfx_open"), SoundLibrary.Get("sfx_open")); // made once per process
     }
 
@@ -103,11 +114,12 @@ public sealed class GeneratedSoundsTests : IClassFixture<GeneratedSounds>
     }
 
     [Fact]
-    public void A_corrupt_cache_file_is_rebuilt_and_replaced_never_a_crash()
+    public void A_corrupt_cache_file_is_rebuilt_and_replaced_never_a_crash_and_an_older_set_s_cache_is_removed()
     {
         var folder = Path.Combine(_sounds.Folder, "corrupt");
         Directory.CreateDirectory(folder);
         File.WriteAllBytes(Path.Combine(folder, SoundLibrary.CacheFileName), new byte[5000]);
+        File.WriteAllBytes(Path.Combine(folder, "sounds-v1.bin"), new byte[100]); // the cache of an earlier set of sounds
 
         var clips = SoundLibrary.LoadClips(folder, out var rebuilt);
         Assert.Equal("synthesis", rebuilt.Source);
@@ -117,6 +129,7 @@ public sealed class GeneratedSoundsTests : IClassFixture<GeneratedSounds>
         SoundLibrary.LoadClips(folder, out var next);
         Assert.Equal("cache", next.Source);
         Assert.Empty(Directory.GetFiles(folder, "*.tmp"));
+        Assert.Equal([SoundLibrary.CacheFileName], Directory.GetFiles(folder).Select(Path.GetFileName)); // the old set's cache is gone
     }
 
     [Fact]

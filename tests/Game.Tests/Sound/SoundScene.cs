@@ -29,7 +29,9 @@ public sealed class SoundScene : IDisposable
             Manager = new GameObject("SoundManager", s).AddComponent<SoundManager>();
             Manager.musics = [Tone("A", 3f), Tone("B", 3f), Tone("mfx_music_0", 3f)];
             Manager.sounds = [Tone("sfx_test", 1.2f), Tone("sfx_checkpoint", 1f), Tone("sfx_button_low", 0.1f),
-                Tone("sfx_button_high", 0.1f), Tone("sfx_purchase", 0.5f), Tone("sfx_open", 0.3f), Tone("sfx_close", 0.3f)];
+                Tone("sfx_button_high", 0.1f), Tone("sfx_purchase", 0.5f), Tone("sfx_open", 0.3f), Tone("sfx_close", 0.3f),
+                Tone("sfx_jump", 0.2f), Tone("sfx_land", 0.3f), Tone("sfx_step", 0.1f), Tone("sfx_step_2", 0.1f), Tone("sfx_step_3", 0.1f),
+                Tone("sfx_refused", 0.3f), Tone("sfx_fall", 0.5f), Tone("sfx_pickup", 0.5f), Tone("sfx_finish", 2.5f)];
         });
         Assert.True(Host.LoadFirstScene("test.sound"));
         if (switchesOn)

@@ -3,7 +3,7 @@ using Torvane.Packages.Ads;
 
 namespace Torvane.Game.Tests.Triggers;
 
-/// <summary>Energy pickups: the interstitial request, the count, the burst, the sound, and taking each pickup once per scene load.</summary>
+/// <summary>Energy pickups: the interstitial request, the count, the burst, the pickup's own sound, and taking each pickup once per scene load.</summary>
 public sealed class EnergyTests
 {
     private static readonly Vector3 PickupAt = new(6, 12, -3);
@@ -33,9 +33,15 @@ public sealed class EnergyTests
             Rig.Effects.Transform.Children.Where(t => t.GameObject.Name.StartsWith(GamePools.EnergyTemplate, StringComparison.Ordinal)
                                                       && Rig.Effects.IsSpawned(t)).ToList();
 
-        public int CheckPointSoundsPlaying =>
-            Rig.Sounds.Transform.Children.Select(t => t.GetComponent<AudioSource>())
-                .Count(s => s != null && s.IsPlaying && s.Clip?.Name == SoundUtils.CheckPointName);
+        /// <summary>How many sources play each cue now: the pickup has its own sparkle, not the checkpoint's chime.</summary>
+        public (int Pickup, int CheckPoint) SoundsPlaying
+        {
+            get
+            {
+                var playing = Rig.Sounds.Transform.Children.Select(t => t.GetComponent<AudioSource>()).Where(s => s != null && s.IsPlaying).ToList();
+                return (playing.Count(s => s!.Clip?.Name == SoundUtils.PickupName), playing.Count(s => s!.Clip?.Name == SoundUtils.CheckPointName));
+            }
+        }
 
         /// <summary>The energy count went up by <paramref name="by"/> from <paramref name="before"/>, saved and shown.</summary>
         public void AssertCounted(int before, int by)
@@ -49,7 +55,7 @@ public sealed class EnergyTests
     }
 
     [Fact]
-    public void Taking_a_pickup_asks_for_an_interstitial_counts_it_plays_the_burst_there_for_2_s_switches_off_and_plays_the_checkpoint_sound()
+    public void Taking_a_pickup_asks_for_an_interstitial_counts_it_plays_the_burst_there_for_2_s_switches_off_and_plays_the_pickup_sparkle()
     {
         using var c = new Course(ads: true);
         Assert.True(c.Rig.AdsWorld!.Ads.IsInterAvailable());
@@ -65,7 +71,7 @@ public sealed class EnergyTests
         Assert.Equal(PickupAt, burst.Position);
         Assert.Equal(Quaternion.Identity, burst.Rotation);
         Assert.False(c.Pickup.GameObject.ActiveSelf);
-        Assert.Equal(1, c.CheckPointSoundsPlaying);
+        Assert.Equal((1, 0), c.SoundsPlaying);
 
         // The burst goes back to its pool 2 s of game time after it came out.
         c.Rig.Ads.CloseWhenAllowed();
@@ -86,7 +92,7 @@ public sealed class EnergyTests
         c.AssertCounted(before, 1);
         Assert.Equal(1, c.BurstsOut);
         Assert.False(c.Pickup.GameObject.ActiveSelf);
-        Assert.Equal(1, c.CheckPointSoundsPlaying);
+        Assert.Equal((1, 0), c.SoundsPlaying);
 
         c.Rig.Host.StepSeconds(1.75); // 1.85 s after the entry
         Assert.Equal(1, c.BurstsOut);
@@ -104,7 +110,7 @@ public sealed class EnergyTests
         c.Rig.Pass(c.Pickup); // switched off: walking through its place again does nothing
         c.AssertCounted(before, 1);
         Assert.Equal(1, c.BurstsOut);
-        Assert.Equal(1, c.CheckPointSoundsPlaying);
+        Assert.Equal((1, 0), c.SoundsPlaying);
 
         c.Rig.Host.StepSeconds(2.5);
         c.Rig.Reload();

@@ -70,12 +70,12 @@ internal sealed class TriggerRig : IDisposable
         return go.AddComponent<T>();
     }
 
-    /// <summary>A sound manager with the checkpoint cue, both switches on.</summary>
+    /// <summary>A sound manager with the checkpoint and pickup cues, both switches on.</summary>
     public static SoundManager MakeSoundManager()
     {
         var manager = new GameObject("SoundManager").AddComponent<SoundManager>();
         manager.musics = [SoundScene.Tone(SoundUtils.MusicName, 3f)];
-        manager.sounds = [SoundScene.Tone(SoundUtils.CheckPointName, 1f)];
+        manager.sounds = [SoundScene.Tone(SoundUtils.CheckPointName, 1f), SoundScene.Tone(SoundUtils.PickupName, 0.5f)];
         manager.MusicOn();
         manager.SoundOn();
         return manager;
