@@ -15,9 +15,11 @@ internal sealed class RaylibInput
     private static readonly GamepadAxis[] _padAxes = Enum.GetValues<GamepadAxis>();
 
     private bool _pointerKnown;
+    private bool _cursorCaptured;
 
     public void Poll(InputState input)
     {
+        ApplyCursorCapture(input);
         foreach (var k in _keys)
         {
             var rk = (Rl.KeyboardKey)(int)k;
@@ -66,5 +68,20 @@ internal sealed class RaylibInput
             foreach (var a in _padAxes) input.SetGamepadAxis(a, 0);
             foreach (var b in _padButtons) input.SetGamepadButton(b, false);
         }
+    }
+
+    /// <summary>
+    /// Captures or frees the pointer when the game's request changed, only then (raylib recentres the pointer on
+    /// each call). Captured, raylib reports an unbounded virtual position, so position differences stay the mouse's
+    /// movement; the jump to the centre that capturing or freeing makes is not movement, so the next report re-bases.
+    /// </summary>
+    private void ApplyCursorCapture(InputState input)
+    {
+        bool wanted = Input.CursorLocked;
+        if (wanted == _cursorCaptured) return;
+        _cursorCaptured = wanted;
+        if (wanted) DisableCursor();
+        else EnableCursor();
+        input.RebaseDevicePointer();
     }
 }
