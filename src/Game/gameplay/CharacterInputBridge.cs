@@ -34,10 +34,10 @@ public class CharacterInputBridge : MonoBase, ICharacterInput, ICharacterSprintI
     /// <summary>Negates the vertical camera input.</summary>
     public bool InvertCameraInputVertical;
 
-    /// <summary>Sideways movement, read raw (−1 left to 1 right).</summary>
+    /// <summary>Sideways movement, read raw (−1 left to 1 right): the gamepad axis named here, else the bound move keys.</summary>
     public GenericInput HorizontalInput = new("Horizontal", "LeftAnalogHorizontal");
 
-    /// <summary>Forward movement, read raw (−1 back to 1 forward).</summary>
+    /// <summary>Forward movement, read raw (−1 back to 1 forward): the gamepad axis named here, else the bound move keys.</summary>
     public GenericInput VerticalInput = new("Vertical", "LeftAnalogVertical");
 
     /// <summary>Horizontal camera turn, read smoothed.</summary>

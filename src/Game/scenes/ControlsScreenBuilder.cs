@@ -7,7 +7,7 @@ using static UiKit;
 /// </summary>
 public static class ControlsScreenBuilder
 {
-    private const float RowHeight = 66f, RowGap = 8f, TableTop = 150f;
+    private const float RowHeight = 60f, RowGap = 6f, TableTop = 96f, HeaderHeight = 52f;
     private static readonly float[] ColumnX = { -470f, -60f, 230f, 520f };
     private const float CellWidth = 260f, NameWidth = 420f;
 
@@ -17,7 +17,7 @@ public static class ControlsScreenBuilder
         ArgumentNullException.ThrowIfNull(canvas);
         int rows = InputBindings.Actions.Length;
         float tableHeight = rows * RowHeight + (rows - 1) * RowGap;
-        var size = new Vector2(1400, TableTop + 60 + tableHeight + 250);
+        var size = new Vector2(1400, TableTop + HeaderHeight + tableHeight + 16 + 56 + 150);
         var parts = Popup(canvas, "PopupControls", "CONTROLS", size, Colors.Blue);
         var card = parts.Card;
         var screen = parts.Popup.GameObject.AddComponent<PopupControls>();
@@ -32,7 +32,7 @@ public static class ControlsScreenBuilder
         for (int i = 0; i < rows; i++)
         {
             var action = InputBindings.Actions[i];
-            float y = TableTop + 60 + i * (RowHeight + RowGap);
+            float y = TableTop + HeaderHeight + i * (RowHeight + RowGap);
             Label(card, $"Name {action}", InputBindings.ActionName(action), 36f, top, new Vector2(NameWidth, RowHeight), new Vector2(ColumnX[0], y),
                 Colors.Ink, bold: true, align: TextAlign.Left, pivot: new Vector2(0.5f, 0f));
             AddCell(screen, card, action, BindingSlot.Key, ColumnX[1], y);
@@ -40,17 +40,17 @@ public static class ControlsScreenBuilder
             AddCell(screen, card, action, BindingSlot.Pad, ColumnX[3], y);
         }
 
-        float below = TableTop + 60 + tableHeight + 24;
+        float below = TableTop + HeaderHeight + tableHeight + 16;
         screen.Message = Label(card, "Message", "", 34f, top, new Vector2(1240, 56), new Vector2(0, below), Colors.SoftInk, pivot: new Vector2(0.5f, 0f));
-        TextButton(card, "Reset", "Reset to defaults", new Vector2(0.5f, 1f), new Vector2(440, 96), new Vector2(-250, -80), Colors.SoftInk, Click.Low, screen.ResetToDefaults);
-        TextButton(card, "Close", "OK", new Vector2(0.5f, 1f), new Vector2(320, 96), new Vector2(250, -80), Colors.Play, Click.Low, screen.Hide);
+        TextButton(card, "Reset", "Reset to defaults", new Vector2(0.5f, 1f), new Vector2(440, 92), new Vector2(-230, -76), Colors.SoftInk, Click.Low, screen.ResetToDefaults);
+        TextButton(card, "Close", "OK", new Vector2(0.5f, 1f), new Vector2(440, 92), new Vector2(230, -76), Colors.Play, Click.Low, screen.Hide);
         IconButton(card, "Exit", UiIcons.Close, new Vector2(1f, 0f), 76f, new Vector2(-20, 20), Colors.Coral, Click.Low, screen.Hide);
         screen.RefreshCells();
         return screen;
     }
 
     private static void Header(Transform card, string caption, float x, float width, TextAlign align) =>
-        Label(card, "Header " + caption, caption, 30f, new Vector2(0.5f, 0f), new Vector2(width, 50), new Vector2(x, TableTop), Colors.SoftInk,
+        Label(card, "Header " + caption, caption, 30f, new Vector2(0.5f, 0f), new Vector2(width, HeaderHeight - 8), new Vector2(x, TableTop), Colors.SoftInk,
             bold: true, align: align, pivot: new Vector2(0.5f, 0f));
 
     private static void AddCell(PopupControls screen, Transform card, InputAction action, BindingSlot slot, float x, float y)

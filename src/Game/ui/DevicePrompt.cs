@@ -32,6 +32,9 @@ public sealed class DevicePrompt : Behaviour
         if (key is null or GameSettings.MouseLookKey) Refresh(force: true);
     }
 
+    // The wording is set after the component is added (and enabled): the first frame writes it.
+    protected override void Start() => Refresh(force: true);
+
     protected override void Update() => Refresh(force: false);
 
     /// <summary>Rewrites the text when the device to name or the bindings changed since the last write.</summary>

@@ -29,7 +29,7 @@ public static class TutorialPrompts
 
     /// <summary>The look-around hint.</summary>
     public static Wording Look(GameEnum.ControllerType type) => type == GameEnum.ControllerType.Keyboard
-        ? new Wording("{Look} to look around", "Use the right stick to look around", null)
+        ? new Wording("{Look} to look around", "Right stick to look around", null)
         : new Wording(null, null, "Drag here to look around");
 
     /// <summary>The jump hint.</summary>

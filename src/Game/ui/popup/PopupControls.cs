@@ -93,7 +93,7 @@ public class PopupControls : SingletonGame<PopupControls>
         if (cell.Face != null) cell.Face.Color = ListeningColor;
         cell.Label.Content = "...";
         SetMessage(cell.Slot == BindingSlot.Pad
-            ? $"Press a gamepad button for {InputBindings.ActionName(cell.Action)} (Back cancels)"
+            ? $"Press a gamepad button for {InputBindings.ActionName(cell.Action)} (Escape or Back cancels)"
             : $"Press a key for {InputBindings.ActionName(cell.Action)} (Escape cancels)");
     }
 
