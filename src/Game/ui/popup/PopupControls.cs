@@ -28,15 +28,27 @@ public class PopupControls : SingletonGame<PopupControls>
     /// <summary>Face colours of a cell at rest and while listening.</summary>
     public Color CellColor = new(0.92f, 0.94f, 0.99f), ListeningColor = Color.FromHex("#FFB627");
 
-    private static int _openCount;
-    private bool _open;
+    private static readonly List<PopupControls> _live = new();
     private Cell? _listening;
     private int _listenFrame;
 
-    static PopupControls() => EngineState.ResetHooks += () => { _openCount = 0; _listeningCount = 0; _stoppedFrame = -1; };
+    static PopupControls() => EngineState.ResetHooks += () => { _live.Clear(); _listeningCount = 0; _stoppedFrame = -1; };
 
     /// <summary>True while any controls screen is open (the cursor stays free meanwhile).</summary>
-    public static bool AnyOpen => _openCount > 0;
+    public static bool AnyOpen
+    {
+        get
+        {
+            foreach (var screen in _live) if (screen && screen.IsOpen) return true;
+            return false;
+        }
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _live.Add(this);
+    }
 
     /// <summary>
     /// True while a controls screen waits for a key or button to bind, and for the rest of the frame in which it
@@ -54,7 +66,6 @@ public class PopupControls : SingletonGame<PopupControls>
             Log.Warning("PopupControls: the controls screen is not in this scene");
             return;
         }
-        if (!_open) { _open = true; _openCount++; }
         PopupBase.Show();
         StopListening();
         SetMessage("Click a key or button to change it");
@@ -65,12 +76,11 @@ public class PopupControls : SingletonGame<PopupControls>
     public virtual void Hide()
     {
         StopListening();
-        if (_open) { _open = false; _openCount--; }
-        PopupBase?.Hide();
+        if (IsOpen) PopupBase!.Hide();
     }
 
-    /// <summary>True while the screen is open.</summary>
-    public virtual bool IsOpen => _open;
+    /// <summary>True while the screen is open (however it was closed: its own controls, or Escape closing the topmost popup).</summary>
+    public virtual bool IsOpen => PopupBase != null && PopupBase.IsShow;
 
     /// <summary>Every action back to its default binding.</summary>
     public void ResetToDefaults()
@@ -84,7 +94,7 @@ public class PopupControls : SingletonGame<PopupControls>
     /// <summary>Starts listening for a new binding of <paramref name="cell"/>; bound to the cell's click.</summary>
     public void Listen(Cell cell)
     {
-        if (!_open) return;
+        if (!IsOpen) return;
         StopListening();
         _listening = cell;
         _listeningCount++;
@@ -100,7 +110,9 @@ public class PopupControls : SingletonGame<PopupControls>
     protected override void Update()
     {
         var cell = _listening;
-        if (cell == null || !_open || Time.FrameCount == _listenFrame) return;
+        if (cell == null) return;
+        if (!IsOpen) { StopListening(); return; } // closed from outside while listening
+        if (Time.FrameCount == _listenFrame) return;
         // The raw devices: the pause may have suspended the game's reads.
         var input = Input.Raw;
         if (input.GetKeyDown(KeyCode.Escape) || input.GetGamepadButtonDown(GamepadButton.MiddleLeft))
@@ -167,7 +179,7 @@ public class PopupControls : SingletonGame<PopupControls>
 
     protected override void OnDestroy()
     {
-        if (_open) { _open = false; _openCount--; }
+        _live.Remove(this);
         if (_listening != null) { _listening = null; _listeningCount--; }
     }
 
