@@ -81,6 +81,7 @@ public class CharacterInputBridge : MonoBase, ICharacterInput, ICharacterSprintI
         // Every object of the scene is awake by now, so a camera on another object can be found.
         if (!TpCamera) TpCamera = Object.FindFirstObjectByType<ThirdPersonCamera>();
         if (!CameraMain) CameraMain = Camera.Main;
+        _popups = null; // a new scene: its popups are found afresh
         ApplySettings(null);
     }
 
@@ -128,10 +129,22 @@ public class CharacterInputBridge : MonoBase, ICharacterInput, ICharacterSprintI
     {
         if (GamePause.IsPaused || Application.IsSuspended || !Application.IsFocused || PopupControls.AnyOpen) return false;
         if (!P_Controller.Instance.IsKeyboard) return false;
-        foreach (var popup in Object.FindObjectsByType<PopupBase>())
-            if (popup.IsShow) return false;
+        // The scene's popups, looked up again twice a second (they are made with the scene; a search every frame
+        // would make garbage every frame).
+        if (_popups == null || Time.FrameCount - _popupsFoundAt >= 30 || Time.FrameCount < _popupsFoundAt)
+        {
+            _popups = Object.FindObjectsByType<PopupBase>();
+            _popupsFoundAt = Time.FrameCount;
+        }
+        foreach (var popup in _popups)
+            if (popup && popup.IsShow) return false;
         return true;
     }
+
+    private static List<PopupBase>? _popups;
+    private static int _popupsFoundAt;
+
+    static CharacterInputBridge() => EngineState.ResetHooks += () => _popups = null;
 
     /// <summary>True while sprint is held (its key or its button), as bound.</summary>
     public bool SprintHeld => InputBindings.IsHeld(InputAction.Sprint);
