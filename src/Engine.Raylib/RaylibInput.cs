@@ -15,9 +15,11 @@ internal sealed class RaylibInput
     private static readonly GamepadAxis[] _padAxes = Enum.GetValues<GamepadAxis>();
 
     private bool _pointerKnown;
+    private bool _cursorCaptured;
 
     public void Poll(InputState input)
     {
+        ApplyCursorCapture(input);
         foreach (var k in _keys)
         {
             var rk = (Rl.KeyboardKey)(int)k;
@@ -32,9 +34,12 @@ internal sealed class RaylibInput
             if (Enum.IsDefined((KeyCode)code)) input.DeviceKeyTapped((KeyCode)code);
         }
 
-        input.SetDeviceMouseButton(MouseButton.Left, IsMouseButtonDown(Rl.MouseButton.Left));
-        input.SetDeviceMouseButton(MouseButton.Right, IsMouseButtonDown(Rl.MouseButton.Right));
-        input.SetDeviceMouseButton(MouseButton.Middle, IsMouseButtonDown(Rl.MouseButton.Middle));
+        // A captured pointer is hidden: its buttons would press whatever interface lies under it unseen, so they
+        // read as up until it is freed (the game frees it whenever a menu or popup needs the pointer).
+        bool buttons = !_cursorCaptured;
+        input.SetDeviceMouseButton(MouseButton.Left, buttons && IsMouseButtonDown(Rl.MouseButton.Left));
+        input.SetDeviceMouseButton(MouseButton.Right, buttons && IsMouseButtonDown(Rl.MouseButton.Right));
+        input.SetDeviceMouseButton(MouseButton.Middle, buttons && IsMouseButtonDown(Rl.MouseButton.Middle));
         var mouse = GetMousePosition();
         // Raylib says (0, 0) until the window has heard where the pointer is; that is not a position, and
         // reporting it would read as a jump of half the window on the first real report (the camera would spin).
@@ -47,6 +52,7 @@ internal sealed class RaylibInput
         // takes the mouse, so only touches that are not that copy are passed on.
         int touches = GetTouchPointCount();
         bool leftHeld = IsMouseButtonDown(Rl.MouseButton.Left);
+        if (_cursorCaptured) touches = 0; // the held left button's copy, and no screen to touch unseen
         for (int i = 0; i < touches; i++)
         {
             var p = GetTouchPosition(i);
@@ -66,5 +72,20 @@ internal sealed class RaylibInput
             foreach (var a in _padAxes) input.SetGamepadAxis(a, 0);
             foreach (var b in _padButtons) input.SetGamepadButton(b, false);
         }
+    }
+
+    /// <summary>
+    /// Captures or frees the pointer when the game's request changed, only then (raylib recentres the pointer on
+    /// each call). Captured, raylib reports an unbounded virtual position, so position differences stay the mouse's
+    /// movement; the jump to the centre that capturing or freeing makes is not movement, so the next report re-bases.
+    /// </summary>
+    private void ApplyCursorCapture(InputState input)
+    {
+        bool wanted = Input.CursorLocked;
+        if (wanted == _cursorCaptured) return;
+        _cursorCaptured = wanted;
+        if (wanted) DisableCursor();
+        else EnableCursor();
+        input.RebaseDevicePointer();
     }
 }

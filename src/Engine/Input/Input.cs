@@ -23,7 +23,30 @@ public static class Input
     /// <summary>The devices, whatever the game's state; for overlays that run while the game is suspended.</summary>
     public static InputState Raw => _state;
 
-    internal static void Reset() { _state = new InputState(); _smoothH = 0; _smoothV = 0; }
+    internal static void Reset()
+    {
+        _state = new InputState(); _smoothH = 0; _smoothV = 0;
+        CursorLocked = false;
+        LastDevice = InputDevice.Keyboard;
+        LastDeviceChanged = null;
+    }
+
+    /// <summary>
+    /// Asks the window to capture the pointer: hidden, held in the window, and every movement still read as mouse
+    /// movement (<see cref="MouseTravel"/>, the "Mouse X"/"Mouse Y" axes). The backend applies a change at its next
+    /// input poll; without a window it is only a state.
+    /// </summary>
+    public static bool CursorLocked { get; set; }
+
+    /// <summary>The device the player used last: keys or the mouse, the gamepad (a button, or a stick past
+    /// <see cref="StickDeviceThreshold"/>), or a finger on the screen. Keyboard until something else is used.</summary>
+    public static InputDevice LastDevice { get; private set; }
+
+    /// <summary>Raised in the frame <see cref="LastDevice"/> changes, with the new device.</summary>
+    public static event Action<InputDevice>? LastDeviceChanged;
+
+    /// <summary>How far a stick must be pushed (0 to 1) before the gamepad counts as the device in use.</summary>
+    public const float StickDeviceThreshold = 0.35f;
     internal static void Use(InputState state) => _state = state;
 
     public static bool GetKey(KeyCode k) => Current.GetKey(k);
@@ -81,8 +104,24 @@ public static class Input
     /// <summary>Advances the smoothed axes once per frame (the host calls it after feeding input).</summary>
     internal static void UpdateSmoothing(float dt)
     {
+        TrackLastDevice(_state);
         _smoothH = Smooth(_smoothH, GetAxisRaw("Horizontal"), dt);
         _smoothV = Smooth(_smoothV, GetAxisRaw("Vertical"), dt);
+    }
+
+    /// <summary>Sets <see cref="LastDevice"/> from this frame's state; the devices are read even while suspended.</summary>
+    private static void TrackLastDevice(InputState s)
+    {
+        var seen = s.DeviceUsedThisFrame(StickDeviceThreshold);
+        if (seen is not { } device || device == LastDevice) return;
+        LastDevice = device;
+        var handler = LastDeviceChanged;
+        if (handler == null) return;
+        foreach (var d in handler.GetInvocationList())
+        {
+            try { ((Action<InputDevice>)d)(device); }
+            catch (Exception e) { Log.Exception(e, "last device handler"); }
+        }
     }
 
     private static float Smooth(float current, float target, float dt)

@@ -198,6 +198,29 @@ public sealed class InputState
     public bool GetGamepadButtonDown(GamepadButton b) => _padPressed[(int)b];
     public bool GetGamepadButtonUp(GamepadButton b) => _padReleased[(int)b];
 
+    /// <summary>
+    /// The device that was used this frame, or null when none was: a finger down, else a gamepad button pressed or a
+    /// stick pushed past <paramref name="stickThreshold"/>, else a key or mouse button pressed, the mouse moved or the
+    /// wheel turned. Held keys alone do not count, so a key held down does not outvote the stick being moved.
+    /// </summary>
+    public InputDevice? DeviceUsedThisFrame(float stickThreshold)
+    {
+        foreach (var t in _touches)
+            if (t.Phase is TouchPhase.Began or TouchPhase.Moved) return InputDevice.Touch;
+        for (int i = 0; i < 32; i++) if (_padPressed[i]) return InputDevice.Gamepad;
+        // The sticks only: raylib's triggers rest at −1.
+        for (int a = 0; a < 4; a++) if (MathF.Abs(_padAxes[a]) > stickThreshold) return InputDevice.Gamepad;
+        if (AnyKeyDownThisFrame || Wheel != 0 || MouseDelta != Vector2.Zero) return InputDevice.Keyboard;
+        for (int i = 0; i < 3; i++) if (_mousePressed[i]) return InputDevice.Keyboard;
+        return null;
+    }
+
+    /// <summary>
+    /// Takes the device's next pointer report as where the pointer is, not as movement: the backend calls it after
+    /// capturing or releasing the pointer, which moves it (to the window's centre) without the player moving the mouse.
+    /// </summary>
+    public void RebaseDevicePointer() => _hasDevicePos = false;
+
     /// <summary>Forgets everything held (focus lost, game suspended): held keys read as released.</summary>
     public void ReleaseAll()
     {

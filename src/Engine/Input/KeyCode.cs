@@ -31,6 +31,17 @@ public enum GamepadButton
 
 public enum GamepadAxis { LeftX = 0, LeftY = 1, RightX = 2, RightY = 3, LeftTrigger = 4, RightTrigger = 5 }
 
+/// <summary>The kinds of device a player plays with, for prompts that name the right key or button.</summary>
+public enum InputDevice
+{
+    /// <summary>Keyboard and mouse.</summary>
+    Keyboard = 0,
+    /// <summary>A gamepad.</summary>
+    Gamepad = 1,
+    /// <summary>Fingers on a touch screen.</summary>
+    Touch = 2,
+}
+
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
 /// <summary>One finger on the screen, in window pixels (origin top left, y down).</summary>

@@ -7,8 +7,12 @@ using Torvane.Packages.TouchControls;
 /// It keeps the package's keyboard, mouse and gamepad input and, as the player anchor's controller type says,
 /// takes movement and camera from the touch device's sticks instead; the on-screen jump button (through
 /// <see cref="P_Jump"/>) is a second source of jump requests. The controller calls the three operations itself.
+/// Keys and gamepad buttons are read through the player's bindings (<see cref="InputBindings"/>); the camera settings
+/// (<see cref="GameSettings"/>: mouse mode, sensitivity, inversion, distance, field of view, sprint toggle) are
+/// applied at the first frame and in the frame they change. In the captured mouse mode the bridge asks the engine to
+/// capture the cursor whenever play has the screen to itself.
 /// </summary>
-public class CharacterInputBridge : MonoBase, ICharacterInput
+public class CharacterInputBridge : MonoBase, ICharacterInput, ICharacterSprintInput
 {
     /// <summary>When true, the move input is not updated.</summary>
     public bool LockMoveInput;
@@ -30,10 +34,10 @@ public class CharacterInputBridge : MonoBase, ICharacterInput
     /// <summary>Negates the vertical camera input.</summary>
     public bool InvertCameraInputVertical;
 
-    /// <summary>Sideways movement, read raw (−1 left to 1 right).</summary>
+    /// <summary>Sideways movement, read raw (−1 left to 1 right): the gamepad axis named here, else the bound move keys.</summary>
     public GenericInput HorizontalInput = new("Horizontal", "LeftAnalogHorizontal");
 
-    /// <summary>Forward movement, read raw (−1 back to 1 forward).</summary>
+    /// <summary>Forward movement, read raw (−1 back to 1 forward): the gamepad axis named here, else the bound move keys.</summary>
     public GenericInput VerticalInput = new("Vertical", "LeftAnalogVertical");
 
     /// <summary>Horizontal camera turn, read smoothed.</summary>
@@ -45,11 +49,15 @@ public class CharacterInputBridge : MonoBase, ICharacterInput
     /// <summary>Camera zoom, read smoothed; no gamepad axis.</summary>
     public GenericInput CameraZoomInput = new("Mouse ScrollWheel", "");
 
-    /// <summary>Jump, read as pressed during this frame.</summary>
-    public GenericInput JumpButton = new("Space", "X");
+    /// <summary>
+    /// When true (the captured mouse mode) every mouse movement turns the camera while the cursor is captured, and the
+    /// bridge asks for the capture whenever no menu, popup or pause is open; <see cref="MouseLookWhileButtonHeld"/> is
+    /// then off.
+    /// </summary>
+    public bool CaptureCursor;
 
-    /// <summary>Each press flips the controller's walk-by-default mode.</summary>
-    public KeyCode ToggleWalkKey = KeyCode.CapsLock;
+    /// <summary>When false the scene's own values stand and <see cref="GameSettings"/> is not applied (tests that set the bridge by hand).</summary>
+    public bool ApplyPlayerSettings = true;
 
     /// <summary>The controller this bridge drives; taken from the same object when the scene sets none.</summary>
     public ThirdPersonController? Controller;
@@ -73,7 +81,76 @@ public class CharacterInputBridge : MonoBase, ICharacterInput
         // Every object of the scene is awake by now, so a camera on another object can be found.
         if (!TpCamera) TpCamera = Object.FindFirstObjectByType<ThirdPersonCamera>();
         if (!CameraMain) CameraMain = Camera.Main;
+        _popups = null; // a new scene: its popups are found afresh
+        ApplySettings(null);
     }
+
+    protected override void OnEnable() => GameSettings.Changed += ApplySettings;
+
+    protected override void OnDisable()
+    {
+        GameSettings.Changed -= ApplySettings;
+        // Without a player in play the pointer is the menus'.
+        Input.CursorLocked = false;
+    }
+
+    protected override void OnDestroy() => Input.CursorLocked = false;
+
+    /// <summary>Applies the player's camera and sprint settings (all of them: a key of null means any may have changed).</summary>
+    private void ApplySettings(string? key)
+    {
+        if (!ApplyPlayerSettings) return;
+        CaptureCursor = GameSettings.MouseMode == GameSettings.MouseLook.Captured;
+        MouseLookWhileButtonHeld = !CaptureCursor;
+        InvertCameraInputHorizontal = GameSettings.InvertX;
+        InvertCameraInputVertical = GameSettings.InvertY;
+        var controller = Controller;
+        if (controller != null && controller) controller.SprintToggles = GameSettings.SprintToggle;
+        var cam = TpCamera;
+        if (cam is null || !cam) return;
+        cam.TurnScale = GameSettings.Sensitivity;
+        // The distance is applied when it is what changed (or at the start), so the wheel's zoom survives other changes.
+        if (key is null or GameSettings.CameraDistanceKey) cam.SetRestingDistance(GameSettings.CameraDistance);
+        cam.SetFieldOfView(GameSettings.FieldOfView);
+    }
+
+    /// <summary>Each frame: in the captured mouse mode, whether the cursor is captured now.</summary>
+    protected override void Update()
+    {
+        if (CaptureCursor) Input.CursorLocked = PlayHasTheScreen();
+        else if (Input.CursorLocked) Input.CursorLocked = false;
+    }
+
+    /// <summary>
+    /// True while nothing but play is on screen: not paused, not suspended by an overlay, no popup or controls screen
+    /// open, and the game controlled by keyboard and mouse (the touch builds have no cursor to capture).
+    /// </summary>
+    public static bool PlayHasTheScreen()
+    {
+        if (GamePause.IsPaused || Application.IsSuspended || !Application.IsFocused || PopupControls.AnyOpen) return false;
+        if (!P_Controller.Instance.IsKeyboard) return false;
+        // The scene's popups, looked up again twice a second (they are made with the scene; a search every frame
+        // would make garbage every frame).
+        if (_popups == null || Time.FrameCount - _popupsFoundAt >= 30 || Time.FrameCount < _popupsFoundAt)
+        {
+            _popups = Object.FindObjectsByType<PopupBase>();
+            _popupsFoundAt = Time.FrameCount;
+        }
+        foreach (var popup in _popups)
+            if (popup && popup.IsShow) return false;
+        return true;
+    }
+
+    private static List<PopupBase>? _popups;
+    private static int _popupsFoundAt;
+
+    static CharacterInputBridge() => EngineState.ResetHooks += () => _popups = null;
+
+    /// <summary>True while sprint is held (its key or its button), as bound.</summary>
+    public bool SprintHeld => InputBindings.IsHeld(InputAction.Sprint);
+
+    /// <summary>True in the frame sprint went down, as bound.</summary>
+    public bool SprintPressed => InputBindings.WentDown(InputAction.Sprint);
 
     /// <summary>Movement, the walk toggle and direction keeping; called by the controller every frame.</summary>
     public void MoveInput()
@@ -85,8 +162,8 @@ public class CharacterInputBridge : MonoBase, ICharacterInput
         {
             var device = TouchInput.ActiveDevice;
             var move = controller.MoveInput; // y is the controller's own; only x and z are written
-            move.X = HorizontalInput.GetAxisRaw();
-            move.Z = VerticalInput.GetAxisRaw();
+            move.X = MoveAxis(HorizontalInput, _padMoveX, InputAction.MoveRight, InputAction.MoveLeft);
+            move.Z = MoveAxis(VerticalInput, _padMoveZ, InputAction.MoveForward, InputAction.MoveBack);
             if (P_Controller.Instance.IsMobile)
             {
                 move.X = device.LeftStick.X;
@@ -95,7 +172,7 @@ public class CharacterInputBridge : MonoBase, ICharacterInput
             controller.MoveInput = move;
         }
 
-        if (Input.GetKeyDown(ToggleWalkKey)) controller.WalkByDefault = !controller.WalkByDefault;
+        if (InputBindings.WentDown(InputAction.WalkToggle)) controller.WalkByDefault = !controller.WalkByDefault;
 
         controller.ControlRotationType();
     }
@@ -109,7 +186,7 @@ public class CharacterInputBridge : MonoBase, ICharacterInput
 
         var device = TouchInput.ActiveDevice;
         // Read every time, gated or not, so the mouse axes' carried movement never spans a pause of the look.
-        bool mouseLooks = !MouseLookWhileButtonHeld || IsMouseLookHeld();
+        bool mouseLooks = CaptureCursor ? Input.CursorLocked : !MouseLookWhileButtonHeld || IsMouseLookHeld();
         float y = LockCameraInput ? 0f : CameraAxis(RotateCameraYInput, _padY, mouseLooks);
         float x = LockCameraInput ? 0f : CameraAxis(RotateCameraXInput, _padX, mouseLooks);
 
@@ -142,7 +219,22 @@ public class CharacterInputBridge : MonoBase, ICharacterInput
 
     // The gamepad halves of the camera axes: the same pad axis with no keyboard or mouse name, so they read the pad's
     // value past its dead zone and 0 otherwise.
-    private readonly GenericInput _padX = new("", ""), _padY = new("", "");
+    private readonly GenericInput _padX = new("", ""), _padY = new("", ""), _padMoveX = new("", ""), _padMoveZ = new("", "");
+
+    /// <summary>
+    /// A move axis, raw: the stick's value past its dead zone, else the bound keys and buttons (+1 for
+    /// <paramref name="positive"/>, −1 for <paramref name="negative"/>, 0 for both or neither).
+    /// </summary>
+    private static float MoveAxis(GenericInput axis, GenericInput pad, InputAction positive, InputAction negative)
+    {
+        pad.Gamepad = axis.Gamepad;
+        float stick = pad.GetAxisRaw();
+        if (stick != 0f) return stick;
+        float v = 0f;
+        if (InputBindings.IsHeld(positive)) v += 1f;
+        if (InputBindings.IsHeld(negative)) v -= 1f;
+        return v;
+    }
 
     /// <summary>
     /// A camera axis read smoothed; when the mouse may not look and the axis's keyboard side is a mouse axis, only the
@@ -162,7 +254,7 @@ public class CharacterInputBridge : MonoBase, ICharacterInput
         var controller = Controller;
         if (controller is null || !controller) return;
 
-        bool request = JumpButton.GetButtonDown();
+        bool request = InputBindings.WentDown(InputAction.Jump);
         if (!request) request = P_Jump.Instance.IsJump;
         if (request && controller.JumpConditions()) controller.Jump(true);
     }

@@ -57,6 +57,7 @@ public static class GameUiBuilder
         BuildCheckPointPopup(root, [left, right, returnGroup]);
         BuildFinishPopup(root, [.. hud, tutorial, touch]);
         UiKit.Settings(root);
+        ControlsScreenBuilder.Build(root);
         BuildWarningPopup(root, [left, returnGroup, tutorial, touch]);
         return new Parts(root, hud);
     }
@@ -189,22 +190,24 @@ public static class GameUiBuilder
 
         // Over the stick (its centre 340 px from the left, 320 px from the bottom) and over the jump button
         // (centre 240 px from the right, 220 px from the bottom); the look hint in the drag area on the right,
-        // below the return button.
-        tutorial.TutorialMove = Hint(group.Transform, "TutorialMove", touchMove ? "Drag the stick to move" : "Move with W A S D",
+        // below the return button. The wording names the device used last, among those this run steers with.
+        tutorial.TutorialMove = Hint(group.Transform, "TutorialMove", TutorialPrompts.Move(inputs.Controller),
             bottomLeft, new Vector2(340, touchMove ? -640 : -300), touchMove ? new Vector2(340, -380) : null, new Vector2(0, 1));
-        tutorial.TutorialSide = Hint(group.Transform, "TutorialSide", touchLook ? "Drag here to look around" : "Hold right-click to look around",
+        tutorial.TutorialSide = Hint(group.Transform, "TutorialSide", TutorialPrompts.Look(inputs.Controller),
             new Vector2(0.5f), new Vector2(250, -140), touchLook ? new Vector2(250, 0) : null, new Vector2(0, -1), bob: new Vector2(1, 0));
-        tutorial.TutorialJump = Hint(group.Transform, "TutorialJump", touchMove ? "Tap to jump" : "Press Space to jump",
+        tutorial.TutorialJump = Hint(group.Transform, "TutorialJump", TutorialPrompts.Jump(inputs.Controller),
             Vector2.One, new Vector2(-300, touchMove ? -540 : -300), touchMove ? new Vector2(-240, -360) : null, new Vector2(0, 1));
         return group;
     }
 
     /// <summary>A hint: a white pill with a caption centred at <paramref name="at"/>, and (on touch devices) a hand at <paramref name="hand"/>; starts hidden.</summary>
-    private static GameObject Hint(Transform parent, string name, string caption, Vector2 anchor, Vector2 at, Vector2? hand, Vector2 pointing, Vector2? bob = null)
+    private static GameObject Hint(Transform parent, string name, TutorialPrompts.Wording caption, Vector2 anchor, Vector2 at, Vector2? hand, Vector2 pointing, Vector2? bob = null)
     {
         var hint = Fill(parent, name);
         var pill = Panel(hint.Transform, "Pill", anchor, new Vector2(560, 84), at, Colors.Card, radius: 42f, pivot: new Vector2(0.5f));
-        Label(pill.Transform, "Caption", caption, 38f, Vector2.Zero, Vector2.Zero, Vector2.Zero, Colors.Ink, bold: true).Rect.Stretch();
+        var label = Label(pill.Transform, "Caption", caption.First, 38f, Vector2.Zero, Vector2.Zero, Vector2.Zero, Colors.Ink, bold: true);
+        label.Rect.Stretch();
+        caption.Attach(label);
         if (hand is { } tip)
         {
             var h = Hand(hint.Transform, "Hand", anchor, tip, pointing, 120f);

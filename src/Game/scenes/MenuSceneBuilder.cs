@@ -55,6 +55,7 @@ public static class MenuSceneBuilder
 
         // Popups last, so they draw over the menu and their backdrops catch the pointer.
         UiKit.Settings(root);
+        ControlsScreenBuilder.Build(root);
         Confirm(root);
     }
 

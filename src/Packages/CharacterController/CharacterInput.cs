@@ -13,6 +13,15 @@ public interface ICharacterInput
     void JumpInput();
 }
 
+/// <summary>An input stage that reads the sprint control itself (a rebindable one); the controller then asks it instead of its own <see cref="ThirdPersonController.SprintInput"/>.</summary>
+public interface ICharacterSprintInput
+{
+    /// <summary>True while sprint is held.</summary>
+    bool SprintHeld { get; }
+    /// <summary>True in the frame sprint went down.</summary>
+    bool SprintPressed { get; }
+}
+
 /// <summary>A named input read from the keyboard/mouse name and the gamepad name (either may be empty).</summary>
 public sealed class GenericInput
 {

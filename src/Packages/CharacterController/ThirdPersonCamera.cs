@@ -22,6 +22,11 @@ public class ThirdPersonCamera : Behaviour
     public float DefaultPitch = 15f;
     /// <summary>Degrees turned per unit of rotation input (a mouse axis gives 0.1 per pixel).</summary>
     public float SensitivityX = 3f, SensitivityY = 2f;
+    /// <summary>
+    /// The player's turn-speed multiplier on top of <see cref="SensitivityX"/> and <see cref="SensitivityY"/> (1 =
+    /// as tuned); applies to every device's turn.
+    /// </summary>
+    public float TurnScale = 1f;
     /// <summary>Metres of zoom per unit of zoom input (a wheel notch gives 0.1).</summary>
     public float ZoomSpeed = 10f;
     /// <summary>Time constants of the smoothing, seconds: turning, the pivot's height, and zooming.</summary>
@@ -59,12 +64,17 @@ public class ThirdPersonCamera : Behaviour
         _blocks = c => c.AttachedRigidbody == null || !ReferenceEquals(c.AttachedRigidbody, _targetBody);
     }
 
-    /// <summary>Turns the orbit by rotation input: x turns the yaw (positive to the right), y the pitch (positive looks up).</summary>
+    /// <summary>
+    /// Turns the orbit by rotation input: x turns the view (positive to the right), y the pitch (positive looks up).
+    /// Every device's turn (mouse, right stick, touch drag) comes through here, so the sign is settled once: the yaw
+    /// grows towards +x from +z (0 faces +z, 90 faces +x), which is a turn to the left seen from above, so a turn to
+    /// the right lowers it.
+    /// </summary>
     public virtual void RotateCamera(float x, float y)
     {
         if (!float.IsFinite(x) || !float.IsFinite(y)) return;
-        _targetYaw += x * SensitivityX;
-        _targetPitch = Math.Clamp(_targetPitch - y * SensitivityY, MinPitch, MaxPitch);
+        _targetYaw -= x * SensitivityX * TurnScale;
+        _targetPitch = Math.Clamp(_targetPitch - y * SensitivityY * TurnScale, MinPitch, MaxPitch);
     }
 
     /// <summary>Zooms by zoom input (positive moves closer), within the distance limits.</summary>
@@ -72,6 +82,26 @@ public class ThirdPersonCamera : Behaviour
     {
         if (!float.IsFinite(value)) return;
         _distance = Math.Clamp(_distance - value * ZoomSpeed, MinDistance, MaxDistance);
+    }
+
+    /// <summary>
+    /// Sets the resting distance (<see cref="Distance"/>, metres, within the zoom limits) and zooms there, smoothly;
+    /// the wheel zooms from it as before and <see cref="ResetBehind"/> comes back to it.
+    /// </summary>
+    public void SetRestingDistance(float metres)
+    {
+        if (!float.IsFinite(metres)) return;
+        Distance = Math.Clamp(metres, MinDistance, MaxDistance);
+        _distance = Distance;
+    }
+
+    /// <summary>Sets the field of view (degrees); sprinting widens it by as much as before.</summary>
+    public void SetFieldOfView(float degrees)
+    {
+        if (!float.IsFinite(degrees)) return;
+        float sprintWidening = SprintFieldOfView - FieldOfView;
+        FieldOfView = degrees;
+        SprintFieldOfView = degrees + sprintWidening;
     }
 
     /// <summary>The distance asked for by zooming, metres.</summary>

@@ -66,8 +66,10 @@ public partial class ThirdPersonController : Behaviour
     public float MaxFallSpeed = 50f;
     /// <summary>Capsule made when the object has none: radius and total height in metres, and the body's mass in kilograms.</summary>
     public float CapsuleRadius = 0.38f, CapsuleHeight = 1.8f, BodyMass = 70f;
-    /// <summary>Sprint while held.</summary>
+    /// <summary>Sprint while held (unless the input stage reads sprint itself, <see cref="ICharacterSprintInput"/>).</summary>
     public GenericInput SprintInput = new("LeftShift", "LeftStickClick");
+    /// <summary>When true a press of sprint starts sprinting until the next press or until the character stops; when false sprint lasts while held.</summary>
+    public bool SprintToggles;
     /// <summary>The view that movement is relative to; the orbit camera's (or the main camera's) when not set.</summary>
     public Transform? CameraTransform;
     /// <summary>Layers the ground probe and the camera see.</summary>
@@ -204,10 +206,22 @@ public partial class ThirdPersonController : Behaviour
             Stamina = MathF.Min(MaxStamina, Stamina + StaminaRegeneration * Time.Delta);
     }
 
-    /// <summary>The package's own sprint input: held sprint while moving.</summary>
+    private bool _sprintLatched;
+
+    /// <summary>The package's own sprint input: sprint held (or toggled on) while moving.</summary>
     private void SprintControl()
     {
-        IsSprinting = SprintInput.GetButton() && HasMoveInput;
+        var stage = InputStage as ICharacterSprintInput;
+        if (!SprintToggles)
+        {
+            _sprintLatched = false;
+            IsSprinting = (stage != null ? stage.SprintHeld : SprintInput.GetButton()) && HasMoveInput;
+            return;
+        }
+        if (stage != null ? stage.SprintPressed : SprintInput.GetButtonDown()) _sprintLatched = !_sprintLatched;
+        // Coming to a stop ends a toggled sprint, as letting go of the key would.
+        if (!HasMoveInput) _sprintLatched = false;
+        IsSprinting = _sprintLatched;
     }
 
     /// <summary>After the updates, on frames with a physics step since the last time: the input stage's camera input, then the camera state.</summary>

@@ -40,7 +40,8 @@ public sealed class CameraTests
     {
         using var rig = BesideAWall();
         rig.Camera.SnapBehind(0);
-        rig.Camera.RotateCamera(yaw / rig.Camera.SensitivityX, (rig.Camera.TargetPitch - pitch) / rig.Camera.SensitivityY);
+        // A turn to the right lowers the yaw: ask for a left turn of `yaw` degrees.
+        rig.Camera.RotateCamera(-yaw / rig.Camera.SensitivityX, (rig.Camera.TargetPitch - pitch) / rig.Camera.SensitivityY);
         for (int i = 0; i < 40; i++)
         {
             rig.Host.StepFrame();
@@ -113,7 +114,8 @@ public sealed class CameraTests
         Assert.IsType<CharacterKeyboardInput>(player.GetComponent<ThirdPersonController>()!.InputStage);
         Assert.Same(player.Transform, orbit.Target);
         // 300 pixels right in all (from the corner, then 200 more) at 0.1 units a pixel and 3 degrees a unit; none is
-        // lost on frames without a physics step, when the controller does not ask for camera input.
-        Assert.InRange(orbit.TargetYaw, 89.9f, 90.1f);
+        // lost on frames without a physics step, when the controller does not ask for camera input. To the right of
+        // +z is −x: the yaw goes to −90.
+        Assert.InRange(orbit.TargetYaw, -90.1f, -89.9f);
     }
 }

@@ -1,5 +1,5 @@
 /// <summary>
-/// A door the player opens and closes with the E key while standing in its trigger volume. The door swings about
+/// A door the player opens and closes with the interact key (E unless rebound) or its gamepad button while standing in its trigger volume. The door swings about
 /// its world y axis towards <see cref="DoorOpenAngle"/> degrees past where it started, easing in at
 /// <see cref="smooth"/> (the fraction of the remaining turn taken per second), and shows its prompt in
 /// <see cref="txt"/> while the player is inside.
@@ -36,8 +36,24 @@ public sealed class Door : Behaviour
         var current = Unwrap(Transform.EulerAngles, target);
         Transform.EulerAngles = Slerp(current, target, Time.Delta * smooth);
 
-        if (Input.GetKeyDown(KeyCode.E) && trig) open = !open;
-        if (trig && txt != null) txt.Content = open ? "Close E" : "Open E";
+        if (InputBindings.WentDown(InputAction.Interact) && trig) open = !open;
+        if (trig && txt != null) txt.Content = Prompt();
+    }
+
+    private string _prompt = "";
+    private (bool Open, InputDevice Device, int Bindings) _promptFor = (false, InputDevice.Keyboard, -1);
+
+    /// <summary>"Open E" or "Close E", naming the interact key or button of the device used last; made again only when that changes.</summary>
+    private string Prompt()
+    {
+        var device = Input.LastDevice == InputDevice.Gamepad ? InputDevice.Gamepad : InputDevice.Keyboard;
+        var now = (open, device, InputBindings.Version);
+        if (now != _promptFor)
+        {
+            _promptFor = now;
+            _prompt = (open ? "Close " : "Open ") + InputBindings.Prompt(InputAction.Interact, device);
+        }
+        return _prompt;
     }
 
     protected override void OnTriggerEnter(Collider other)

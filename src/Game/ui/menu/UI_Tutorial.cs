@@ -33,22 +33,36 @@ public class UI_Tutorial : SingletonGame<UI_Tutorial>
         if (TutorialJump) P_Jump.Instance.JumpCallback += () => TutorialJump.SetActive(false);
     }
 
-    /// <summary>Each frame: the keys and the mouse (turning the camera) hide the hints of the on-screen controls this run does not show.</summary>
+    /// <summary>
+    /// Each frame: the bound keys, the gamepad and the mouse (turning the camera) hide the hints of the on-screen
+    /// controls this run does not show.
+    /// </summary>
     protected override void Update()
     {
         bool noStick = !JoyStick || !JoyStick.IsActiveAndEnabled;
         if (noStick)
         {
-            // Without the stick there is no on-screen jump button either: the keyboard moves and jumps.
-            if (IsShown(TutorialMove) && (Input.GetAxisRaw("Horizontal") != 0f || Input.GetAxisRaw("Vertical") != 0f))
+            // Without the stick there is no on-screen jump button either: the keyboard or the pad moves and jumps.
+            if (IsShown(TutorialMove) && (Moving() || StickPushed(GamepadAxis.LeftX, GamepadAxis.LeftY)))
                 TutorialMove.SetActive(false);
-            if (IsShown(TutorialJump) && Input.GetKeyDown(KeyCode.Space)) TutorialJump.SetActive(false);
+            if (IsShown(TutorialJump) && InputBindings.WentDown(InputAction.Jump)) TutorialJump.SetActive(false);
         }
         if ((!TrackSide || !TrackSide.IsActiveAndEnabled) && IsShown(TutorialSide)
-            && CharacterInputBridge.IsMouseLookHeld() // the mouse turns the camera only with a look button held
-            && (Input.GetAxisRaw("Mouse X") != 0f || Input.GetAxisRaw("Mouse Y") != 0f))
+            && (MouseLooking() || StickPushed(GamepadAxis.RightX, GamepadAxis.RightY)))
             TutorialSide.SetActive(false);
     }
+
+    private static bool Moving() =>
+        InputBindings.IsHeld(InputAction.MoveForward) || InputBindings.IsHeld(InputAction.MoveBack)
+        || InputBindings.IsHeld(InputAction.MoveLeft) || InputBindings.IsHeld(InputAction.MoveRight);
+
+    /// <summary>The mouse turning the camera: moved while a look button is held, or at all while the cursor is captured.</summary>
+    private static bool MouseLooking() =>
+        (Input.CursorLocked || CharacterInputBridge.IsMouseLookHeld())
+        && (Input.GetAxisRaw("Mouse X") != 0f || Input.GetAxisRaw("Mouse Y") != 0f);
+
+    private static bool StickPushed(GamepadAxis x, GamepadAxis y) =>
+        MathF.Abs(Input.GetGamepadAxis(x)) > Input.StickDeviceThreshold || MathF.Abs(Input.GetGamepadAxis(y)) > Input.StickDeviceThreshold;
 
     // An empty tutorial (made by a trigger in a scene without one) has no hints to hide.
     private static bool IsShown(GameObject? hint) => hint != null && hint.ActiveSelf;
