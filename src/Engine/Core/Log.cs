@@ -71,23 +71,87 @@ public sealed class ConsoleLogSink : ILogSink
     }
 }
 
-/// <summary>Appends log lines with a UTC time stamp to a file; each line is flushed as it is written.</summary>
+/// <summary>
+/// Appends log lines with a UTC time stamp to a file; each line is flushed as it is written. The file is kept
+/// under <see cref="MaxBytes"/>: when a line would take it past that, the file becomes "NAME.1" (replacing the
+/// one before) and a new file is started. A line identical to the one before it (same level, same text) is not
+/// written again; the next different line (or closing the log) is preceded by "(the line above repeated N more times)".
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    private readonly StreamWriter _writer;
-    public string Path { get; }
+    /// <summary>Default size at which the file is rotated, in bytes (1 MiB).</summary>
+    public const long DefaultMaxBytes = 1024 * 1024;
 
-    public FileLogSink(string path)
+    private StreamWriter _writer;
+    private long _length;
+    private LogLevel _lastLevel;
+    private string? _lastMessage;
+    private int _repeats;
+
+    public string Path { get; }
+    /// <summary>The file's size limit in bytes; the previous file is kept beside it as "NAME.1".</summary>
+    public long MaxBytes { get; }
+    /// <summary>Where the previous file goes when the log rotates.</summary>
+    public string PreviousPath => Path + ".1";
+
+    public FileLogSink(string path, long maxBytes = DefaultMaxBytes)
     {
         Path = path;
+        MaxBytes = Math.Max(1024, maxBytes);
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
-        _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        _writer = Open(out _length);
     }
 
-    public void Write(LogLevel level, string message) =>
-        _writer.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {Log.Prefix(level)}{message}");
+    private StreamWriter Open(out long length)
+    {
+        var stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        length = stream.Length;
+        return new StreamWriter(stream, new System.Text.UTF8Encoding(false)) { AutoFlush = true };
+    }
 
-    public void Dispose() => _writer.Dispose();
+    public void Write(LogLevel level, string message)
+    {
+        if (level == _lastLevel && message == _lastMessage) { _repeats++; return; }
+        FlushRepeats();
+        _lastLevel = level;
+        _lastMessage = message;
+        WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {Log.Prefix(level)}{message}");
+    }
+
+    private void FlushRepeats()
+    {
+        if (_repeats == 0) return;
+        int n = _repeats;
+        _repeats = 0;
+        WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {Log.Prefix(_lastLevel)}(the line above repeated {n} more time{(n == 1 ? "" : "s")})");
+    }
+
+    private void WriteLine(string line)
+    {
+        long bytes = System.Text.Encoding.UTF8.GetByteCount(line) + 1;
+        if (_length > 0 && _length + bytes > MaxBytes) Rotate();
+        _writer.WriteLine(line);
+        _length += bytes;
+    }
+
+    private void Rotate()
+    {
+        _writer.Dispose();
+        try { File.Move(Path, PreviousPath, overwrite: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Cannot keep the old file aside: start again empty rather than grow without end.
+            try { File.Delete(Path); } catch (Exception f) when (f is IOException or UnauthorizedAccessException) { }
+        }
+        _writer = Open(out _length);
+    }
+
+    public void Dispose()
+    {
+        try { FlushRepeats(); }
+        catch (Exception e) when (e is IOException or ObjectDisposedException) { }
+        _writer.Dispose();
+    }
 }
 
 /// <summary>Keeps log lines in memory, for tests.</summary>
