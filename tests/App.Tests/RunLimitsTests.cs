@@ -28,9 +28,10 @@ public class RunLimitsTests
                 var locked = dir.File("locked");
                 Directory.CreateDirectory(locked);
                 File.SetUnixFileMode(locked, UnixFileMode.UserRead | UnixFileMode.UserExecute);
-                // Root writes anywhere: such a folder cannot be made here.
-                try { File.WriteAllText(Path.Combine(locked, "probe"), ""); File.Delete(Path.Combine(locked, "probe")); return null; }
+                try { File.WriteAllText(Path.Combine(locked, "probe"), ""); File.Delete(Path.Combine(locked, "probe")); }
                 catch (UnauthorizedAccessException) { return Path.Combine(locked, name); }
+                // Root writes in any folder of its own; /proc takes no new file from anyone.
+                return OperatingSystem.IsLinux() ? Path.Combine("/proc", $"torvane-{Guid.NewGuid():N}-{name}") : null;
         }
     }
 
@@ -50,8 +51,7 @@ public class RunLimitsTests
     {
         using var dir = new TempDir();
         var target = BadDestination(dir, kind, option == "--report" ? "run.json" : "shot.png");
-        // Run as root (or on Windows) every folder takes new files, so a read-only one cannot be staged.
-        Skip.If(target == null, "a folder this user cannot write in cannot be made here (running as root)");
+        Skip.If(target == null, "no folder this user cannot write in can be staged on this system");
         var data = dir.File("data");
         var error = new StringWriter();
         // In process and headless: the check comes before the window (which a screenshot would need) and before the data folder.
@@ -64,6 +64,7 @@ public class RunLimitsTests
         Assert.StartsWith($"torvane: {option}: ", line);
         Assert.Contains(target!, line);
         Assert.False(Directory.Exists(data), "the run started before the destination was checked");
+        if (target!.StartsWith("/proc/", StringComparison.Ordinal)) Assert.False(File.Exists(target));
         Assert.Empty(Directory.GetFiles(dir.Path, "*.tmp", SearchOption.AllDirectories).Concat(Directory.GetFiles(dir.Path, "*.probe", SearchOption.AllDirectories)));
     }
 
