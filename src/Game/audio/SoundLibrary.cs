@@ -221,7 +221,6 @@ public static class SoundLibrary
             int start = name.IndexOf(".bin.", StringComparison.Ordinal) + 5, end = name.Length - 4;
             if (start < 5 || end <= start || !name.EndsWith(".tmp", StringComparison.Ordinal)) continue;
             if (!int.TryParse(name.AsSpan(start, end - start), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var pid)) continue;
-            if (pid == Environment.ProcessId) continue;
             try
             {
                 bool old = nowUtc - File.GetLastWriteTimeUtc(file) > StaleTempAge;
