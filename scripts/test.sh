@@ -19,7 +19,7 @@ while IFS= read -r line; do
   p=$(sed -nE 's/.*Passed:[[:space:]]*([0-9]+),.*/\1/p' <<<"$line")
   s=$(sed -nE 's/.*Skipped:[[:space:]]*([0-9]+),.*/\1/p' <<<"$line")
   failed=$((failed + ${f:-0})); passed=$((passed + ${p:-0})); skipped=$((skipped + ${s:-0}))
-done < <(grep -E '(Passed|Failed)!.*Failed:.*Passed:' "$log" || true)
+done < <(grep -E '(Passed|Failed|Skipped)!.*Failed:.*Passed:' "$log" || true)
 rm -f "$log"
 # A build or run failure with no test summary still counts as a failure.
 if [ "$status" -ne 0 ] && [ "$failed" -eq 0 ]; then failed=1; fi
