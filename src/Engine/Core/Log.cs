@@ -74,19 +74,33 @@ public sealed class ConsoleLogSink : ILogSink
 /// <summary>
 /// Appends log lines with a UTC time stamp to a file; each line is flushed as it is written. The file is kept
 /// under <see cref="MaxBytes"/>: when a line would take it past that, the file becomes "NAME.1" (replacing the
-/// one before) and a new file is started. A line identical to the one before it (same level, same text) is not
-/// written again; the next different line (or closing the log) is preceded by "(the line above repeated N more times)".
+/// one before) and a new file is started. A line identical (same level, same text) to one of the last
+/// <see cref="RecentLines"/> different lines written is counted instead of written again, so a pair of lines
+/// logged over and over shows once; the count is written as "(repeated N more times: TEXT)" before the next line
+/// that is new, every <see cref="RepeatReportEvery"/> repeats, and when the log is closed.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     /// <summary>Default size at which the file is rotated, in bytes (1 MiB).</summary>
     public const long DefaultMaxBytes = 1024 * 1024;
+    /// <summary>How many of the latest different lines a repeat is matched against.</summary>
+    public const int RecentLines = 4;
+    /// <summary>A line repeated this many times has its count written even while it goes on repeating.</summary>
+    public const int RepeatReportEvery = 1000;
+    /// <summary>Most characters of a repeated line quoted in its count.</summary>
+    private const int QuotedChars = 120;
+
+    private sealed class Recent
+    {
+        public LogLevel Level;
+        public string Message = "";
+        public int Repeats;
+    }
 
     private StreamWriter _writer;
     private long _length;
-    private LogLevel _lastLevel;
-    private string? _lastMessage;
-    private int _repeats;
+    // The latest different lines written, oldest first.
+    private readonly List<Recent> _recent = new(RecentLines);
 
     public string Path { get; }
     /// <summary>The file's size limit in bytes; the previous file is kept beside it as "NAME.1".</summary>
@@ -111,19 +125,29 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public void Write(LogLevel level, string message)
     {
-        if (level == _lastLevel && message == _lastMessage) { _repeats++; return; }
-        FlushRepeats();
-        _lastLevel = level;
-        _lastMessage = message;
-        WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {Log.Prefix(level)}{message}");
+        foreach (var r in _recent)
+        {
+            if (r.Level != level || r.Message != message) continue;
+            if (++r.Repeats >= RepeatReportEvery) WriteRepeats(r);
+            return;
+        }
+        foreach (var r in _recent) WriteRepeats(r);
+        if (_recent.Count == RecentLines) _recent.RemoveAt(0);
+        _recent.Add(new Recent { Level = level, Message = message });
+        WriteLine(Stamp(level) + message);
     }
 
-    private void FlushRepeats()
+    private static string Stamp(LogLevel level) => $"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {Log.Prefix(level)}";
+
+    private void WriteRepeats(Recent r)
     {
-        if (_repeats == 0) return;
-        int n = _repeats;
-        _repeats = 0;
-        WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {Log.Prefix(_lastLevel)}(the line above repeated {n} more time{(n == 1 ? "" : "s")})");
+        if (r.Repeats == 0) return;
+        int n = r.Repeats;
+        r.Repeats = 0;
+        int nl = r.Message.IndexOf('\n');
+        var first = nl < 0 ? r.Message : r.Message[..nl];
+        var quoted = first.Length <= QuotedChars ? first : first[..QuotedChars] + "...";
+        WriteLine($"{Stamp(r.Level)}(repeated {n} more time{(n == 1 ? "" : "s")}: {quoted})");
     }
 
     private void WriteLine(string line)
@@ -148,7 +172,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public void Dispose()
     {
-        try { FlushRepeats(); }
+        try { foreach (var r in _recent) WriteRepeats(r); }
         catch (Exception e) when (e is IOException or ObjectDisposedException) { }
         _writer.Dispose();
     }

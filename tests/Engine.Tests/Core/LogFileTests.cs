@@ -52,24 +52,73 @@ public sealed class LogFileTests : IDisposable
         using (var sink = new FileLogSink(path))
         {
             sink.Write(LogLevel.Info, "start");
-            for (int i = 0; i < 4216; i++) sink.Write(LogLevel.Error, "App open ad is not ready yet.");
-            sink.Write(LogLevel.Info, "next");
-            sink.Write(LogLevel.Info, "next");
-            sink.Write(LogLevel.Warning, "next"); // another level is another line
+            for (int i = 0; i < 3; i++) sink.Write(LogLevel.Error, "lost the connection");
+            sink.Write(LogLevel.Warning, "lost the connection"); // another level is another line
             sink.Write(LogLevel.Info, "last");
             sink.Write(LogLevel.Info, "last");
         }
         Assert.Equal(new[]
         {
             "[info] start",
-            "[error] App open ad is not ready yet.",
-            "[error] (the line above repeated 4215 more times)",
-            "[info] next",
-            "[info] (the line above repeated 1 more time)",
-            "[warning] next",
+            "[error] lost the connection",
+            "[error] (repeated 2 more times: lost the connection)",
+            "[warning] lost the connection",
             "[info] last",
-            "[info] (the line above repeated 1 more time)", // written at close
+            "[info] (repeated 1 more time: last)", // written at close
         }, Lines(path).Select(Body));
+    }
+
+    [Fact]
+    public void A_pair_of_lines_logged_over_and_over_shows_once_with_counts()
+    {
+        // An ad that is asked for every few seconds and never ready logs its state, then its refusal.
+        var path = _dir.File("torvane.log");
+        using (var sink = new FileLogSink(path))
+            for (int i = 0; i < 2500; i++)
+            {
+                sink.Write(LogLevel.Info, "False||False||||False||False");
+                sink.Write(LogLevel.Error, "App open ad is not ready yet.");
+                if (i == 1200) sink.Write(LogLevel.Info, "checkpoint 2 reached");
+            }
+        var lines = Lines(path).Select(Body).ToList();
+        Assert.True(lines.Count < 20, string.Join("\n", lines));
+        // Every copy is accounted for, and the new line in the middle is in its place.
+        int Total(string text) => lines.Where(l => l.EndsWith(text, StringComparison.Ordinal)).Sum(l =>
+            l.StartsWith("[error] (repeated ", StringComparison.Ordinal) || l.StartsWith("[info] (repeated ", StringComparison.Ordinal)
+                ? int.Parse(l.Split(' ')[2], System.Globalization.CultureInfo.InvariantCulture) : 1);
+        Assert.Equal(2500, Total("App open ad is not ready yet.)") + 1);
+        Assert.Equal(2500, Total("False||False||||False||False)") + 1);
+        int mark = lines.IndexOf("[info] checkpoint 2 reached");
+        Assert.True(mark > 0);
+        // The counts so far come just before it (1200 repeats: 1000 written as they went, then the last 200).
+        Assert.Equal("[info] (repeated 200 more times: False||False||||False||False)", lines[mark - 2]);
+        Assert.Equal("[error] (repeated 200 more times: App open ad is not ready yet.)", lines[mark - 1]);
+    }
+
+    [Fact]
+    public void A_line_repeated_for_ever_has_its_count_written_as_it_goes()
+    {
+        var path = _dir.File("torvane.log");
+        var sink = new FileLogSink(path);
+        for (int i = 0; i < 2 * FileLogSink.RepeatReportEvery + 1; i++) sink.Write(LogLevel.Error, "disk full");
+        // Not closed: a killed game still leaves the counts so far.
+        var lines = Lines(path).Select(Body).ToList();
+        Assert.Equal(new[]
+        {
+            "[error] disk full",
+            $"[error] (repeated {FileLogSink.RepeatReportEvery} more times: disk full)",
+            $"[error] (repeated {FileLogSink.RepeatReportEvery} more times: disk full)",
+        }, lines);
+        sink.Dispose();
+    }
+
+    [Fact]
+    public void Lines_that_differ_are_all_written()
+    {
+        var path = _dir.File("torvane.log");
+        using (var sink = new FileLogSink(path))
+            for (int i = 0; i < 50; i++) sink.Write(LogLevel.Info, $"button clicked ({i})");
+        Assert.Equal(50, Lines(path).Length);
     }
 
     [Fact]
