@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
-# Builds everything and runs every test project; ends with one line of totals: "N passed, N failed".
+# Builds everything and runs every test project; ends with one line of totals: "N passed, N failed"
+# (then ", N skipped" when some tests could not run here).
 set -uo pipefail
 cd "$(dirname "$0")/.."
 bash scripts/setup.sh || exit 2
@@ -12,14 +13,16 @@ if [ "$status" -eq 0 ]; then
   status=${PIPESTATUS[0]}
 fi
 
-passed=0; failed=0
+passed=0; failed=0; skipped=0
 while IFS= read -r line; do
   f=$(sed -nE 's/.*Failed:[[:space:]]*([0-9]+),.*/\1/p' <<<"$line")
   p=$(sed -nE 's/.*Passed:[[:space:]]*([0-9]+),.*/\1/p' <<<"$line")
-  failed=$((failed + ${f:-0})); passed=$((passed + ${p:-0}))
-done < <(grep -E '(Passed|Failed)!.*Failed:.*Passed:' "$log" || true)
+  s=$(sed -nE 's/.*Skipped:[[:space:]]*([0-9]+),.*/\1/p' <<<"$line")
+  failed=$((failed + ${f:-0})); passed=$((passed + ${p:-0})); skipped=$((skipped + ${s:-0}))
+done < <(grep -E '(Passed|Failed|Skipped)!.*Failed:.*Passed:' "$log" || true)
 rm -f "$log"
 # A build or run failure with no test summary still counts as a failure.
 if [ "$status" -ne 0 ] && [ "$failed" -eq 0 ]; then failed=1; fi
-echo "$passed passed, $failed failed"
+# Tests that could not run here (a tool missing, a case this user cannot stage) are counted apart, never as passed.
+if [ "$skipped" -gt 0 ]; then echo "$passed passed, $failed failed, $skipped skipped"; else echo "$passed passed, $failed failed"; fi
 exit "$status"

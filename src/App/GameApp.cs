@@ -28,6 +28,10 @@ public static class GameApp
         if (!SceneManager.IsRegistered(options.Scene))
             return Fail(error, ExitUsage, $"unknown scene '{options.Scene}'; known scenes: {string.Join(", ", SceneManager.RegisteredNames.Order(StringComparer.Ordinal))}");
 
+        // The files written at the end are checked now, so a bad destination does not cost the whole run.
+        foreach (var (option, path) in new[] { ("--report", options.ReportPath), ("--screenshot", options.ScreenshotPath) })
+            if (path != null && OutputDestination.Check(option, path) is { } bad) return Fail(error, ExitUsage, bad);
+
         InputScript? script = null;
         if (options.InputScriptPath != null)
         {
@@ -111,7 +115,8 @@ public static class GameApp
         {
             try
             {
-                host.Backend.SaveScreenshot(options.ScreenshotPath);
+                var backend = host.Backend;
+                OutputDestination.WriteAtomically(options.ScreenshotPath, backend.SaveScreenshot);
                 Log.Info($"torvane: screenshot written to {options.ScreenshotPath}");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -135,13 +140,9 @@ public static class GameApp
     private static void WriteReport(string path, int frames)
     {
         var report = RunReport.Collect(frames);
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         // Written beside the target and moved over it, so a reader never sees half a report.
-        var temp = full + ".tmp";
-        File.WriteAllText(temp, JsonSerializer.Serialize(report, _json));
-        File.Move(temp, full, overwrite: true);
+        var text = JsonSerializer.Serialize(report, _json);
+        OutputDestination.WriteAtomically(path, temp => File.WriteAllText(temp, text));
     }
 
     private static int Fail(TextWriter error, int code, string message)

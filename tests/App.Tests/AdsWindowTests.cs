@@ -1,26 +1,18 @@
 using System.Text.Json;
 using Torvane.App.Tests.Support;
-using Xunit.Abstractions;
 
 namespace Torvane.App.Tests;
 
 /// <summary>
 /// The ads demo in a real window: key 2 asks for a rewarded video, which covers the window; watched to the end
-/// and closed with Escape, it is recorded as a successful watch. Returns early, with a note, where Xvfb is missing.
+/// and closed with Escape, it is recorded as a successful watch. Skipped where Xvfb is missing (failed instead where it is required).
 /// </summary>
-public class AdsWindowTests(ITestOutputHelper output)
+public class AdsWindowTests
 {
-    private bool NoXvfb()
-    {
-        if (VirtualDisplay.Available) return false;
-        output.WriteLine("skipped: Xvfb is not installed (apt-get install xvfb xauth)");
-        return true;
-    }
-
-    [Fact]
+    [SkippableFact]
     public void Key_two_covers_the_window_with_the_rewarded_overlay()
     {
-        if (NoXvfb()) return;
+        DisplayTools.RequireXvfb();
         using var dir = new TempDir();
         File.WriteAllText(dir.File("script.txt"), "1.0 key_down TWO\n1.1 key_up TWO\n");
         var shot = dir.File("rewarded.png");
@@ -45,10 +37,10 @@ public class AdsWindowTests(ITestOutputHelper output)
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_rewarded_video_watched_to_the_end_and_closed_is_recorded_as_a_success()
     {
-        if (NoXvfb()) return;
+        DisplayTools.RequireXvfb();
         using var dir = new TempDir();
         // The reward needs 10 s of the ad on screen; Escape closes it once the close control shows.
         File.WriteAllText(dir.File("script.txt"), "1.0 key_down TWO\n1.1 key_up TWO\n12.5 key_down ESCAPE\n12.6 key_up ESCAPE\n");

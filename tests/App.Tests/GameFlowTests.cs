@@ -4,7 +4,6 @@ using System.Text;
 using System.Text.Json;
 using Torvane.App.Tests.Support;
 using Torvane.Engine;
-using Xunit.Abstractions;
 
 namespace Torvane.App.Tests;
 
@@ -16,7 +15,7 @@ namespace Torvane.App.Tests;
 /// same) read the report, the analytics dump and the saved store of the data folder; one window run under Xvfb
 /// checks the HUD is drawn. The ads are the "always" profile: every request fills at once.
 /// </summary>
-public class GameFlowTests(ITestOutputHelper output)
+public class GameFlowTests
 {
     private const int Width = 1280, Height = 720;
 
@@ -201,10 +200,10 @@ public class GameFlowTests(ITestOutputHelper output)
         Assert.DoesNotContain("WatchAds", AnalyticsNames(data));
     }
 
-    [Fact]
+    [SkippableFact]
     public void In_a_window_the_game_scene_draws_the_run_timer_over_the_world()
     {
-        if (!VirtualDisplay.Available) { output.WriteLine("skipped: Xvfb is not installed (apt-get install xvfb xauth)"); return; }
+        DisplayTools.RequireXvfb();
         using var dir = new TempDir();
         var data = dir.File("data");
         // Straight into the game scene with the intro already seen, so the HUD is up from the first frame and no

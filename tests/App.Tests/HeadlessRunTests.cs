@@ -25,15 +25,16 @@ public class HeadlessRunTests
     }
 
     [Fact]
-    public void A_report_that_cannot_be_written_is_one_line_and_exit_code_1()
+    public void A_report_that_cannot_be_written_is_refused_in_one_line_with_exit_code_2_before_the_run()
     {
         using var dir = new TempDir();
         File.WriteAllText(dir.File("taken"), "a file, not a folder");
         var report = Path.Combine(dir.File("taken"), "run.json");
         var r = AppProcess.Run(["--headless", "--frames", "3", "--report", report, "--data-dir", dir.File("data")]);
-        Assert.True(r.ExitCode == 1, r.ToString());
-        Assert.Contains($"cannot write the report '{report}'", r.Stderr);
+        Assert.True(r.ExitCode == 2, r.ToString());
+        Assert.Contains($"--report: the folder of '{report}' cannot be made", r.Stderr);
         Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.False(Directory.Exists(dir.File("data")));
     }
 
     [Fact]

@@ -1,15 +1,14 @@
 using System.Text.Json;
 using Torvane.App.Tests.Support;
-using Xunit.Abstractions;
 
 namespace Torvane.App.Tests;
 
 /// <summary>
 /// The physics demo in a real window, in each control mode: a script walks the character forward and jumps,
 /// and the run's report shows it standing on the first stair (0.8 m up, from 4.5 m ahead) or higher.
-/// Returns early, with a note, where Xvfb is missing.
+/// Skipped where Xvfb is missing (failed instead where it is required).
 /// </summary>
-public class PhysicsDemoWindowTests(ITestOutputHelper output)
+public class PhysicsDemoWindowTests
 {
     // Keyboard and emulator move with W and jump with Space. The jump is pressed three times: the script runs on
     // the wall clock, so on a loaded machine (long frames, clamped game time) the character may not have reached
@@ -23,13 +22,13 @@ public class PhysicsDemoWindowTests(ITestOutputHelper output)
         "0.5 touch_down 0 227 507\n0.55 touch_move 0 227 400\n1.15 touch_down 1 1120 573\n1.3 touch_up 1\n" +
         "1.6 touch_down 1 1120 573\n1.75 touch_up 1\n2.05 touch_down 1 1120 573\n2.2 touch_up 1\n2.6 touch_up 0\n";
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("keyboard", KeyboardScript)]
     [InlineData("emulator", KeyboardScript)]
     [InlineData("mobile", TouchScript)]
     public void Walking_forward_and_jumping_lands_the_character_on_the_stairs(string controller, string script)
     {
-        if (!VirtualDisplay.Available) { output.WriteLine("skipped: Xvfb is not installed (apt-get install xvfb xauth)"); return; }
+        DisplayTools.RequireXvfb();
         using var dir = new TempDir();
         File.WriteAllText(dir.File("script.txt"), script);
         var report = dir.File("report.json");

@@ -1,29 +1,22 @@
 using System.Globalization;
 using Torvane.App.Tests.Support;
-using Xunit.Abstractions;
 
 namespace Torvane.App.Tests;
 
 /// <summary>
 /// The app in a real window on a virtual X display: screenshots, scripted and real clicks, the missing
-/// display, the font fallback. Each test returns early, with a note, where Xvfb (or xdotool) is missing.
+/// display, the font fallback, the silent sound device. A test whose tool (Xvfb, xdotool) is missing is skipped,
+/// or fails where <see cref="DisplayTools.RequireVariable"/> says the tools must be there.
 /// </summary>
-public class WindowTests(ITestOutputHelper output)
+public class WindowTests
 {
-    private bool NoXvfb()
-    {
-        if (VirtualDisplay.Available) return false;
-        output.WriteLine("skipped: Xvfb is not installed (apt-get install xvfb xauth)");
-        return true;
-    }
-
-    [Theory]
+    [SkippableTheory]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
     [InlineData(800, 600)]
     public void The_screenshot_is_the_window_size_and_shows_sky_ground_and_panel(int width, int height)
     {
-        if (NoXvfb()) return;
+        DisplayTools.RequireXvfb();
         using var dir = new TempDir();
         var shot = Path.Combine(dir.Path, "shots", "showcase.png");
         var r = AppProcess.RunOnVirtualDisplay(["--scene", "showcase", "--frames", "120", "--size", $"{width}x{height}", "--screenshot", shot, "--data-dir", dir.File("data")]);
@@ -62,21 +55,22 @@ public class WindowTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void A_screenshot_that_cannot_be_written_is_one_line_and_exit_code_1()
+    public void A_screenshot_that_cannot_be_written_is_refused_before_the_window_opens()
     {
-        if (NoXvfb()) return;
         using var dir = new TempDir();
         File.WriteAllText(dir.File("taken"), "a file, not a folder");
         var shot = Path.Combine(dir.File("taken"), "shot.png");
-        var r = AppProcess.RunOnVirtualDisplay(["--frames", "5", "--screenshot", shot, "--data-dir", dir.File("data")], "1280x720x24");
-        Assert.True(r.ExitCode == 1, r.ToString());
-        Assert.Contains($"cannot write the screenshot '{shot}'", r.Stderr);
+        // No display is needed: the destination is checked before the window is asked for.
+        var r = AppProcess.Run(["--frames", "5", "--screenshot", shot, "--data-dir", dir.File("data")], new Dictionary<string, string?> { ["DISPLAY"] = null });
+        Assert.True(r.ExitCode == 2, r.ToString());
+        Assert.StartsWith($"torvane: --screenshot: the folder of '{shot}' cannot be made: ", r.Stderr);
+        Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_scripted_click_in_the_window_reaches_the_button()
     {
-        if (NoXvfb()) return;
+        DisplayTools.RequireXvfb();
         using var dir = new TempDir();
         var script = dir.File("click.txt");
         var p = HeadlessRunTests.ButtonInWindow(1280, 720);
@@ -88,28 +82,66 @@ public class WindowTests(ITestOutputHelper output)
         Assert.DoesNotContain("button clicked (2)", r.Stdout);
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_real_mouse_click_sent_to_the_window_reaches_the_button_once()
     {
-        if (NoXvfb()) return;
-        if (!AppProcess.HasTool("xdotool")) { output.WriteLine("skipped: xdotool is not installed"); return; }
+        DisplayTools.Require("Xvfb", "xdotool");
         using var dir = new TempDir();
         var p = HeadlessRunTests.ButtonInWindow(1280, 720);
-        // Held for a tenth of a second, so the press spans frames.
-        var script = string.Create(CultureInfo.InvariantCulture, $"""
-            dotnet "$APP" --scene showcase --frames 420 --data-dir "{dir.File("data")}" & pid=$!
-            wid=$(xdotool search --sync --name '^Torvane$' | head -n 1)
+        var data = dir.File("data");
+        // Every step waits for the app to log that it saw the last one, never for a fixed time: the press is held
+        // until the app has seen it, the release waits for the click, and a second press (held, never released)
+        // shows that frames went on after the click without a second one. Then a polite stop ends the run; the
+        // frame count is only a bound for a run that goes wrong.
+        var script = string.Create(CultureInfo.InvariantCulture, $$"""
+            log="{{data}}/torvane.log"
+            dotnet "$APP" --scene showcase --frames 36000 --data-dir "{{data}}" & pid=$!
+            seen() {
+              n=0
+              until grep -qF "$1" "$log" 2>/dev/null; do
+                kill -0 $pid 2>/dev/null || { echo "the app ended before logging '$1'" >&2; exit 3; }
+                n=$((n + 1)); [ $n -le 2400 ] || { echo "'$1' not logged within 120 s" >&2; kill $pid; exit 3; }
+                sleep 0.05
+              done
+            }
+            wid=$(xdotool search --sync --onlyvisible --name '^Torvane$' | head -n 1)
             xdotool windowfocus --sync "$wid" 2>/dev/null
-            sleep 0.5
-            xdotool mousemove --window "$wid" {p.X:F0} {p.Y:F0}
-            sleep 0.2
-            xdotool mousedown 1; sleep 0.1; xdotool mouseup 1
+            xdotool mousemove --window "$wid" {{p.X:F0}} {{p.Y:F0}}
+            xdotool mousedown 1
+            seen "showcase: button pressed (1)"
+            xdotool mouseup 1
+            seen "showcase: button clicked (1)"
+            xdotool mousedown 1
+            seen "showcase: button pressed (2)"
+            kill -TERM $pid
             wait $pid
             """);
         var r = AppProcess.ShellOnVirtualDisplay(script);
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.Contains("showcase: button clicked (1)", r.Stdout);
         Assert.DoesNotContain("button clicked (2)", r.Stdout);
+    }
+
+    [SkippableFact]
+    public void Without_a_sound_device_the_window_runs_silent_and_says_so_once()
+    {
+        DisplayTools.RequireXvfb();
+        using var dir = new TempDir();
+        var data = dir.File("data");
+        // Every way to a sound device is closed for the app: an empty ALSA configuration, no PulseAudio or JACK server.
+        File.WriteAllText(dir.File("asound.conf"), "");
+        var script = $"""
+            ALSA_CONFIG_PATH="{dir.File("asound.conf")}" PULSE_SERVER="unix:{dir.File("no-pulse")}" PULSE_RUNTIME_PATH="{dir.File("no-pulse-dir")}"               JACK_NO_START_SERVER=1 JACK_DEFAULT_SERVER=none-{Guid.NewGuid():N}               dotnet "$APP" --scene showcase --frames 120 --data-dir "{data}" --report "{dir.File("report.json")}"
+            """;
+        var r = AppProcess.ShellOnVirtualDisplay(script);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var log = File.ReadAllLines(Path.Combine(data, "torvane.log"));
+        var audio = log.Where(l => l.Contains(" audio: ", StringComparison.Ordinal)).ToList();
+        Assert.True(audio.Count == 1, string.Join("\n", log));
+        Assert.Contains("the game runs silent", audio[0]);
+        using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(dir.File("report.json")));
+        Assert.Equal(120, json.RootElement.GetProperty("frames").GetInt32());
+        Assert.Equal(0, json.RootElement.GetProperty("errors").GetInt32());
     }
 
     public static TheoryData<string?> UnusableDisplays => new()
@@ -128,10 +160,10 @@ public class WindowTests(ITestOutputHelper output)
         Assert.Equal("no display: run under a desktop session or xvfb-run, or use --headless", r.Stderr.Trim());
     }
 
-    [Fact]
+    [SkippableFact]
     public void Without_fontconfig_the_built_in_font_draws_the_text_and_the_log_says_so()
     {
-        if (NoXvfb()) return;
+        DisplayTools.RequireXvfb();
         using var dir = new TempDir();
         var shot = dir.File("fallback.png");
         // The app alone gets a PATH with no fc-match on it.

@@ -71,23 +71,111 @@ public sealed class ConsoleLogSink : ILogSink
     }
 }
 
-/// <summary>Appends log lines with a UTC time stamp to a file; each line is flushed as it is written.</summary>
+/// <summary>
+/// Appends log lines with a UTC time stamp to a file; each line is flushed as it is written. The file is kept
+/// under <see cref="MaxBytes"/>: when a line would take it past that, the file becomes "NAME.1" (replacing the
+/// one before) and a new file is started. A line identical (same level, same text) to one of the last
+/// <see cref="RecentLines"/> different lines written is counted instead of written again, so a pair of lines
+/// logged over and over shows once; the count is written as "(repeated N more times: TEXT)" before the next line
+/// that is new, every <see cref="RepeatReportEvery"/> repeats, and when the log is closed.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    private readonly StreamWriter _writer;
-    public string Path { get; }
+    /// <summary>Default size at which the file is rotated, in bytes (1 MiB).</summary>
+    public const long DefaultMaxBytes = 1024 * 1024;
+    /// <summary>How many of the latest different lines a repeat is matched against.</summary>
+    public const int RecentLines = 4;
+    /// <summary>A line repeated this many times has its count written even while it goes on repeating.</summary>
+    public const int RepeatReportEvery = 1000;
+    /// <summary>Most characters of a repeated line quoted in its count.</summary>
+    private const int QuotedChars = 120;
 
-    public FileLogSink(string path)
+    private sealed class Recent
     {
-        Path = path;
-        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
-        _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        public LogLevel Level;
+        public string Message = "";
+        public int Repeats;
     }
 
-    public void Write(LogLevel level, string message) =>
-        _writer.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {Log.Prefix(level)}{message}");
+    private StreamWriter _writer;
+    private long _length;
+    // The latest different lines written, oldest first.
+    private readonly List<Recent> _recent = new(RecentLines);
 
-    public void Dispose() => _writer.Dispose();
+    public string Path { get; }
+    /// <summary>The file's size limit in bytes; the previous file is kept beside it as "NAME.1".</summary>
+    public long MaxBytes { get; }
+    /// <summary>Where the previous file goes when the log rotates.</summary>
+    public string PreviousPath => Path + ".1";
+
+    public FileLogSink(string path, long maxBytes = DefaultMaxBytes)
+    {
+        Path = path;
+        MaxBytes = Math.Max(1024, maxBytes);
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
+        _writer = Open(out _length);
+    }
+
+    private StreamWriter Open(out long length)
+    {
+        var stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        length = stream.Length;
+        return new StreamWriter(stream, new System.Text.UTF8Encoding(false)) { AutoFlush = true };
+    }
+
+    public void Write(LogLevel level, string message)
+    {
+        foreach (var r in _recent)
+        {
+            if (r.Level != level || r.Message != message) continue;
+            if (++r.Repeats >= RepeatReportEvery) WriteRepeats(r);
+            return;
+        }
+        foreach (var r in _recent) WriteRepeats(r);
+        if (_recent.Count == RecentLines) _recent.RemoveAt(0);
+        _recent.Add(new Recent { Level = level, Message = message });
+        WriteLine(Stamp(level) + message);
+    }
+
+    private static string Stamp(LogLevel level) => $"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {Log.Prefix(level)}";
+
+    private void WriteRepeats(Recent r)
+    {
+        if (r.Repeats == 0) return;
+        int n = r.Repeats;
+        r.Repeats = 0;
+        int nl = r.Message.IndexOf('\n');
+        var first = nl < 0 ? r.Message : r.Message[..nl];
+        var quoted = first.Length <= QuotedChars ? first : first[..QuotedChars] + "...";
+        WriteLine($"{Stamp(r.Level)}(repeated {n} more time{(n == 1 ? "" : "s")}: {quoted})");
+    }
+
+    private void WriteLine(string line)
+    {
+        long bytes = System.Text.Encoding.UTF8.GetByteCount(line) + 1;
+        if (_length > 0 && _length + bytes > MaxBytes) Rotate();
+        _writer.WriteLine(line);
+        _length += bytes;
+    }
+
+    private void Rotate()
+    {
+        _writer.Dispose();
+        try { File.Move(Path, PreviousPath, overwrite: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Cannot keep the old file aside: start again empty rather than grow without end.
+            try { File.Delete(Path); } catch (Exception f) when (f is IOException or UnauthorizedAccessException) { }
+        }
+        _writer = Open(out _length);
+    }
+
+    public void Dispose()
+    {
+        try { foreach (var r in _recent) WriteRepeats(r); }
+        catch (Exception e) when (e is IOException or ObjectDisposedException) { }
+        _writer.Dispose();
+    }
 }
 
 /// <summary>Keeps log lines in memory, for tests.</summary>

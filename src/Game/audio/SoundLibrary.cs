@@ -90,6 +90,7 @@ public static class SoundLibrary
         var watch = Stopwatch.StartNew();
         string? path = cacheDirectory == null ? null : Path.Combine(cacheDirectory, CacheFileName);
         string? note = null;
+        if (cacheDirectory != null) RemoveStaleTemps(cacheDirectory, DateTime.UtcNow);
         if (path != null && File.Exists(path))
         {
             var cached = TryReadCache(path, out note);
@@ -204,6 +205,49 @@ public static class SoundLibrary
             clips[i] = new AudioClip(heads[i].Name, samples, heads[i].Rate);
         }
         return clips;
+    }
+
+    /// <summary>A temporary cache file older than this is stale even if its process id is in use (ids are reused).</summary>
+    public static readonly TimeSpan StaleTempAge = TimeSpan.FromMinutes(1);
+
+    /// <summary>
+    /// Removes the half-written cache files ("sounds-v1.bin.&lt;pid&gt;.tmp") that a launch stopped during the cache
+    /// write left behind: those whose process is gone, or older than <see cref="StaleTempAge"/>. Returns how many
+    /// were removed; never throws.
+    /// </summary>
+    public static int RemoveStaleTemps(string directory, DateTime nowUtc)
+    {
+        int removed = 0;
+        string[] files;
+        try { files = Directory.GetFiles(directory, "sounds-v*.bin.*.tmp"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 0; }
+        foreach (var file in files)
+        {
+            var name = Path.GetFileName(file);
+            int start = name.IndexOf(".bin.", StringComparison.Ordinal) + 5, end = name.Length - 4;
+            if (start < 5 || end <= start || !name.EndsWith(".tmp", StringComparison.Ordinal)) continue;
+            if (!int.TryParse(name.AsSpan(start, end - start), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var pid)) continue;
+            try
+            {
+                bool old = nowUtc - File.GetLastWriteTimeUtc(file) > StaleTempAge;
+                if (!old && ProcessIsAlive(pid)) continue;
+                File.Delete(file);
+                removed++;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        if (removed > 0) Log.Info($"sounds: removed {removed} unfinished cache file{(removed == 1 ? "" : "s")} of earlier launches");
+        return removed;
+    }
+
+    private static bool ProcessIsAlive(int pid)
+    {
+        try
+        {
+            using var p = Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception) { return false; }
     }
 
     private static string? TryWriteCache(string path, IReadOnlyList<AudioClip> clips)

@@ -157,6 +157,7 @@ public static class ShowcaseScene
         buttonImage.Color = Tangerine;
         buttonImage.CornerRadius = 24f;
         var btn = button.AddComponent<Button>();
+        button.AddComponent<PressLog>();
 
         var label = UiObject("Label", button.Transform);
         label.GetComponent<RectTransform>()!.Stretch();
@@ -183,6 +184,14 @@ public static class ShowcaseScene
         go.Transform.SetParent(parent, worldPositionStays: false);
         go.AddComponent<RectTransform>();
         return go;
+    }
+
+    /// <summary>Logs each press on its object ("showcase: button pressed (n)"), so a test driving a real mouse can wait for the app to have seen it.</summary>
+    public sealed class PressLog : Behaviour, IPointerDownHandler
+    {
+        private int _presses;
+
+        public void OnPointerDown(PointerEventData e) => Log.Info($"showcase: button pressed ({++_presses})");
     }
 
     /// <summary>Turns its object about the world's vertical axis.</summary>

@@ -11,6 +11,8 @@ public sealed class InputScriptTests : EngineTest
     [InlineData("-1 key_down W", "the time must be a number of seconds, 0 or more")]
     [InlineData("NaN key_down W", "the time must be")]
     [InlineData("1e999 key_down W", "the time must be")]
+    [InlineData("86400.5 key_down W", "the time must be at most 86400 seconds")] // past a day: the run would never end
+    [InlineData("1e300 key_down W", "the time must be at most 86400 seconds")]
     [InlineData("0.5", "an event name must follow the time")]
     [InlineData("0.5 jump", "'jump' is not an event")]
     [InlineData("0.5 key_down", "'key_down' takes 1 argument")]
@@ -36,6 +38,54 @@ public sealed class InputScriptTests : EngineTest
         Assert.StartsWith("climb.input:4: ", e.Message);
         Assert.Contains(why, e.Message);
         Assert.Contains(badLine, e.Message);
+    }
+
+    [Fact]
+    public void An_event_at_exactly_one_day_is_accepted()
+    {
+        var script = InputScript.Parse("86400 key_down W\n");
+        Assert.Equal(InputScript.MaxTime, script.Duration);
+    }
+
+    [Fact]
+    public void An_error_quotes_at_most_200_characters_of_a_long_line()
+    {
+        var longLine = "0.5 key_down " + new string('Q', 5_000_000);
+        var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(longLine, "huge.input"));
+        Assert.StartsWith("huge.input:1: ", e.Message);
+        Assert.Contains("is not a key name", e.Message);
+        // The line and the word are each cut to 200 characters: the message stays short however long the line.
+        Assert.True(e.Message.Length < 2 * InputScript.MaxQuoted + 200, $"{e.Message.Length} characters");
+        Assert.Contains("'0.5 key_down QQQ", e.Message);
+        Assert.Contains("...'", e.Message);
+    }
+
+    [Theory]
+    [InlineData("0.5 key_down \u001b[2J", "'\\x1b[2J' is not a key name")]  // a terminal escape
+    [InlineData("0.5 jump\u0007", "'jump\\x07' is not an event")]          // the bell
+    [InlineData("0.5 key_down W\u0000X", "'0.5 key_down W\\x00X'")]          // the whole line, quoted too
+    public void Control_characters_in_a_quoted_line_are_escaped(string line, string quoted)
+    {
+        var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(line, "ctl.input"));
+        Assert.Contains(quoted, e.Message);
+        Assert.DoesNotContain(e.Message, char.IsControl);
+    }
+
+    [Fact]
+    public void A_file_over_the_size_limit_is_refused_before_it_is_read()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("big.input");
+        using (var f = new FileStream(path, FileMode.CreateNew))
+            f.SetLength(InputScript.MaxFileBytes + 1); // sparse: nothing to parse would ever end well
+        var e = Assert.Throws<InputScriptException>(() => InputScript.Load(path));
+        Assert.Contains(path, e.Message);
+        Assert.Contains("larger than 4 MiB", e.Message);
+
+        // Just at the limit it is read (and its blank padding is no event).
+        File.WriteAllText(path, "0.5 key_down W\n" + new string(' ', (int)InputScript.MaxFileBytes - 15));
+        Assert.Equal(InputScript.MaxFileBytes, new FileInfo(path).Length);
+        Assert.Single(InputScript.Load(path).Events);
     }
 
     [Fact]

@@ -152,6 +152,31 @@ public sealed class CourseFileTests
         finally { Application.AssetsPath = saved; }
     }
 
+    public static TheoryData<string> Lists => new() { "stages", "platforms", "checkpoints", "deathAreas", "pickups", "dangerPoints", "adZones", "skyZones", "hints", "props" };
+
+    [Theory]
+    [MemberData(nameof(Lists))]
+    public void A_list_over_the_cap_is_refused_by_name_before_any_entry_is_read(string list)
+    {
+        var root = JsonNode.Parse(Good, documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true })!.AsObject();
+        // Entries that are not even objects: the count is refused before any of them is looked at.
+        var many = new JsonArray();
+        for (int i = 0; i < 100_000; i++) many.Add(0);
+        root[list] = many;
+        var e = Assert.Throws<CourseFormatException>(() => CourseFile.Parse(root.ToJsonString(), Source));
+        Assert.Equal($"{Source}: {list}: at most {CourseFile.MaxEntries} entries, found 100000", e.Message);
+    }
+
+    [Fact]
+    public void A_list_at_the_cap_is_read()
+    {
+        var root = JsonNode.Parse(Good, documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true })!.AsObject();
+        var pickups = new JsonArray();
+        for (int i = 0; i < CourseFile.MaxEntries; i++) pickups.Add(new JsonObject { ["position"] = new JsonArray(i % 100, 1, i / 100) });
+        root["pickups"] = pickups;
+        Assert.Equal(CourseFile.MaxEntries, CourseFile.Parse(root.ToJsonString(), Source).Pickups.Count);
+    }
+
     private static JsonObject Item(JsonObject root, string list, int i) => (JsonObject)((JsonArray)root[list]!)[i]!;
     private static JsonObject Platform(JsonObject root, int i) => Item(root, "platforms", i);
     private static JsonObject Motion(JsonObject root, int i) => (JsonObject)Platform(root, i)["motion"]!;

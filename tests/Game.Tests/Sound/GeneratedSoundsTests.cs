@@ -133,6 +133,38 @@ public sealed class GeneratedSoundsTests : IClassFixture<GeneratedSounds>
     }
 
     [Fact]
+    public void Unfinished_cache_files_of_gone_or_old_launches_are_removed_and_a_live_writer_s_is_kept()
+    {
+        var folder = Path.Combine(_sounds.Folder, "stale");
+        Directory.CreateDirectory(folder);
+        var now = DateTime.UtcNow;
+        string Temp(string pid, TimeSpan age)
+        {
+            var path = Path.Combine(folder, $"{SoundLibrary.CacheFileName}.{pid}.tmp");
+            File.WriteAllBytes(path, new byte[64]);
+            File.SetLastWriteTimeUtc(path, now - age);
+            return path;
+        }
+        // A process id that no process has: the highest Linux allows is 4194304.
+        var gone = Temp("4194999", TimeSpan.FromSeconds(5));
+        const int live = 1; // always running
+        var liveFresh = Temp("1", TimeSpan.FromSeconds(5));
+        var liveOld = Path.Combine(folder, $"sounds-v0.bin.{live}.tmp"); // an earlier layout's, long forgotten (the id reused since)
+        File.WriteAllBytes(liveOld, new byte[64]);
+        File.SetLastWriteTimeUtc(liveOld, now - TimeSpan.FromMinutes(10));
+        var ours = Temp(Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture), TimeSpan.Zero);
+        var other = Path.Combine(folder, "notes.tmp"); // not the cache's
+        File.WriteAllText(other, "keep");
+
+        Assert.Equal(2, SoundLibrary.RemoveStaleTemps(folder, now));
+        Assert.False(File.Exists(gone));
+        Assert.False(File.Exists(liveOld));
+        Assert.True(File.Exists(liveFresh)); // another launch may be writing it right now
+        Assert.True(File.Exists(ours)); // this launch's own, being written
+        Assert.True(File.Exists(other));
+    }
+
+    [Fact]
     public void ExportWavs_writes_every_clip_as_16_bit_pcm_into_a_new_folder()
     {
         var folder = Path.Combine(_sounds.Folder, "export", "wavs");

@@ -91,12 +91,86 @@ public sealed class HttpClientTests : IDisposable
     public void An_error_status_is_a_failure_that_still_carries_the_page()
     {
         _server.Handler = c => LocalHttpServer.Reply(c, 404, "no such board");
-        var r = Await(cb => Client.GETFullUrl(_server.Url("/missing"), cb));
+        var r = Await(cb => Client.GETFullUrl(_server.Url("/missing?token=s3cret&user=ann"), cb));
         Assert.False(r.isSuccess);
         Assert.Equal(404, r.data.responseCode);
-        Assert.StartsWith("HTTP 404", r.error, StringComparison.Ordinal);
+        Assert.Equal($"{_server.Url("/missing")}: HTTP 404 Not Found", r.error);
         Assert.Equal("no such board", r.text);
-        Assert.True(_logs.Contains("HTTP GET failed: HTTP 404"));
+        // The log names the address but not its query, which may carry keys or personal data.
+        Assert.True(_logs.Contains($"HTTP GET failed: {_server.Url("/missing")}: HTTP 404"));
+        Assert.False(_logs.Contains("s3cret"));
+    }
+
+    [Theory]
+    [InlineData("http://host/p?key=1", "http://host/p")]
+    [InlineData("https://user:pw@host:81/a/b#frag", "https://host:81/a/b")]
+    [InlineData("http://host/a@b?x=@", "http://host/a@b")]
+    [InlineData("no url at all?q", "no url at all")]
+    [InlineData("", "")]
+    public void A_url_is_shown_without_its_query_fragment_or_password(string url, string shown) =>
+        Assert.Equal(shown, HTTPData.WithoutQuery(url));
+
+    [Fact]
+    public void Failures_before_any_reply_name_the_url_without_its_query()
+    {
+        var r = Await(cb => Client.GETFullUrl($"http://127.0.0.1:{LocalHttpServer.FreePort()}/x?secret=1", cb));
+        Assert.False(r.isSuccess);
+        Assert.DoesNotContain("secret", r.error, StringComparison.Ordinal);
+        Assert.DoesNotContain(_logs.Lines, l => l.Message.Contains("secret", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_redirect_loop_is_named_as_such_with_the_address_it_loops_at()
+    {
+        // /a sends to /b, /b back to /a.
+        _server.Handler = c => Redirect(c, 302, c.Request.Url!.AbsolutePath == "/a" ? "/b?t=2" : "/a?t=1");
+        var r = Await(cb => Client.GETFullUrl(_server.Url("/a?t=1"), cb));
+        Assert.False(r.isSuccess);
+        Assert.Equal(302, r.data.responseCode);
+        Assert.Equal($"{_server.Url("/a")}: redirect loop at {_server.Url("/b")}", r.error);
+        Assert.Equal(2, _server.Seen.Count);
+    }
+
+    [Fact]
+    public void A_chain_of_redirects_is_followed_to_its_end_and_a_longer_one_is_refused()
+    {
+        // /r3 -> /r2 -> /r1 -> /r0, which answers.
+        _server.Handler = c =>
+        {
+            int n = int.Parse(c.Request.Url!.AbsolutePath[2..], System.Globalization.CultureInfo.InvariantCulture);
+            return n == 0 ? LocalHttpServer.Reply(c, 200, "arrived") : Redirect(c, n % 2 == 0 ? 307 : 301, $"/r{n - 1}");
+        };
+        var ok = Await(cb => Client.GETFullUrl(_server.Url("/r3"), cb));
+        Assert.True(ok.isSuccess, ok.error);
+        Assert.Equal("arrived", ok.text);
+
+        var far = Await(cb => Client.GETFullUrl(_server.Url($"/r{HttpTransport.MaxRedirects + 1}"), cb));
+        Assert.False(far.isSuccess);
+        Assert.Contains($"more than {HttpTransport.MaxRedirects} redirects", far.error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_POST_redirected_by_303_arrives_as_a_GET_and_by_307_stays_a_POST_with_its_form()
+    {
+        _server.Handler = c => c.Request.Url!.AbsolutePath switch
+        {
+            "/see-other" => Redirect(c, 303, "/landing"),
+            "/temporary" => Redirect(c, 307, "/landing"),
+            _ => LocalHttpServer.Reply(c, 200, "ok"),
+        };
+        Await(cb => Client.POST(_server.Url("/see-other"), HTTPData.CreateData(["a"], ["1"]), cb));
+        Await(cb => Client.POST(_server.Url("/temporary"), HTTPData.CreateData(["a"], ["1"]), cb));
+        var landings = _server.Seen.Where(s => s.RawUrl == "/landing").Select(s => (s.Method, s.Body)).ToList();
+        Assert.Equal(new[] { ("GET", ""), ("POST", "a=1") }, landings);
+    }
+
+    private static Task Redirect(HttpListenerContext c, int status, string location)
+    {
+        c.Response.StatusCode = status;
+        c.Response.RedirectLocation = location;
+        c.Response.ContentLength64 = 0;
+        c.Response.Close();
+        return Task.CompletedTask;
     }
 
     public static TheoryData<string, string> RefusedUrls => new()
@@ -274,6 +348,34 @@ public sealed class HttpClientTests : IDisposable
         Assert.Contains(why, error, StringComparison.Ordinal);
         Assert.Equal((DownloadTextureCustom.PlaceholderSize, DownloadTextureCustom.PlaceholderSize), (sprite.Width, sprite.Height));
         Assert.Equal(DownloadTextureCustom.Placeholder().Pixels, sprite.Pixels);
+    }
+
+    [Fact]
+    public void A_picture_is_decoded_off_the_main_thread_and_handed_over_on_it()
+    {
+        // A plain 2048 x 2048 picture: a few kilobytes on the wire, 16 MiB of pixels once decoded.
+        const int side = 2048;
+        var rows = Enumerable.Range(0, side).Select(_ => new byte[side * 4]).ToArray();
+        foreach (var row in rows) for (int i = 3; i < row.Length; i += 4) row[i] = 255;
+        var png = PngWriter.Write(side, side, 6, 8, rows);
+        Assert.True(png.Length < 200_000, $"{png.Length} bytes");
+        _server.Handler = c => LocalHttpServer.Reply(c, 200, png, "image/png");
+
+        var decodeThreads = new System.Collections.Concurrent.ConcurrentBag<int>();
+        DownloadTextureCustom.DecodeObserver = () => decodeThreads.Add(Environment.CurrentManagedThreadId);
+        try
+        {
+            int callbackThread = -1;
+            Sprite? got = null;
+            DownloadTextureCustom.Download(_server.Url("/big.png"), (s, _) => { got = s; callbackThread = Environment.CurrentManagedThreadId; });
+            var clock = Stopwatch.StartNew();
+            while (got == null && clock.Elapsed < TimeSpan.FromSeconds(30)) { _host.StepFrame(); Thread.Sleep(1); }
+            Assert.NotNull(got);
+            Assert.Equal((side, side), (got!.Width, got.Height));
+            Assert.Equal(_mainThread, callbackThread);
+            Assert.NotEqual(_mainThread, Assert.Single(decodeThreads));
+        }
+        finally { DownloadTextureCustom.DecodeObserver = null; }
     }
 
     private (Sprite Sprite, string? Error) Download(string url)

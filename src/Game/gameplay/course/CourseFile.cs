@@ -17,6 +17,15 @@ public static class CourseFile
     /// <summary>Fastest a sliding platform may go at the middle of its swing (metres per second), so that it can be ridden.</summary>
     public const float MaxSlideSpeed = 4f;
 
+    /// <summary>Most entries any one list of the course may hold; a longer list is refused before anything is built.</summary>
+    public const int MaxEntries = 10_000;
+
+    /// <summary>Largest course file read, in bytes (16 MiB, far above what <see cref="MaxEntries"/> per list needs in practice).</summary>
+    public const long MaxFileBytes = 16L * 1024 * 1024;
+
+    /// <summary>The course's lists, each capped at <see cref="MaxEntries"/>.</summary>
+    private static readonly string[] Lists = ["stages", "platforms", "checkpoints", "deathAreas", "pickups", "dangerPoints", "adZones", "skyZones", "hints", "props"];
+
     private static readonly Dictionary<string, CoursePlatformShape> Shapes = new() { ["box"] = CoursePlatformShape.Box, ["round"] = CoursePlatformShape.Round };
     private static readonly Dictionary<string, CourseMotionKind> Motions = new()
     {
@@ -42,7 +51,12 @@ public static class CourseFile
     public static Course Load(string path)
     {
         string? text;
-        try { text = Resources.LoadText(path); }
+        try
+        {
+            if (Resources.ResolveAsset(path) is { } full && File.Exists(full) && new FileInfo(full).Length is var size && size > MaxFileBytes)
+                throw new CourseFormatException($"{path}: the course file is {size / (1024 * 1024)} MiB; at most {MaxFileBytes / (1024 * 1024)} MiB is read");
+            text = Resources.LoadText(path);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new CourseFormatException($"{path}: the course file cannot be read ({e.Message})");
@@ -71,6 +85,10 @@ public static class CourseFile
         if (root.ValueKind != JsonValueKind.Object) throw new CourseFormatException($"{j.Source}: the course must be a JSON object, not {CourseJson.Describe(root)}");
         j.Object(root, "", "name", "start", "fog", "stages", "platforms", "checkpoints", "deathAreas", "pickups", "dangerPoints",
             "adZones", "skyZones", "hints", "props", "finish");
+        // Sizes first: a list far too long is refused before a single entry is read or built.
+        foreach (var list in Lists)
+            if (CourseJson.Optional(root, list) is { ValueKind: JsonValueKind.Array } array && array.GetArrayLength() is var count && count > MaxEntries)
+                throw j.Error(list, $"at most {MaxEntries} entries, found {count}");
 
         string name = CourseJson.Optional(root, "name") is { } n ? j.Text(n, "name") : "Course";
 

@@ -45,19 +45,31 @@ public class HTTPClientMain : SingletonGame<HTTPClientMain>
     public void GETFullUrl(string urlPost, Action<HTTPResponseCallback>? callback) => Send("GET", urlPost, null, callback);
 
     /// <summary>Starts a request as a routine on this client; <paramref name="done"/> gets the finished request on the main thread.</summary>
-    internal void Fetch(string method, string? url, IEnumerable<KeyValuePair<string, string>>? form, Action<HTTPRequest> done)
+    internal void Fetch(string method, string? url, IEnumerable<KeyValuePair<string, string>>? form, Action<HTTPRequest> done) =>
+        Fetch(method, url, form, static request => request, done);
+
+    /// <summary>
+    /// Starts a request; when it has finished, <paramref name="onWorker"/> turns it into a result on a worker thread
+    /// (decoding a picture, say, which can take longer than a frame), and <paramref name="done"/> gets that result on
+    /// the main thread, at the first frame after it is ready.
+    /// </summary>
+    internal void Fetch<T>(string method, string? url, IEnumerable<KeyValuePair<string, string>>? form, Func<HTTPRequest, T> onWorker, Action<T> done)
     {
         if (!IsActiveAndEnabled)
         {
             // No routine can run on an inactive client: say so now rather than leave the caller waiting for ever.
-            var refused = new HTTPRequest(url ?? "", method, 0, $"{url}: the HTTP client '{Name}' is inactive, nothing was sent", []);
-            try { done(refused); }
+            var refused = new HTTPRequest(url ?? "", method, 0, $"{HTTPData.WithoutQuery(url)}: the HTTP client '{Name}' is inactive, nothing was sent", []);
+            try { done(onWorker(refused)); }
             catch (Exception e) { Log.Exception(e, $"{Name}/HTTPClientMain callback"); }
             return;
         }
-        var task = HttpTransport.Start(method, url, form, TimeSpan.FromSeconds(TimeLimitSeconds()), Math.Max(0, MaxBodyBytes));
+        var sent = HttpTransport.Start(method, url, form, TimeSpan.FromSeconds(TimeLimitSeconds()), Math.Max(0, MaxBodyBytes));
+        // A request refused before sending is finished already and carries nothing to work on: no worker for it.
+        var task = sent.IsCompletedSuccessfully
+            ? Task.FromResult(onWorker(sent.Result))
+            : sent.ContinueWith(t => onWorker(t.Result), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         InFlight++;
-        StartRoutine(WaitRoutine(method, url ?? "", task, done));
+        StartRoutine(WaitRoutine(method, url ?? "", task, onWorker, done));
     }
 
     // The scene's limit, kept between a hundredth of a second and a day; a value that is no number gets the default.
@@ -71,17 +83,20 @@ public class HTTPClientMain : SingletonGame<HTTPClientMain>
             callback?.Invoke(new HTTPResponseCallback(request));
         });
 
-    private System.Collections.IEnumerator WaitRoutine(string method, string url, Task<HTTPRequest> task, Action<HTTPRequest> done)
+    private System.Collections.IEnumerator WaitRoutine<T>(string method, string url, Task<T> task, Func<HTTPRequest, T> onWorker, Action<T> done)
     {
         // At least one frame, so a callback never runs inside the call that made the request, even for a refused URL.
         do yield return null; while (!task.IsCompleted);
         InFlight--;
         // The transport turns every failure into a finished request; a faulted task would be a fault of ours, and
         // the caller still hears of it.
-        var request = task.Status == TaskStatus.RanToCompletion
-            ? task.Result
-            : new HTTPRequest(url, method, 0, $"{url}: request failed: " + (task.Exception?.GetBaseException().Message ?? "cancelled"), []);
-        try { done(request); }
+        try
+        {
+            var result = task.Status == TaskStatus.RanToCompletion
+                ? task.Result
+                : onWorker(new HTTPRequest(url, method, 0, $"{HTTPData.WithoutQuery(url)}: request failed: " + (task.Exception?.GetBaseException().Message ?? "cancelled"), []));
+            done(result);
+        }
         catch (Exception e) { Log.Exception(e, $"{Name}/HTTPClientMain callback"); }
     }
 

@@ -30,6 +30,27 @@ public static class HTTPData
         return sb.ToString();
     }
 
+    /// <summary>
+    /// The URL as logs and error texts show it: without its query string and fragment (which may carry keys, tokens or
+    /// personal data) and without user name or password.
+    /// </summary>
+    public static string WithoutQuery(string? url)
+    {
+        if (string.IsNullOrEmpty(url)) return "";
+        int cut = url.IndexOfAny(['?', '#']);
+        var shown = cut >= 0 ? url[..cut] : url;
+        // "scheme://user:secret@host/..." keeps the scheme and what follows the '@'.
+        int scheme = shown.IndexOf("://", StringComparison.Ordinal);
+        if (scheme >= 0)
+        {
+            int hostStart = scheme + 3;
+            int slash = shown.IndexOf('/', hostStart);
+            int at = shown.LastIndexOf('@', slash < 0 ? shown.Length - 1 : slash - 1);
+            if (at >= hostStart) shown = shown[..hostStart] + shown[(at + 1)..];
+        }
+        return shown;
+    }
+
     /// <summary>Percent-encodes every UTF-8 byte except the unreserved letters, digits, '-', '.', '_' and '~'.</summary>
     public static string Encode(string text)
     {

@@ -11,8 +11,8 @@ internal static class HttpTransport
 {
     private static readonly HttpClient Client = new(new SocketsHttpHandler
     {
-        AllowAutoRedirect = true,
-        MaxAutomaticRedirections = 5,
+        // Redirects are followed here, not by the handler, so that a loop can be told from a long chain.
+        AllowAutoRedirect = false,
         ConnectTimeout = TimeSpan.FromSeconds(10),
         AutomaticDecompression = DecompressionMethods.All,
     })
@@ -21,15 +21,19 @@ internal static class HttpTransport
         Timeout = Timeout.InfiniteTimeSpan,
     };
 
+    /// <summary>Most redirects followed for one request.</summary>
+    public const int MaxRedirects = 5;
+
     /// <summary>Starts a request on the thread pool; the task always completes with a finished request, never faults.</summary>
     public static Task<HTTPRequest> Start(string method, string? url, IEnumerable<KeyValuePair<string, string>>? form,
         TimeSpan timeout, long maxBytes)
     {
         var text = url ?? "";
+        var shown = HTTPData.WithoutQuery(text);
         if (!Uri.TryCreate(text, UriKind.Absolute, out var uri))
-            return Task.FromResult(Refused(method, text, $"'{text}' is not an absolute URL"));
+            return Task.FromResult(Refused(method, text, $"'{shown}' is not an absolute URL"));
         if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
-            return Task.FromResult(Refused(method, text, $"'{text}': only http and https URLs are fetched, not {uri.Scheme}"));
+            return Task.FromResult(Refused(method, text, $"'{shown}': only http and https URLs are fetched, not {uri.Scheme}"));
         var pairs = form?.ToList(); // copied on the main thread so later changes by the caller cannot race the send
         return Task.Run(() => SendAsync(method, uri, text, pairs, timeout, maxBytes));
     }
@@ -39,32 +43,55 @@ internal static class HttpTransport
     private static async Task<HTTPRequest> SendAsync(string method, Uri uri, string url,
         List<KeyValuePair<string, string>>? form, TimeSpan timeout, long maxBytes)
     {
+        // Error texts name the URL without its query: those lines go to the log.
+        var shown = HTTPData.WithoutQuery(url);
         using var cts = new CancellationTokenSource(timeout);
         try
         {
-            using var request = new HttpRequestMessage(method == "POST" ? HttpMethod.Post : HttpMethod.Get, uri);
-            if (form != null) request.Content = new FormUrlEncodedContent(form);
-            using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token)
-                .ConfigureAwait(false);
-            int code = (int)response.StatusCode;
-            if (response.Content.Headers.ContentLength is long declared && declared > maxBytes)
-                return new HTTPRequest(url, method, code, $"{url}: body of {declared} bytes is over the limit of {maxBytes} bytes", []);
-            var (body, complete) = await ReadCapped(response.Content, maxBytes, cts.Token).ConfigureAwait(false);
-            if (!complete)
-                return new HTTPRequest(url, method, code, $"{url}: body is over the limit of {maxBytes} bytes", []);
-            string? error = response.IsSuccessStatusCode ? null : $"HTTP {code} {response.ReasonPhrase}".TrimEnd();
-            return new HTTPRequest(url, method, code, error, body);
+            string sending = method;
+            var visited = new HashSet<string>(StringComparer.Ordinal) { uri.AbsoluteUri };
+            for (int redirects = 0; ; redirects++)
+            {
+                using var request = new HttpRequestMessage(sending == "POST" ? HttpMethod.Post : HttpMethod.Get, uri);
+                if (form != null) request.Content = new FormUrlEncodedContent(form);
+                using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token)
+                    .ConfigureAwait(false);
+                int code = (int)response.StatusCode;
+                if (code is 301 or 302 or 303 or 307 or 308 && response.Headers.Location is { } location)
+                {
+                    var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+                    string at = HTTPData.WithoutQuery(uri.AbsoluteUri);
+                    if (!visited.Add(next.AbsoluteUri))
+                        return new HTTPRequest(url, method, code, $"{shown}: redirect loop at {at}", []);
+                    if (redirects >= MaxRedirects)
+                        return new HTTPRequest(url, method, code, $"{shown}: more than {MaxRedirects} redirects, the last at {at}", []);
+                    if (next.Scheme != Uri.UriSchemeHttp && next.Scheme != Uri.UriSchemeHttps
+                        || uri.Scheme == Uri.UriSchemeHttps && next.Scheme == Uri.UriSchemeHttp)
+                        return new HTTPRequest(url, method, code, $"{shown}: redirect from {at} to {next.Scheme} refused", []);
+                    // 301, 302 and 303 turn a POST into a GET without a body, as browsers do; 307 and 308 keep both.
+                    if (code is 301 or 302 or 303) { sending = "GET"; form = null; }
+                    uri = next;
+                    continue;
+                }
+                if (response.Content.Headers.ContentLength is long declared && declared > maxBytes)
+                    return new HTTPRequest(url, method, code, $"{shown}: body of {declared} bytes is over the limit of {maxBytes} bytes", []);
+                var (body, complete) = await ReadCapped(response.Content, maxBytes, cts.Token).ConfigureAwait(false);
+                if (!complete)
+                    return new HTTPRequest(url, method, code, $"{shown}: body is over the limit of {maxBytes} bytes", []);
+                string? error = response.IsSuccessStatusCode ? null : $"{shown}: HTTP {code} {response.ReasonPhrase}".TrimEnd();
+                return new HTTPRequest(url, method, code, error, body);
+            }
         }
         catch (OperationCanceledException) when (cts.IsCancellationRequested)
         {
-            return Refused(method, url, string.Create(CultureInfo.InvariantCulture, $"{url}: no complete reply within {timeout.TotalSeconds:0.###} s"));
+            return Refused(method, url, string.Create(CultureInfo.InvariantCulture, $"{shown}: no complete reply within {timeout.TotalSeconds:0.###} s"));
         }
         catch (Exception e)
         {
             var root = e;
             while (root.InnerException != null) root = root.InnerException;
             var why = root == e ? e.Message : $"{e.Message} ({root.Message})";
-            return Refused(method, url, $"{url}: {why}");
+            return Refused(method, url, $"{shown}: {why}");
         }
     }
 
