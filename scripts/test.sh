@@ -24,5 +24,7 @@ rm -f "$log"
 # A build or run failure with no test summary still counts as a failure.
 if [ "$status" -ne 0 ] && [ "$failed" -eq 0 ]; then failed=1; fi
 # Tests that could not run here (a tool missing, a case this user cannot stage) are counted apart, never as passed.
-if [ "$skipped" -gt 0 ]; then echo "$passed passed, $failed failed, $skipped skipped"; else echo "$passed passed, $failed failed"; fi
+# The totals stay the last line, in the one form CI reads.
+if [ "$skipped" -gt 0 ]; then echo "$skipped skipped"; fi
+echo "$passed passed, $failed failed"
 exit "$status"
