@@ -55,7 +55,9 @@ public static class GameUiBuilder
 
         // Popups last, so they draw over the HUD and their backdrops catch the pointer.
         BuildCheckPointPopup(root, [left, right, returnGroup]);
-        BuildFinishPopup(root, [.. hud, tutorial, touch]);
+        var finish = BuildFinishPopup(root, [.. hud, tutorial, touch]);
+        // The pause menu sits under the popups it opens (settings, the restart and home questions).
+        PauseUiBuilder.Build(root, finish);
         UiKit.Settings(root);
         BuildWarningPopup(root, [left, returnGroup, tutorial, touch]);
         return new Parts(root, hud);
@@ -228,6 +230,10 @@ public static class GameUiBuilder
         intro.TxtIntro.Rect.Stretch(24f);
         var skip = TextButton(panel.Transform, "ButtonSkip", "SKIP", Vector2.One, new Vector2(220, 84), new Vector2(-150, -60), Colors.Accent, Click.Low);
         skip.GetComponent<Button>()!.OnClick.Add(intro.OnClickSkip);
+        // While the intro plays, Escape (or the gamepad's B) skips it as SKIP does, and SKIP takes the keyboard focus.
+        var scope = panel.AddComponent<UiScope>();
+        scope.Back = intro.OnClickSkip;
+        scope.DefaultSelection = skip.GetComponent<Button>();
 
         intro.Panel = panel;
         intro.PanelText = box.Transform;
@@ -258,9 +264,10 @@ public static class GameUiBuilder
         var noThanks = TextButton(card, "ButtonNoThanks", "No thanks", bottom, new Vector2(300, 76), new Vector2(0, -80), Colors.Locked, Click.Low, popup.OnClickNoThanks);
         noThanks.GetComponentInChildren<Text>(includeInactive: true)!.FontSize = 34f;
         popup.HideList.AddRange(hide);
+        OnBack(parts, popup.OnClickNoThanks);
     }
 
-    private static void BuildFinishPopup(Transform root, List<GameObject> hide)
+    private static PopupFinish BuildFinishPopup(Transform root, List<GameObject> hide)
     {
         var parts = Popup(root, "PopupFinish", "FINISH!", new Vector2(860, 640), Colors.Accent);
         var card = parts.Card;
@@ -277,6 +284,8 @@ public static class GameUiBuilder
         var replay = TextButton(card, "ButtonReplay", "PLAY AGAIN", new Vector2(0.5f, 1f), new Vector2(520, 116), new Vector2(0, -110), Colors.Play, Click.High, popup.OnClickReplay);
         Icon(replay.Transform, "Replay", UiIcons.Replay, new Vector2(0f, 0.5f), new Vector2(56), new Vector2(30, 0), Color.White, pivot: new Vector2(0f, 0.5f));
         popup.HideList.AddRange(hide);
+        OnBack(parts, null); // the run is over: there is nothing to go back to
+        return popup;
     }
 
     private static void BuildWarningPopup(Transform root, List<GameObject> hide)
@@ -290,6 +299,7 @@ public static class GameUiBuilder
         TextButton(card, "ButtonNo", "NO", bottom, new Vector2(300, 104), new Vector2(-170, -100), Colors.Locked, Click.Low, popup.OnClickNo);
         TextButton(card, "ButtonYes", "YES", bottom, new Vector2(300, 104), new Vector2(170, -100), Colors.Coral, Click.High, popup.OnClickYes);
         popup.HideList.AddRange(hide);
+        OnBack(parts, popup.OnClickNo);
     }
 
     // ---- a course that cannot be played ----
