@@ -68,7 +68,7 @@ public static partial class UiSystem
     public static bool HighlightVisible { get; private set; }
 
     /// <summary>Colour of the focus highlight's ring.</summary>
-    public static Color HighlightColor { get; set; } = new(1f, 0.84f, 0.2f);
+    public static Color HighlightColor { get; set; } = Color.White;
 
     /// <summary>True in the frame in which an open scope took the back input; the game's own back handling (open the pause) then stays out.</summary>
     public static bool BackHandledThisFrame => _backFrame == Time.FrameCount;
@@ -98,7 +98,7 @@ public static partial class UiSystem
     {
         _selectables.Clear(); _openScopes.Clear(); _candidates.Clear(); _remembered.Clear();
         Focused = null; HighlightVisible = false; _heldDirection = Vector2.Zero; _repeatAt = 0; _backFrame = -1; _focusPending = false;
-        HighlightColor = new Color(1f, 0.84f, 0.2f);
+        HighlightColor = Color.White;
     }
 
     // ---- collected during the layout ----
@@ -152,7 +152,7 @@ public static partial class UiSystem
         ref var dark = ref list.Add();
         dark.Kind = UiCommandKind.Rect;
         dark.Rect = new RectF(r.X - pad - width * 0.5f, r.Y - pad - width * 0.5f, r.Width + 2 * pad + width, r.Height + 2 * pad + width);
-        dark.Color = new Color(0.05f, 0.06f, 0.12f, 0.55f);
+        dark.Color = new Color(0.05f, 0.06f, 0.12f, 0.7f);
         dark.Fill = 1f; dark.Radius = radius + pad + width * 0.5f; dark.Outline = width * 2f;
         ref var ring = ref list.Add();
         ring.Kind = UiCommandKind.Rect;
@@ -263,7 +263,7 @@ public static partial class UiSystem
         return false;
     }
 
-    /// <summary>The nearest candidate in the direction: distance along it, with sideways distance counted double.</summary>
+    /// <summary>The nearest candidate in the direction: the gap along it plus a part of the sideways gap, so the next row wins over a far button straight ahead.</summary>
     private static void MoveFocus(Vector2 dir)
     {
         int from = IndexOf(Focused);
@@ -285,7 +285,7 @@ public static partial class UiSystem
                 ? MathF.Max(0, MathF.Max(r.Y - origin.Bottom, origin.Y - r.Bottom))
                 : MathF.Max(0, MathF.Max(r.X - origin.Right, origin.X - r.Right));
             float sideCentre = MathF.Abs(dir.X != 0 ? r.Center.Y - origin.Center.Y : r.Center.X - origin.Center.X);
-            float score = MathF.Max(0, along) + 2f * side + 0.1f * sideCentre;
+            float score = MathF.Max(0, along) + 0.6f * side + 0.1f * sideCentre;
             if (score < best) { best = score; pick = _candidates[i].Button; }
         }
         if (pick != null) Focused = pick;
