@@ -1,8 +1,8 @@
 using static UiKit;
 
 /// <summary>
-/// The pause menu of the game scene: a card of 660×700 reference pixels (it fits the window at the largest interface
-/// scale) with a column of six buttons, Resume, Restart run, Settings, Controls, Home and Quit. Layout in reference
+/// The pause menu of the game scene: a card of 660×650 reference pixels (with its title ribbon it fits a 16:9 window
+/// at the largest interface scale) with a column of six buttons, Resume, Restart run, Settings, Controls, Home and Quit. Layout in reference
 /// pixels of the 1920×1080 canvas, y down.
 /// </summary>
 public static class PauseUiBuilder
@@ -13,7 +13,7 @@ public static class PauseUiBuilder
     /// <summary>Builds the menu under <paramref name="root"/>; <paramref name="finish"/> is the scene's finish popup (no pause over a finished run).</summary>
     public static PopupPause Build(Transform root, PopupFinish? finish)
     {
-        var parts = Popup(root, "PopupPause", "PAUSED", new Vector2(660, 700), Colors.Blue);
+        var parts = Popup(root, "PopupPause", "PAUSED", new Vector2(660, 650), Colors.Blue);
         var card = parts.Card;
         var pause = parts.Popup.GameObject.AddComponent<PopupPause>();
         pause.PopupBase = parts.Popup;
@@ -27,7 +27,7 @@ public static class PauseUiBuilder
         for (int i = 0; i < Captions.Length; i++)
         {
             var button = TextButton(card, "Button" + string.Concat(Captions[i].Split(' ').Select(w => w[0] + w[1..].ToLowerInvariant())),
-                Captions[i], top, new Vector2(480, 80), new Vector2(0, 140 + i * 94), colors[i], i == 0 ? Click.High : Click.Low, actions[i]);
+                Captions[i], top, new Vector2(480, 80), new Vector2(0, 128 + i * 88), colors[i], i == 0 ? Click.High : Click.Low, actions[i]);
             first ??= button.GetComponent<Button>();
         }
         parts.Popup.GetComponent<UiScope>()!.DefaultSelection = first;

@@ -2,8 +2,8 @@ using System.Globalization;
 using static UiKit;
 
 /// <summary>
-/// The settings screen of the menu and the game scene: a card of 1180×700 reference pixels (it fits the window at the
-/// largest interface scale) with four tabs, AUDIO (the music and sound switches and their volumes), DISPLAY (window
+/// The settings screen of the menu and the game scene: a card of 1180×664 reference pixels (with its title ribbon it fits a 16:9
+/// window at the largest interface scale) with four tabs, AUDIO (the music and sound switches and their volumes), DISPLAY (window
 /// mode, vsync, frame-rate cap, interface scale, reduce motion), CAMERA (sensitivity, inversion, distance, field of
 /// view) and CONTROLS (mouse look, sprint, the controls screen), and "Reset to defaults" and OK along the bottom.
 /// Layout in reference pixels of the 1920×1080 canvas, y down.
@@ -11,12 +11,12 @@ using static UiKit;
 public static class SettingsScreenBuilder
 {
     /// <summary>Size of the card.</summary>
-    public static readonly Vector2 CardSize = new(1180, 700);
+    public static readonly Vector2 CardSize = new(1180, 664);
 
     /// <summary>Captions of the tabs, in order.</summary>
     public static readonly string[] TabNames = ["AUDIO", "DISPLAY", "CAMERA", "CONTROLS"];
 
-    private const float RowTop = 180f, RowStep = 84f, RowHeight = 74f, RowWidth = 1080f;
+    private const float RowTop = 166f, RowStep = 80f, RowHeight = 70f, RowWidth = 1080f;
 
     /// <summary>Builds the screen under <paramref name="root"/> and wires every control to <see cref="GameSettings"/> and the sound manager.</summary>
     public static PopupSettings Build(Transform root)
@@ -76,8 +76,8 @@ public static class SettingsScreenBuilder
         TextButton(row, "ButtonControls", "CONTROLS", new Vector2(1f, 0.5f), new Vector2(360, 64), new Vector2(-210, 0), Colors.Blue, Click.Low, settings.OnClickControls);
 
         var bottom = new Vector2(0.5f, 1f);
-        TextButton(card, "ButtonReset", "RESET TO DEFAULTS", bottom, new Vector2(460, 84), new Vector2(-250, -62), Colors.Coral, Click.Low, settings.OnClickReset);
-        TextButton(card, "Close", "OK", bottom, new Vector2(320, 84), new Vector2(300, -62), Colors.Play, Click.Low, settings.Hide);
+        TextButton(card, "ButtonReset", "RESET TO DEFAULTS", bottom, new Vector2(460, 80), new Vector2(-250, -52), Colors.Coral, Click.Low, settings.OnClickReset);
+        TextButton(card, "Close", "OK", bottom, new Vector2(320, 80), new Vector2(300, -52), Colors.Play, Click.Low, settings.Hide);
         return settings;
     }
 
@@ -86,7 +86,7 @@ public static class SettingsScreenBuilder
     /// <summary>The tab bar across the top of the card and one empty page per tab; the first tab shows first.</summary>
     private static List<Transform> BuildTabs(Transform card)
     {
-        var bar = Node(card, "Tabs", new Vector2(0.5f, 0f), new Vector2(RowWidth, 70), new Vector2(0, 84), pivot: new Vector2(0.5f, 0f));
+        var bar = Node(card, "Tabs", new Vector2(0.5f, 0f), new Vector2(RowWidth, 70), new Vector2(0, 80), pivot: new Vector2(0.5f, 0f));
         var manager = bar.AddComponent<TabManager>();
         var active = Solid("settings-tab-on", Color.White);
         var inactive = Solid("settings-tab-off", new Color(1, 1, 1, 0));
@@ -149,6 +149,7 @@ public static class SettingsScreenBuilder
         var button = TextButton(row, "Toggle", "OFF", new Vector2(1f, 0.5f), new Vector2(180, 60), new Vector2(-210, 0), SettingControl.OffColor, Click.Low);
         setting.Face = button.GetComponent<Image>()!;
         setting.TxtState = button.GetComponentInChildren<Text>(includeInactive: true)!;
+        setting.TxtState.FontSize = 30f;
         setting.Get = get;
         setting.Set = set;
         button.GetComponent<Button>()!.OnClick.Add(setting.OnClick);
