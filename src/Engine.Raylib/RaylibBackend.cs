@@ -35,6 +35,7 @@ public sealed class RaylibBackend : IWindowBackend
     private int _appliedFrameRate = int.MinValue;
     private WindowMode _appliedMode;
     private bool? _appliedVSync;
+    private bool _rendered;
     private int _windowedWidth, _windowedHeight;
     private RenderFrame? _lastFrame;
     private bool _disposed;
@@ -74,7 +75,6 @@ public sealed class RaylibBackend : IWindowBackend
         _windowedWidth = Math.Max(1, settings.Width);
         _windowedHeight = Math.Max(1, settings.Height);
         _appliedMode = settings.Fullscreen ? WindowMode.Fullscreen : WindowMode.Windowed;
-        Application.WindowMode = _appliedMode;
         // Escape belongs to the game (back, pause), not to closing the window.
         SetExitKey(Rl.KeyboardKey.Null);
         ApplyFrameRate();
@@ -97,6 +97,13 @@ public sealed class RaylibBackend : IWindowBackend
     /// <summary>Brings the window to <see cref="Application.WindowMode"/>: back to a window first, then into the new mode.</summary>
     private void ApplyWindowMode()
     {
+        if (!_rendered)
+        {
+            // The host resets the engine after the window opened: a window opened full screen (the command line)
+            // stays so unless the game asked for another mode before its first frame.
+            _rendered = true;
+            if (Application.WindowMode == WindowMode.Windowed) Application.WindowMode = _appliedMode;
+        }
         var want = Application.WindowMode;
         if (want == _appliedMode) return;
         var from = _appliedMode;

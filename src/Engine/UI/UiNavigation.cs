@@ -61,6 +61,9 @@ public static partial class UiSystem
     /// <summary>Stick deflection (0 to 1) that counts as a direction.</summary>
     public const float StickThreshold = 0.5f;
 
+    /// <summary>False while a screen reads the keys and buttons itself (waiting for a key to bind): no focus moves, presses or back.</summary>
+    public static bool NavigationEnabled { get; set; } = true;
+
     /// <summary>The button that Enter, Space or the gamepad's A presses; null when nothing is focused.</summary>
     public static Button? Focused { get; private set; }
 
@@ -97,7 +100,7 @@ public static partial class UiSystem
     private static void ResetNavigation()
     {
         _selectables.Clear(); _openScopes.Clear(); _candidates.Clear(); _remembered.Clear();
-        Focused = null; HighlightVisible = false; _heldDirection = Vector2.Zero; _repeatAt = 0; _backFrame = -1; _focusPending = false;
+        Focused = null; HighlightVisible = false; NavigationEnabled = true; _heldDirection = Vector2.Zero; _repeatAt = 0; _backFrame = -1; _focusPending = false;
         HighlightColor = Color.White;
     }
 
@@ -170,6 +173,7 @@ public static partial class UiSystem
         var touches = input.Touches;
         for (int i = 0; i < touches.Count; i++) if (touches[i].Phase == TouchPhase.Began) HighlightVisible = false;
 
+        if (!NavigationEnabled) return;
         var top = TopScope;
         if (top != null && (input.GetKeyDown(KeyCode.Escape) || input.GetKeyDown(KeyCode.Back) || input.GetGamepadButtonDown(GamepadButton.RightFaceRight)))
         {

@@ -317,8 +317,12 @@ public static class GameUiBuilder
         Label(card.Transform, "Title", "The course could not be loaded", 58f, top, new Vector2(1100, 90), new Vector2(0, 50), Colors.Coral, bold: true, pivot: top);
         var text = Label(card.Transform, "Message", message, 34f, top, new Vector2(1080, 240), new Vector2(0, 160), Colors.Ink, wrap: true, pivot: top);
         text.VAlign = TextVAlign.Top;
-        TextButton(card.Transform, "ButtonMenu", "BACK TO MENU", new Vector2(0.5f, 1f), new Vector2(460, 106), new Vector2(0, -90), Colors.Blue, Click.Low,
+        var menu = TextButton(card.Transform, "ButtonMenu", "BACK TO MENU", new Vector2(0.5f, 1f), new Vector2(460, 106), new Vector2(0, -90), Colors.Blue, Click.Low,
             () => SceneManager.LoadScene(Constants.MenuScene));
+        // Keyboard and gamepad: the one button has the focus, and going back goes to the menu too.
+        var scope = holder.AddComponent<UiScope>();
+        scope.DefaultSelection = menu.GetComponent<Button>();
+        scope.Back = () => SceneManager.LoadScene(Constants.MenuScene);
         return holder;
     }
 }

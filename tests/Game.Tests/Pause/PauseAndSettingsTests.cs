@@ -189,6 +189,21 @@ public sealed class PauseAndSettingsTests : IDisposable
     }
 
     [Fact]
+    public void F11_switches_between_full_screen_and_a_window_in_any_scene()
+    {
+        Assert.True(_host.LoadFirstScene(MenuSceneBuilder.Name));
+        _host.StepFrame();
+        Tap(KeyCode.F11);
+        Assert.Equal(GameSettings.WindowMode.Fullscreen, GameSettings.Window);
+        Assert.Equal(WindowMode.Fullscreen, Application.WindowMode);
+        GameSettings.Window = GameSettings.WindowMode.Borderless;
+        Tap(KeyCode.F11); // from borderless, F11 goes full screen too
+        Assert.Equal(WindowMode.Fullscreen, Application.WindowMode);
+        Tap(KeyCode.F11);
+        Assert.Equal(WindowMode.Windowed, Application.WindowMode);
+    }
+
+    [Fact]
     public void Music_plays_at_the_music_volume_and_effects_at_the_effects_volume()
     {
         PlayerPrefs.SetInt(SoundManager.MusicKey, 1);
