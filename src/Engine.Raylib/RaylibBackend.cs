@@ -33,6 +33,10 @@ public sealed class RaylibBackend : IWindowBackend
     private bool _audioWanted;
     private readonly Func<string, float, bool, Vector2> _previousMeasure;
     private int _appliedFrameRate = int.MinValue;
+    private WindowMode _appliedMode;
+    private bool? _appliedVSync;
+    private bool _rendered;
+    private int _windowedWidth, _windowedHeight;
     private RenderFrame? _lastFrame;
     private bool _disposed;
 
@@ -68,6 +72,9 @@ public sealed class RaylibBackend : IWindowBackend
             SetWindowSize(GetMonitorWidth(m), GetMonitorHeight(m));
             ToggleFullscreen();
         }
+        _windowedWidth = Math.Max(1, settings.Width);
+        _windowedHeight = Math.Max(1, settings.Height);
+        _appliedMode = settings.Fullscreen ? WindowMode.Fullscreen : WindowMode.Windowed;
         // Escape belongs to the game (back, pause), not to closing the window.
         SetExitKey(Rl.KeyboardKey.Null);
         ApplyFrameRate();
@@ -87,10 +94,58 @@ public sealed class RaylibBackend : IWindowBackend
         SetTargetFPS(fps);
     }
 
+    /// <summary>Brings the window to <see cref="Application.WindowMode"/>: back to a window first, then into the new mode.</summary>
+    private void ApplyWindowMode()
+    {
+        if (!_rendered)
+        {
+            // The host resets the engine after the window opened: a window opened full screen (the command line)
+            // stays so unless the game asked for another mode before its first frame.
+            _rendered = true;
+            if (Application.WindowMode == WindowMode.Windowed) Application.WindowMode = _appliedMode;
+        }
+        var want = Application.WindowMode;
+        if (want == _appliedMode) return;
+        var from = _appliedMode;
+        _appliedMode = want;
+        if (from == WindowMode.Windowed)
+        {
+            _windowedWidth = GetScreenWidth();
+            _windowedHeight = GetScreenHeight();
+        }
+        else if (from == WindowMode.Fullscreen && IsWindowFullscreen()) ToggleFullscreen();
+        else if (from == WindowMode.Borderless) ToggleBorderlessWindowed();
+        int m = GetCurrentMonitor();
+        switch (want)
+        {
+            case WindowMode.Fullscreen:
+                SetWindowSize(GetMonitorWidth(m), GetMonitorHeight(m));
+                if (!IsWindowFullscreen()) ToggleFullscreen();
+                break;
+            case WindowMode.Borderless:
+                ToggleBorderlessWindowed();
+                break;
+            default:
+                SetWindowSize(_windowedWidth, _windowedHeight);
+                break;
+        }
+    }
+
+    private void ApplyVSync()
+    {
+        bool want = Application.VSync;
+        if (_appliedVSync == want) return;
+        _appliedVSync = want;
+        if (want) SetWindowState(Rl.ConfigFlags.VSyncHint);
+        else ClearWindowState(Rl.ConfigFlags.VSyncHint);
+    }
+
     public void PollInput(InputState input) => _input.Poll(input);
 
     public void Render(RenderFrame frame)
     {
+        ApplyWindowMode();
+        ApplyVSync();
         ApplyFrameRate();
         _lastFrame = frame;
         BeginDrawing();

@@ -35,6 +35,8 @@ public sealed class AudioSource : Behaviour
     public bool Loop { get; set; }
     public bool PlayOnAwake { get; set; }
     public bool Mute { get; set; }
+    /// <summary>Which of the mixer's channel volumes scales this source.</summary>
+    public AudioChannel Channel { get; set; }
 
     /// <summary>True while the clip plays (not after a non-looping clip's end, not while stopped or paused).</summary>
     public bool IsPlaying => _playing && IsActiveAndEnabled;
@@ -92,6 +94,15 @@ public sealed class AudioSource : Behaviour
     }
 }
 
+/// <summary>The mixer's volume groups: every source belongs to one, and the group's volume scales it.</summary>
+public enum AudioChannel
+{
+    /// <summary>Sound effects and interface sounds (the default).</summary>
+    Effects = 0,
+    /// <summary>Music tracks.</summary>
+    Music = 1,
+}
+
 /// <summary>A sound device the mixer can feed. The window backend provides one; without it the mixer only keeps time.</summary>
 public interface IAudioOutput
 {
@@ -109,10 +120,19 @@ public interface IAudioOutput
 public static class AudioMixer
 {
     private static readonly List<AudioSource> _sources = new();
+    /// <summary>Scales everything, 0 to 1.</summary>
     public static float MasterVolume { get; set; } = 1f;
+    /// <summary>Scales the sources of <see cref="AudioChannel.Music"/>, 0 to 1.</summary>
+    public static float MusicVolume { get; set; } = 1f;
+    /// <summary>Scales the sources of <see cref="AudioChannel.Effects"/>, 0 to 1.</summary>
+    public static float EffectsVolume { get; set; } = 1f;
     public static int OutputRate { get; internal set; } = 44100;
 
-    internal static void Reset() { _sources.Clear(); MasterVolume = 1f; }
+    internal static void Reset() { _sources.Clear(); MasterVolume = 1f; MusicVolume = 1f; EffectsVolume = 1f; }
+
+    /// <summary>The factor a source's own volume is multiplied by when mixed: the master volume times its channel's.</summary>
+    public static float VolumeOf(AudioSource s) =>
+        s.Mute ? 0f : MasterVolume * (s.Channel == AudioChannel.Music ? MusicVolume : EffectsVolume);
 
     internal static void Register(AudioSource s) { if (!_sources.Contains(s)) _sources.Add(s); }
     internal static void Unregister(AudioSource s) => _sources.Remove(s);
@@ -159,7 +179,7 @@ public static class AudioMixer
         foreach (var s in _sources)
         {
             if (Application.IsSuspended && !Runtime.IsPersistent(s)) continue;
-            float vol = s.Mute ? 0 : s.Volume * MasterVolume;
+            float vol = s.Volume * VolumeOf(s);
             if (s._playing && s.Clip != null)
             {
                 var clip = s.Clip;

@@ -1,5 +1,16 @@
 namespace Torvane.Engine;
 
+/// <summary>How the game's window covers the screen.</summary>
+public enum WindowMode
+{
+    /// <summary>A movable, resizable window.</summary>
+    Windowed = 0,
+    /// <summary>A window without borders as large as the monitor (the desktop keeps its video mode).</summary>
+    Borderless = 1,
+    /// <summary>Exclusive full screen at the monitor's size.</summary>
+    Fullscreen = 2,
+}
+
 /// <summary>Process-wide application state: frame-rate target, data folder, focus and suspension, quit.</summary>
 public static class Application
 {
@@ -7,6 +18,12 @@ public static class Application
 
     /// <summary>Frames per second the window loop aims for; 0 or less means as fast as possible.</summary>
     public static int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>How the window should cover the screen; the window backend applies a change before the next frame is drawn.</summary>
+    public static WindowMode WindowMode { get; set; }
+
+    /// <summary>Whether presenting a frame waits for the display's refresh; the window backend applies a change before the next frame.</summary>
+    public static bool VSync { get; set; }
 
     /// <summary>The folder of the saved data and the log.</summary>
     public static string DataPath { get; internal set; } = "";
@@ -30,6 +47,7 @@ public static class Application
     /// <summary>Raised when the game goes to the background (true) or returns (false): focus loss, minimising, or a suspension.</summary>
     public static event Action<bool>? PauseChanged;
 
+    /// <summary>Asks the host to end its loop after the current frame (the store has committed every write already).</summary>
     public static void Quit() => QuitRequested = true;
 
     /// <summary>Suspends the game until the returned handle is disposed; suspensions nest.</summary>
@@ -87,6 +105,8 @@ public static class Application
     {
         _suspendCount = 0;
         TargetFrameRate = 60;
+        WindowMode = WindowMode.Windowed;
+        VSync = false;
         IsFocused = true;
         QuitRequested = false;
         FocusChanged = null;

@@ -6,7 +6,7 @@ namespace Torvane.Engine;
 /// Lays out every enabled canvas for the window size, builds the frame's UI draw list, and routes pointer
 /// presses (the left mouse button and every finger alike) to the topmost raycast target under them.
 /// </summary>
-public static class UiSystem
+public static partial class UiSystem
 {
     private struct Hit { public RectF Rect; public GameObject Target; }
 
@@ -31,9 +31,19 @@ public static class UiSystem
     /// <summary>The window size the last layout used, in pixels.</summary>
     public static Vector2 ScreenSize { get; private set; } = new(1280, 720);
 
+    /// <summary>The player's interface scale: multiplies every screen canvas's fit to the window (1 = the plain fit).</summary>
+    public static float InterfaceScale
+    {
+        get => _interfaceScale;
+        set => _interfaceScale = float.IsFinite(value) && value > 0.05f ? value : 1f;
+    }
+    private static float _interfaceScale = 1f;
+
     internal static void Reset()
     {
         _hits.Clear(); _pointers.Clear(); _sorted.Clear();
+        _interfaceScale = 1f;
+        ResetNavigation();
     }
 
     /// <summary>True when the pointer is over an element that catches it (tests and gameplay: a camera drag ignores buttons).</summary>
@@ -68,6 +78,7 @@ public static class UiSystem
 
     internal static void ProcessPointers(InputState input)
     {
+        Navigate(input);
         var mouse = input.MousePosition;
         if (input.GetMouseButtonDown(MouseButton.Left)) PointerDown(-1, mouse);
         if (input.GetMouseButton(MouseButton.Left) || input.GetMouseButtonUp(MouseButton.Left)) PointerMove(-1, mouse);
@@ -176,6 +187,7 @@ public static class UiSystem
         list.Clear();
         _hits.Clear();
         _sorted.Clear();
+        BeginNavigationLayout();
         foreach (var c in Canvas._enabled)
             if (c.Transform.Parent == null || c.Transform.Parent.GetComponentInParent<Canvas>() == null) _sorted.Add(c);
         // World canvases first (they sit in the 3D view, under the HUD), then screen canvases by sort order.
@@ -193,7 +205,7 @@ public static class UiSystem
             float scale;
             if (canvas.Mode == CanvasMode.ScreenSpace)
             {
-                scale = MathF.Min(screen.X / canvas.ReferenceResolution.X, screen.Y / canvas.ReferenceResolution.Y);
+                scale = MathF.Min(screen.X / canvas.ReferenceResolution.X, screen.Y / canvas.ReferenceResolution.Y) * _interfaceScale;
                 // Centre the reference area; stretched elements still reach the window's edges.
                 root = new RectF(0, 0, screen.X, screen.Y);
             }
@@ -211,13 +223,17 @@ public static class UiSystem
             var children = canvas.Transform._children;
             float alpha = canvas.GetComponent<CanvasGroup>()?.Alpha ?? 1f;
             bool blocks = canvas.GetComponent<CanvasGroup>()?.BlocksRaycasts ?? true;
+            bool screenCanvas = canvas.Mode == CanvasMode.ScreenSpace;
+            var scope = screenCanvas ? OpenScopeOn(canvas.GameObject, null) : null;
             EmitOwn(list, canvas.GameObject, root, scale, alpha, blocks, 0);
+            if (screenCanvas) NoteSelectable(canvas.GameObject, root, scope, blocks);
             for (int i = 0; i < children.Count; i++)
-                Layout(list, children[i].GameObject, root, new Vector2(scale), scale, alpha, blocks);
+                Layout(list, children[i].GameObject, root, new Vector2(scale), scale, alpha, blocks, scope, screenCanvas);
+            if (screenCanvas) EmitHighlight(list, scale);
         }
     }
 
-    private static void Layout(UiDrawList list, GameObject go, RectF parent, Vector2 parentScale, float canvasScale, float alpha, bool blocks)
+    private static void Layout(UiDrawList list, GameObject go, RectF parent, Vector2 parentScale, float canvasScale, float alpha, bool blocks, UiScope? scope, bool navigable)
     {
         if (!go._activeInHierarchy) return;
         var rt = go.GetComponent<RectTransform>();
@@ -242,9 +258,14 @@ public static class UiSystem
         var group = go.GetComponent<CanvasGroup>();
         if (group != null) { alpha *= group.Alpha; blocks &= group.BlocksRaycasts; }
         EmitOwn(list, go, rect, canvasScale * MathF.Abs(ownScale.Y / MathF.Max(1e-6f, canvasScale)), alpha, blocks, rotation);
+        if (navigable)
+        {
+            scope = OpenScopeOn(go, scope);
+            NoteSelectable(go, rect, scope, blocks);
+        }
         var children = go.Transform._children;
         for (int i = 0; i < children.Count; i++)
-            Layout(list, children[i].GameObject, rect, ownScale, canvasScale, alpha, blocks);
+            Layout(list, children[i].GameObject, rect, ownScale, canvasScale, alpha, blocks, scope, navigable);
     }
 
     private static void EmitOwn(UiDrawList list, GameObject go, RectF rect, float pixelScale, float alpha, bool blocks, float rotation)

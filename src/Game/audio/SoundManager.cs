@@ -86,6 +86,7 @@ public sealed class SoundManager : Behaviour
             source.Play();
             source.Volume = volume;
             source.Loop = true;
+            source.Channel = AudioChannel.Music;
             return;
         }
 
@@ -93,6 +94,7 @@ public sealed class SoundManager : Behaviour
         holder.Transform.SetParent(Transform, false);
         source = holder.AddComponent<AudioSource>();
         source.Clip = track;
+        source.Channel = AudioChannel.Music; // scaled by the music volume of the settings
         source.Loop = true;
         source.Volume = volume;
         source.Play();
@@ -238,6 +240,7 @@ public sealed class SoundManager : Behaviour
             return;
         }
         source.Loop = false;
+        source.Channel = AudioChannel.Effects;
         source.Volume = vol;
         source.Clip = clip;
         if (delay > 0f) source.PlayDelayed(delay);

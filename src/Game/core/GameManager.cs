@@ -3,7 +3,7 @@ using Ovrin;
 /// <summary>Fixes the frame rate and starts the first music track; can reset the store for testing.</summary>
 public class GameManager : SingletonGame<GameManager>
 {
-    /// <summary>Frames per second the game aims for.</summary>
+    /// <summary>Frames per second the game aimed for before the player could cap it; the stored cap (60 by default) is applied instead.</summary>
     public const int FrameRate = 60;
 
     /// <summary>Development switch: clear the whole store and load it again (a first launch) when this component is created.</summary>
@@ -19,7 +19,7 @@ public class GameManager : SingletonGame<GameManager>
             KivSave.LoadKivConfig();
             KivSave.Init();
         }
-        Application.TargetFrameRate = FrameRate;
+        Application.TargetFrameRate = GameSettings.FrameRateCap; // the player's cap (60 unless changed)
         SoundUtils.Music();
     }
 }

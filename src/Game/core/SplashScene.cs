@@ -14,7 +14,7 @@ public class SplashScene : SingletonGame<SplashScene>
     public const float FillSeconds = 2f;
     /// <summary>Seconds the bar takes to fill when an app-open ad may show over the splash (later launches).</summary>
     public const float FillSecondsWithAppOpenAd = 6f;
-    /// <summary>Frames per second the game aims for from start-up on.</summary>
+    /// <summary>Frames per second the game aimed for before the player could cap it; the stored cap (60 by default) is applied instead.</summary>
     public const int FrameRate = 60;
 
     private const string SplashRoutineName = "SplashRoutine";
@@ -37,7 +37,7 @@ public class SplashScene : SingletonGame<SplashScene>
         if (IsTest) PlayerPrefs.DeleteAll();
         if (IsTestFull) KivSave.InitTest();
         else KivSave.Init();
-        Application.TargetFrameRate = FrameRate;
+        Application.TargetFrameRate = GameSettings.FrameRateCap; // the player's cap (60 unless changed)
     }
 
     /// <summary>First frame: the splash routine starts.</summary>

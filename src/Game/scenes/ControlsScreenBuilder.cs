@@ -22,6 +22,8 @@ public static class ControlsScreenBuilder
         var card = parts.Card;
         var screen = parts.Popup.GameObject.AddComponent<PopupControls>();
         screen.PopupBase = parts.Popup;
+        // Escape that cancels a listening cell must not also close the screen.
+        OnBack(parts, () => { if (!PopupControls.IsListening) screen.Hide(); });
 
         var top = new Vector2(0.5f, 0f);
         Header(card, "Action", ColumnX[0], NameWidth, TextAlign.Left);

@@ -34,6 +34,7 @@ public static class GameServicesBuilder
         var soundManager = GameAudio.AddSoundManager(scene);
 
         var services = new GameObject(ServicesName, scene);
+        services.AddComponent<SettingsApplier>();
         services.AddComponent<ServicesExecute>();
         services.AddComponent<AttributionManager>();
         var ads = services.AddComponent<AdsManager>();

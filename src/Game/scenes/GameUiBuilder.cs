@@ -55,7 +55,9 @@ public static class GameUiBuilder
 
         // Popups last, so they draw over the HUD and their backdrops catch the pointer.
         BuildCheckPointPopup(root, [left, right, returnGroup]);
-        BuildFinishPopup(root, [.. hud, tutorial, touch]);
+        var finish = BuildFinishPopup(root, [.. hud, tutorial, touch]);
+        // The pause menu sits under the popups it opens (settings, the restart and home questions).
+        PauseUiBuilder.Build(root, finish);
         UiKit.Settings(root);
         ControlsScreenBuilder.Build(root);
         BuildWarningPopup(root, [left, returnGroup, tutorial, touch]);
@@ -231,6 +233,10 @@ public static class GameUiBuilder
         intro.TxtIntro.Rect.Stretch(24f);
         var skip = TextButton(panel.Transform, "ButtonSkip", "SKIP", Vector2.One, new Vector2(220, 84), new Vector2(-150, -60), Colors.Accent, Click.Low);
         skip.GetComponent<Button>()!.OnClick.Add(intro.OnClickSkip);
+        // While the intro plays, Escape (or the gamepad's B) skips it as SKIP does, and SKIP takes the keyboard focus.
+        var scope = panel.AddComponent<UiScope>();
+        scope.Back = intro.OnClickSkip;
+        scope.DefaultSelection = skip.GetComponent<Button>();
 
         intro.Panel = panel;
         intro.PanelText = box.Transform;
@@ -261,9 +267,10 @@ public static class GameUiBuilder
         var noThanks = TextButton(card, "ButtonNoThanks", "No thanks", bottom, new Vector2(300, 76), new Vector2(0, -80), Colors.Locked, Click.Low, popup.OnClickNoThanks);
         noThanks.GetComponentInChildren<Text>(includeInactive: true)!.FontSize = 34f;
         popup.HideList.AddRange(hide);
+        OnBack(parts, popup.OnClickNoThanks);
     }
 
-    private static void BuildFinishPopup(Transform root, List<GameObject> hide)
+    private static PopupFinish BuildFinishPopup(Transform root, List<GameObject> hide)
     {
         var parts = Popup(root, "PopupFinish", "FINISH!", new Vector2(860, 640), Colors.Accent);
         var card = parts.Card;
@@ -280,6 +287,8 @@ public static class GameUiBuilder
         var replay = TextButton(card, "ButtonReplay", "PLAY AGAIN", new Vector2(0.5f, 1f), new Vector2(520, 116), new Vector2(0, -110), Colors.Play, Click.High, popup.OnClickReplay);
         Icon(replay.Transform, "Replay", UiIcons.Replay, new Vector2(0f, 0.5f), new Vector2(56), new Vector2(30, 0), Color.White, pivot: new Vector2(0f, 0.5f));
         popup.HideList.AddRange(hide);
+        OnBack(parts, null); // the run is over: there is nothing to go back to
+        return popup;
     }
 
     private static void BuildWarningPopup(Transform root, List<GameObject> hide)
@@ -293,6 +302,7 @@ public static class GameUiBuilder
         TextButton(card, "ButtonNo", "NO", bottom, new Vector2(300, 104), new Vector2(-170, -100), Colors.Locked, Click.Low, popup.OnClickNo);
         TextButton(card, "ButtonYes", "YES", bottom, new Vector2(300, 104), new Vector2(170, -100), Colors.Coral, Click.High, popup.OnClickYes);
         popup.HideList.AddRange(hide);
+        OnBack(parts, popup.OnClickNo);
     }
 
     // ---- a course that cannot be played ----
@@ -310,8 +320,12 @@ public static class GameUiBuilder
         Label(card.Transform, "Title", "The course could not be loaded", 58f, top, new Vector2(1100, 90), new Vector2(0, 50), Colors.Coral, bold: true, pivot: top);
         var text = Label(card.Transform, "Message", message, 34f, top, new Vector2(1080, 240), new Vector2(0, 160), Colors.Ink, wrap: true, pivot: top);
         text.VAlign = TextVAlign.Top;
-        TextButton(card.Transform, "ButtonMenu", "BACK TO MENU", new Vector2(0.5f, 1f), new Vector2(460, 106), new Vector2(0, -90), Colors.Blue, Click.Low,
+        var menu = TextButton(card.Transform, "ButtonMenu", "BACK TO MENU", new Vector2(0.5f, 1f), new Vector2(460, 106), new Vector2(0, -90), Colors.Blue, Click.Low,
             () => SceneManager.LoadScene(Constants.MenuScene));
+        // Keyboard and gamepad: the one button has the focus, and going back goes to the menu too.
+        var scope = holder.AddComponent<UiScope>();
+        scope.DefaultSelection = menu.GetComponent<Button>();
+        scope.Back = () => SceneManager.LoadScene(Constants.MenuScene);
         return holder;
     }
 }

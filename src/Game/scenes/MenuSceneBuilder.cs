@@ -18,6 +18,8 @@ public static class MenuSceneBuilder
     public static readonly Vector2 PlaySize = new(560, 170);
     /// <summary>Centre of the part-2 button, from the top left of the canvas.</summary>
     public static readonly Vector2 Day2Centre = new(420, 790);
+    /// <summary>Centre of the Quit button, from the top left of the canvas.</summary>
+    public static readonly Vector2 QuitCentre = new(420, 950);
 
     [SceneBuilder(Name)]
     public static void Build(Scene scene)
@@ -53,10 +55,18 @@ public static class MenuSceneBuilder
         var settings = IconButton(root, "ButtonSettings", UiIcons.Gear, new Vector2(1f, 0f), 120f, new Vector2(-100, 100), Colors.Violet, Click.Low);
         settings.GetComponent<Button>()!.OnClick.Add(settings.AddComponent<UI_ButtonSettings>().OnClick);
 
+        var quit = TextButton(root, "ButtonQuit", "QUIT", Vector2.Zero, new Vector2(360, 100), QuitCentre, Colors.Coral, Click.Low, Application.Quit);
+        quit.GetComponentInChildren<Text>(includeInactive: true)!.FontSize = 44f;
+
         // Popups last, so they draw over the menu and their backdrops catch the pointer.
         UiKit.Settings(root);
         ControlsScreenBuilder.Build(root);
-        Confirm(root);
+        var confirm = Confirm(root);
+
+        // Keyboard and gamepad: the menu's buttons take the focus (PLAY first); going back with nothing open asks to quit.
+        var scope = root.GameObject.AddComponent<UiScope>();
+        scope.DefaultSelection = playButton;
+        scope.Back = () => confirm.Show("QUIT", "Quit Torvane? Your progress is saved.", Application.Quit, null).EditTextYes("QUIT").EditTextNo("STAY");
     }
 
     /// <summary>The course's tower seen from its foot: a spiral of bright platforms round a pale pillar on a grassy island.</summary>

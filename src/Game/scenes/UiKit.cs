@@ -165,6 +165,10 @@ public static class UiKit
     {
         var holder = Fill(root, name);
         var popup = holder.AddComponent<PopupBase>();
+        // Keyboard and gamepad: while open, the popup's buttons take the focus and going back closes it.
+        var scope = holder.AddComponent<UiScope>();
+        scope.IsOpen = () => popup.IsShow;
+        scope.Back = popup.Hide;
         popup.TweenType = PopupTweenType.Scale;
         popup.Time = 0.3f;
         popup.Stats = new TweenStats { From = Vector3.Zero, To = Vector3.One };
@@ -203,46 +207,21 @@ public static class UiKit
         confirm.TxtNo = confirm.ButtonNo.GetComponentInChildren<Text>(includeInactive: true)!;
         confirm.TxtYes = confirm.ButtonYes.GetComponentInChildren<Text>(includeInactive: true)!;
         IconButton(card, "Exit", UiIcons.Close, new Vector2(1f, 0f), 76f, new Vector2(-20, 20), Colors.Coral, Click.Low, confirm.OnClickExit);
+        OnBack(parts, confirm.OnClickExit);
         return confirm;
     }
 
+    /// <summary>The settings screen (built by <see cref="SettingsScreenBuilder"/>).</summary>
+    public static PopupSettings Settings(Transform root) => SettingsScreenBuilder.Build(root);
+
     /// <summary>
-    /// The settings popup with its music and sound toggles, each a row with an icon that shows the stored state, and
-    /// a close control.
+    /// Sets what the back input (Escape, the gamepad's B) does while the popup of <paramref name="parts"/> is the
+    /// topmost open layer; <paramref name="back"/> null takes the input and does nothing.
     /// </summary>
-    public static PopupSettings Settings(Transform root)
+    public static void OnBack(PopupParts parts, Action? back)
     {
-        var parts = Popup(root, "PopupSettings", "SETTINGS", new Vector2(760, 560), Colors.Violet);
-        var card = parts.Card;
-        var settings = parts.Popup.GameObject.AddComponent<PopupSettings>();
-        settings.PopupBase = parts.Popup;
-
-        var music = SettingRow<SettingMusic>(card, "SettingMusic", "Music", 110f, UiIcons.MusicOn);
-        music.Setting.Icon = music.Icon;
-        music.Setting.SpriteOn = UiIcons.MusicOn;
-        music.Setting.SpriteOff = UiIcons.MusicOff;
-        music.Button.OnClick.Add(music.Setting.OnClick);
-
-        var sound = SettingRow<SettingSound>(card, "SettingSound", "Sound", 260f, UiIcons.SoundOn);
-        sound.Setting.Icon = sound.Icon;
-        sound.Setting.SpriteOn = UiIcons.SoundOn;
-        sound.Setting.SpriteOff = UiIcons.SoundOff;
-        sound.Button.OnClick.Add(sound.Setting.OnClick);
-
-        settings.SettingList.Add(music.Setting);
-        settings.SettingList.Add(sound.Setting);
-        TextButton(card, "Close", "OK", new Vector2(0.5f, 1f), new Vector2(320, 100), new Vector2(0, -90), Colors.Play, Click.Low, settings.Hide);
-        return settings;
-    }
-
-    private static (T Setting, Image Icon, Button Button) SettingRow<T>(Transform card, string name, string caption, float top, Sprite icon) where T : SettingBase, new()
-    {
-        var row = Panel(card, name, new Vector2(0.5f, 0f), new Vector2(600, 120), new Vector2(0, top), new Color(0.92f, 0.94f, 0.99f), radius: 30f, pivot: new Vector2(0.5f, 0f));
-        var setting = row.GameObject.AddComponent<T>();
-        Label(row.Transform, "Caption", caption, 46f, new Vector2(0f, 0.5f), new Vector2(300, 100), new Vector2(40, 0), Colors.Ink, bold: true, align: TextAlign.Left);
-        var toggle = IconButton(row.Transform, "Toggle", icon, new Vector2(1f, 0.5f), 96f, new Vector2(-70, 0), Colors.Blue, Click.Low);
-        // The icon is the toggle's only child; its face is the toggle's own image.
-        return (setting, toggle.Transform.GetChild(0).GetComponent<Image>()!, toggle.GetComponent<Button>()!);
+        var scope = parts.Popup.GetComponent<UiScope>();
+        if (scope != null) scope.Back = back;
     }
 }
 

@@ -5,7 +5,8 @@ using Ovrin;
 /// The one-time intro of the game scene: three captions over two intro cameras, 4 seconds each, 12 seconds in all
 /// unless skipped. While it plays the player's camera sees next to nothing and the objects of <see cref="HideList"/>
 /// are hidden; when it ends (or is skipped) "intro" is stored and the run timer starts. A game scene entered after
-/// the intro has been seen starts the timer at once.
+/// the intro has been seen, or with "reduce motion" set, starts the timer at once. Escape skips it as SKIP does
+/// (the scene gives the overlay a navigation layer whose back is <see cref="OnClickSkip"/>).
 /// </summary>
 public class UI_Intro : SingletonGame<UI_Intro>
 {
@@ -52,6 +53,12 @@ public class UI_Intro : SingletonGame<UI_Intro>
         if (PlayerPrefs.GetInt(IntroKey) != 0)
         {
             StartRunTimer();
+            return;
+        }
+        if (GameSettings.ReduceMotion)
+        {
+            // No fly-by for a player who asked for less motion: the intro ends before it begins.
+            StartGame();
             return;
         }
         Intro1();

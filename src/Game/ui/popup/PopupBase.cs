@@ -47,13 +47,13 @@ public sealed class PopupBase : MonoBase
             case PopupTweenType.Scale:
                 PanelMain.LocalScale = Stats.From;
                 PanelMain.GameObject.SetActive(true);
-                PanelMain.TweenScale(Stats.To, Time, CurveShow);
+                PanelMain.TweenScale(Stats.To, Time, CurveShow, unscaled: Unscaled);
                 ShowBackdrop(CurveHide);
                 break;
             case PopupTweenType.Position:
                 PanelMain.LocalPosition = Stats.From;
                 PanelMain.GameObject.SetActive(true);
-                PanelMain.TweenLocalMove(Stats.To, Time, CurveShow);
+                PanelMain.TweenLocalMove(Stats.To, Time, CurveShow, unscaled: Unscaled);
                 ShowBackdrop(CurveHide);
                 break;
             case PopupTweenType.Static:
@@ -76,10 +76,10 @@ public sealed class PopupBase : MonoBase
         switch (TweenType)
         {
             case PopupTweenType.Scale:
-                PanelMain.TweenScale(Stats.From, Time, CurveHide, AfterPanelClosed);
+                PanelMain.TweenScale(Stats.From, Time, CurveHide, AfterPanelClosed, unscaled: Unscaled);
                 break;
             case PopupTweenType.Position:
-                PanelMain.TweenLocalMove(Stats.From, Time, CurveHide, AfterPanelClosed);
+                PanelMain.TweenLocalMove(Stats.From, Time, CurveHide, AfterPanelClosed, unscaled: Unscaled);
                 break;
             case PopupTweenType.Static:
                 Fade?.GameObject.SetActive(false);
@@ -145,6 +145,9 @@ public sealed class PopupBase : MonoBase
     private static void FadeTo(Transform t, float alpha, float seconds, Ease ease, Action? onComplete)
     {
         var img = t.GetComponent<Image>()!;
-        Tweens.Float(() => img.Alpha, a => img.Alpha = a, alpha, seconds, ease, onComplete, target: img);
+        Tweens.Float(() => img.Alpha, a => img.Alpha = a, alpha, seconds, ease, onComplete, target: img, unscaled: Unscaled);
     }
+
+    // While the pause holds game time, popups (the pause menu and what it opens) animate on the host's clock.
+    private static bool Unscaled => GamePause.IsPaused;
 }

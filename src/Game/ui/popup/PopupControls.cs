@@ -98,6 +98,8 @@ public class PopupControls : SingletonGame<PopupControls>
         StopListening();
         _listening = cell;
         _listeningCount++;
+        // Arrows, Enter and Escape are bindable keys (or the cancel) while a cell listens, not menu moves.
+        UiSystem.NavigationEnabled = false;
         // The press that chose the cell (Enter, or a pad's A) is not the binding.
         _listenFrame = Time.FrameCount;
         if (cell.Face != null) cell.Face.Color = ListeningColor;
@@ -151,6 +153,7 @@ public class PopupControls : SingletonGame<PopupControls>
             _listening = null;
             _listeningCount--;
             _stoppedFrame = Time.FrameCount;
+            if (_listeningCount == 0) UiSystem.NavigationEnabled = true;
         }
         RefreshCells();
     }

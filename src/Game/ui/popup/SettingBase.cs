@@ -12,13 +12,15 @@ public abstract class SettingBase : MonoBase
     public Sprite SpriteOn = null!;
     /// <summary>The icon while the switch is off.</summary>
     public Sprite SpriteOff = null!;
+    /// <summary>The toggle's face, coloured with <see cref="SettingControl.OnColor"/> while on and <see cref="SettingControl.OffColor"/> while off; may be empty.</summary>
+    public Image? Face;
 
     /// <summary>Makes the toggle's icon show the current state: <see cref="SpriteOn"/> when on, else <see cref="SpriteOff"/>.</summary>
     public virtual void Show()
     {
         var manager = Manager();
         if (manager == null) return;
-        Icon.Sprite = IsOn(manager) ? SpriteOn : SpriteOff;
+        Paint(IsOn(manager));
     }
 
     /// <summary>The toggle's click: switches off or on, and changes the icon with it.</summary>
@@ -27,8 +29,14 @@ public abstract class SettingBase : MonoBase
         var manager = Manager();
         if (manager == null) return;
         bool on = !IsOn(manager);
-        Icon.Sprite = on ? SpriteOn : SpriteOff;
+        Paint(on);
         Switch(manager, on);
+    }
+
+    private void Paint(bool on)
+    {
+        Icon.Sprite = on ? SpriteOn : SpriteOff;
+        if (Face != null) Face.Color = on ? SettingControl.OnColor : SettingControl.OffColor;
     }
 
     /// <summary>Whether this toggle's switch is on now.</summary>
