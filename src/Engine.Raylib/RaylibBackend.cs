@@ -34,6 +34,7 @@ public sealed class RaylibBackend : IWindowBackend
     private readonly Func<string, float, bool, Vector2> _previousMeasure;
     private int _appliedFrameRate = int.MinValue;
     private RenderFrame? _lastFrame;
+    private readonly ScreenshotKey _screenshotKey = new();
     private bool _disposed;
 
     public Vector2 ScreenSize => new(GetScreenWidth(), GetScreenHeight());
@@ -95,7 +96,9 @@ public sealed class RaylibBackend : IWindowBackend
         _lastFrame = frame;
         BeginDrawing();
         DrawFrame(frame);
+        _screenshotKey.BeforeEndDrawing();
         EndDrawing();
+        _screenshotKey.AfterEndDrawing(SaveScreenshot);
     }
 
     private void DrawFrame(RenderFrame frame)
