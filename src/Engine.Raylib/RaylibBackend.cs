@@ -38,6 +38,7 @@ public sealed class RaylibBackend : IWindowBackend
     private bool _rendered;
     private int _windowedWidth, _windowedHeight;
     private RenderFrame? _lastFrame;
+    private readonly ScreenshotKey _screenshotKey = new();
     private bool _disposed;
 
     public Vector2 ScreenSize => new(GetScreenWidth(), GetScreenHeight());
@@ -150,7 +151,9 @@ public sealed class RaylibBackend : IWindowBackend
         _lastFrame = frame;
         BeginDrawing();
         DrawFrame(frame);
+        _screenshotKey.BeforeEndDrawing();
         EndDrawing();
+        _screenshotKey.AfterEndDrawing(SaveScreenshot);
     }
 
     private void DrawFrame(RenderFrame frame)

@@ -106,4 +106,16 @@ public static class MathX
         if (MathF.Abs(delta) <= maxDelta) return target;
         return current + MathF.Sign(delta) * maxDelta;
     }
+
+    /// <summary>
+    /// The blend fraction for a frame of <paramref name="dt"/> seconds that eases as far as the fraction
+    /// <paramref name="perFrame"/> did each frame at <paramref name="framesPerSecond"/>: 1 − (1 − k)^(dt × fps),
+    /// so an ease tuned as a constant per-frame factor keeps its speed per second at any frame rate.
+    /// </summary>
+    public static float FrameEase(float perFrame, float dt, float framesPerSecond = 60f)
+    {
+        if (!(dt > 0)) return 0f;
+        float k = Clamp01(perFrame);
+        return k >= 1f ? 1f : 1f - MathF.Pow(1f - k, dt * framesPerSecond);
+    }
 }

@@ -66,6 +66,8 @@ public sealed class Canvas : Behaviour
     public int SortOrder { get; set; }
     /// <summary>World canvas: metres per reference pixel.</summary>
     public float WorldPixelSize { get; set; } = 0.01f;
+    /// <summary>World canvas: the most of the window's height (0 to 1) it may take as the camera comes near; 0 lets it grow without end.</summary>
+    public float MaxScreenHeight { get; set; }
 
     /// <summary>Reference pixels to window pixels for the current window (screen canvas).</summary>
     public float ScaleFactor { get; internal set; } = 1f;

@@ -216,6 +216,7 @@ public static partial class UiSystem
                 if (p.Z <= camera.NearClip) continue;
                 float focal = screen.Y / 2 / MathF.Tan(camera.FieldOfView * MathX.Deg2Rad / 2);
                 scale = canvas.WorldPixelSize * focal / p.Z;
+                if (canvas.MaxScreenHeight > 0) scale = MathF.Min(scale, canvas.MaxScreenHeight * screen.Y / canvas.ReferenceResolution.Y);
                 var size = canvas.ReferenceResolution * scale;
                 root = new RectF(p.X - size.X / 2, p.Y - size.Y / 2, size.X, size.Y);
             }

@@ -3,13 +3,20 @@ using Ovrin;
 
 /// <summary>
 /// The loading screen: a second after it appears it loads the game scene in the background while its bar fills.
-/// The bar shows the running sum of the load's progress sampled once a frame, clamped at 1, so it is full within
-/// a few frames and stays full until the game scene replaces this one.
+/// The bar follows the load's real progress (0.9, built and waiting, shows as full) but moves at most a full bar
+/// per <see cref="MinFillSeconds"/>, so it fills smoothly rather than jumping from empty to full; the game scene is
+/// let in once the bar is full.
 /// </summary>
 public class LoadingScene : MonoBase
 {
     /// <summary>Seconds of game time between the first frame and the start of the game scene's load.</summary>
     public const float StartDelay = 1f;
+
+    /// <summary>Seconds the bar takes at least to go from empty to full.</summary>
+    public const float MinFillSeconds = 0.6f;
+
+    /// <summary>A load's progress once its scene is built and waits to be let in.</summary>
+    private const float ReadyProgress = 0.9f;
 
     private const string LoadingRoutineName = "LoadingRoutine";
     private const string ProgressRoutineName = "ProgressRoutine";
@@ -31,23 +38,37 @@ public class LoadingScene : MonoBase
     public IEnumerator LoadingRoutine()
     {
         yield return new WaitForSeconds(StartDelay);
-        _scenesToLoad.Add(SceneManager.LoadSceneAsync(Constants.GameScene));
+        var load = SceneManager.LoadSceneAsync(Constants.GameScene);
+        // Held at 0.9 once built, until the bar has caught up and shows full.
+        load.AllowSceneActivation = false;
+        _scenesToLoad.Add(load);
         StartRoutine(ProgressRoutineName, ProgressRoutine());
     }
 
-    /// <summary>Once a frame until every load is done: adds each running load's progress (0 to 1) to the total, clamped at 1, and shows it.</summary>
+    /// <summary>
+    /// Once a frame until every load is done: the bar moves towards the loads' mean progress (each load's 0.9,
+    /// built and waiting, counted as done) by at most <see cref="MinFillSeconds"/> per full bar; when it is full,
+    /// the loads may activate.
+    /// </summary>
     public IEnumerator ProgressRoutine()
     {
-        float total = 0f;
-        for (int i = 0; i < _scenesToLoad.Count; i++)
+        float shown = 0f;
+        while (true)
         {
-            var operation = _scenesToLoad[i];
-            while (!operation.IsDone)
+            bool running = false;
+            float sum = 0f;
+            foreach (var load in _scenesToLoad)
             {
-                total = MathF.Min(total + operation.Progress, 1f);
-                if (LoadingBar is not null && LoadingBar) LoadingBar.FillAmount = total;
-                yield return null;
+                running |= !load.IsDone;
+                sum += load.IsDone ? 1f : MathF.Min(1f, load.Progress / ReadyProgress);
             }
+            // Every load done (let in, or failed and logged): nothing left to follow.
+            if (!running) yield break;
+            shown = MathX.MoveTowards(shown, sum / _scenesToLoad.Count, Time.UnscaledDelta / MinFillSeconds);
+            if (LoadingBar is not null && LoadingBar) LoadingBar.FillAmount = shown;
+            if (shown >= 1f)
+                foreach (var load in _scenesToLoad) load.AllowSceneActivation = true;
+            yield return null;
         }
     }
 }

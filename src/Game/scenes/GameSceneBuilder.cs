@@ -147,7 +147,7 @@ public static class GameSceneBuilder
         sky.SkySpace.SunColor = Color.White;
     }
 
-    /// <summary>A sign beside the start that says where to go, on a world canvas that turns the way the camera looks.</summary>
+    /// <summary>A sign beside the start that says where to go, on a world canvas that turns the way the camera looks and never grows past a small label's size.</summary>
     private static void BuildStartSign(CourseWorld world)
     {
         var facing = Vector3.Transform(Vector3.UnitZ, MathX.Yaw(world.StartYaw));
@@ -158,6 +158,7 @@ public static class GameSceneBuilder
         canvas.Mode = CanvasMode.WorldSpace;
         canvas.ReferenceResolution = new Vector2(520, 120);
         canvas.WorldPixelSize = 0.006f;
+        canvas.MaxScreenHeight = 0.09f; // drawn over the view, it would otherwise fill the screen when walked up to
         sign.AddComponent<UI_Hud>();
         var panel = UiKit.Panel(sign.Transform, "Panel", Vector2.Zero, Vector2.Zero, Vector2.Zero, new Color(0.07f, 0.09f, 0.16f, 0.8f), radius: 36f);
         panel.Rect.Stretch();

@@ -224,12 +224,13 @@ public static class GameUiBuilder
         var holder = Fill(root, "Intro");
         var intro = holder.AddComponent<UI_Intro>();
         var panel = Fill(holder.Transform, "PanelIntro");
-        var letterbox = new Color(0.02f, 0.03f, 0.06f, 0.9f);
+        var letterbox = new Color(0.02f, 0.03f, 0.06f, 1f); // opaque: a letterbox hides what is behind it
         Panel(panel.Transform, "Bar Top", Vector2.Zero, new Vector2(1920, 120), Vector2.Zero, letterbox, radius: 0f);
         Panel(panel.Transform, "Bar Bottom", new Vector2(0f, 1f), new Vector2(1920, 120), Vector2.Zero, letterbox, radius: 0f);
 
-        var box = Panel(panel.Transform, "PanelText", new Vector2(0.5f, 1f), new Vector2(1400, 150), new Vector2(0, -170), new Color(0.07f, 0.09f, 0.16f, 0.8f), radius: 40f, pivot: new Vector2(0.5f));
-        intro.TxtIntro = Label(box.Transform, "TxtIntro", IntroMessages[0], 50f, Vector2.Zero, Vector2.Zero, Vector2.Zero, Color.White, bold: true, shadow: true, wrap: true);
+        // The caption stands clear above the bottom bar, tall enough for two lines of its text at any window shape.
+        var box = Panel(panel.Transform, "PanelText", new Vector2(0.5f, 1f), new Vector2(1400, 180), new Vector2(0, -(120 + 28 + 90)), new Color(0.07f, 0.09f, 0.16f, 0.85f), radius: 40f, pivot: new Vector2(0.5f));
+        intro.TxtIntro = Label(box.Transform, "TxtIntro", IntroMessages[0], 46f, Vector2.Zero, Vector2.Zero, Vector2.Zero, Color.White, bold: true, shadow: true, wrap: true);
         intro.TxtIntro.Rect.Stretch(24f);
         var skip = TextButton(panel.Transform, "ButtonSkip", "SKIP", Vector2.One, new Vector2(220, 84), new Vector2(-150, -60), Colors.Accent, Click.Low);
         skip.GetComponent<Button>()!.OnClick.Add(intro.OnClickSkip);

@@ -29,6 +29,9 @@ public static class MenuSceneBuilder
 
         var root = Canvas("Canvas").Transform;
         var shade = Panel(root, "Left Shade", Vector2.Zero, new Vector2(1100, 1080), Vector2.Zero, Color.White, radius: 0f);
+        // Full height at any window shape (a 4:3 window is 1440 reference pixels tall), so it never ends in an edge.
+        shade.Rect.AnchorMax = new Vector2(0f, 1f);
+        shade.Rect.SizeDelta = new Vector2(1100, 0);
         shade.Sprite = UiIcons.HorizontalGradient("menu-shade", new Color(0.05f, 0.1f, 0.3f, 0.4f), new Color(0.05f, 0.1f, 0.3f, 0f));
         var title = Label(root, "Title", "Torvane", 160f, Vector2.Zero, new Vector2(800, 200), new Vector2(80, 120), Color.White, bold: true, align: TextAlign.Center, shadow: true);
         title.ShadowColor = new Color(0.05f, 0.12f, 0.35f, 0.5f);
@@ -69,7 +72,10 @@ public static class MenuSceneBuilder
         scope.Back = () => confirm.Show("QUIT", "Quit Torvane? Your progress is saved.", Application.Quit, null).EditTextYes("QUIT").EditTextNo("STAY");
     }
 
-    /// <summary>The course's tower seen from its foot: a spiral of bright platforms round a pale pillar on a grassy island.</summary>
+    /// <summary>
+    /// The course's tower seen from its foot, in the course's own look: a spiral of two-tone platforms (a body and a
+    /// lighter top, in the colours of the course's stages) climbing freely, with no pillar, from a round grassy island.
+    /// </summary>
     private static void BuildBackdrop(Scene scene)
     {
         var sun = SceneKit.Sun(0.85f, MathX.FromEuler(45, -30, 0));
@@ -78,20 +84,34 @@ public static class MenuSceneBuilder
         // stands in the right half of the picture, clear of the buttons.
         SceneKit.MainCamera(new Vector3(14f, 9f, -44f), fieldOfView: 55f, lookAt: new Vector3(7.5f, 15f, 0), farClip: 400f);
 
-        SceneKit.Shape("Island", Mesh.Cylinder, new Vector3(0, -1f, 0), new Vector3(26, 2f, 26), Grass, isStatic: true);
-        SceneKit.Shape("Pillar", Mesh.Cylinder, new Vector3(0, 14f, 0), new Vector3(3f, 30f, 3f), Stone, isStatic: true);
-        var colours = new[] { Coral, Tangerine, Sun, Mint, Azure, Violet };
+        SceneKit.Shape("Island", CourseMeshes.Octagon, new Vector3(0, -1.25f, 0), new Vector3(26, 2.5f, 26), Grass, isStatic: true);
+        var colours = StageColours();
         for (int i = 0; i < 18; i++)
         {
             float a = i * 0.9f;
             var at = new Vector3(MathF.Cos(a) * 4.2f, 0.8f + i * 1.6f, MathF.Sin(a) * 4.2f);
-            SceneKit.Shape($"Platform {i + 1}", Mesh.Box, at, new Vector3(3f, 0.5f, 3f), colours[i % colours.Length], isStatic: true,
-                rotation: MathX.Yaw(-a * MathX.Rad2Deg));
+            var colour = colours[Math.Min(colours.Length - 1, 1 + i * (colours.Length - 1) / 18)];
+            var rotation = MathX.Yaw(-a * MathX.Rad2Deg);
+            SceneKit.Shape($"Platform {i + 1}", Mesh.Box, at - new Vector3(0, 0.07f, 0), new Vector3(3f, 0.36f, 3f), colour, isStatic: true, rotation: rotation);
+            SceneKit.Shape($"Platform {i + 1} Top", Mesh.Box, at + new Vector3(0, 0.18f, 0), new Vector3(3.06f, 0.14f, 3.06f), Color.Lerp(colour, Color.White, 0.38f),
+                isStatic: true, rotation: rotation);
         }
-        SceneKit.Shape("Top", Mesh.Cylinder, new Vector3(0, 29.5f, 0), new Vector3(6f, 0.8f, 6f), Sun, isStatic: true);
+        SceneKit.Shape("Top", CourseMeshes.Octagon, new Vector3(0, 29.5f, 0), new Vector3(6f, 0.8f, 6f), colours[^1], isStatic: true);
         SceneKit.Shape("Flag Pole", Mesh.Cylinder, new Vector3(0, 31.5f, 0), new Vector3(0.15f, 3.2f, 0.15f), Color.FromHex("#333A4D"), isStatic: true);
         SceneKit.Shape("Flag", Mesh.Box, new Vector3(0.6f, 32.6f, 0), new Vector3(1.2f, 0.7f, 0.06f), Coral, isStatic: true);
         SceneKit.Shape("Cloud B", Mesh.Sphere, new Vector3(26, 30, 50), new Vector3(16, 5, 9), Color.White, isStatic: true);
         SceneKit.Shape("Cloud C", Mesh.Sphere, new Vector3(-8, 40, 70), new Vector3(14, 4, 8), Color.White, isStatic: true);
+    }
+
+    /// <summary>The colours of the course's stages, bottom first (the palette's when the course file cannot be read).</summary>
+    private static Color[] StageColours()
+    {
+        try
+        {
+            var stages = CourseFile.LoadDefault().Stages;
+            if (stages.Count > 1) return [.. stages.Select(st => st.Color)];
+        }
+        catch (CourseFormatException e) { Log.Warning($"menu: the course's colours could not be read: {e.Message}"); }
+        return [Grass, Coral, Tangerine, Sun, Azure, Violet];
     }
 }

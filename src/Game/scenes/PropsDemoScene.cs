@@ -193,7 +193,7 @@ public static class PropsDemoScene
         var table = new GameObject("Turntable");
         table.Transform.Position = new Vector3(12, 0.15f, 18);
         var turn = table.AddComponent<TurntableConstraint>();
-        turn.speed = 0.75f; // degrees per frame
+        turn.speed = 0.75f; // degrees per frame at 60 frames a second: 45 degrees a second
         turn.randomStart = true;
         SceneKit.Shape("Turntable Top", Mesh.Cylinder, Vector3.Zero, new Vector3(4f, 0.3f, 4f), Violet, isStatic: false, parent: table.Transform);
         SceneKit.Shape("Turntable Post A", Mesh.Box, new Vector3(1.2f, 0.6f, 0), new Vector3(0.4f, 0.9f, 0.4f), Sun, isStatic: false, parent: table.Transform);

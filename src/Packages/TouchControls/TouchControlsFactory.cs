@@ -14,8 +14,12 @@ public static class TouchControlsFactory
     private static readonly Color Ring = new(1f, 1f, 1f, 0.5f);
     private static readonly Color KnobFill = new(1f, 1f, 1f, 0.55f);
     private static readonly Color KnobRing = new(1f, 1f, 1f, 0.8f);
-    private static readonly Color ButtonFill = new(1f, 1f, 1f, 0.24f);
-    private static readonly Color ButtonPressed = new(1f, 1f, 1f, 0.45f);
+    // The jump button must read on a bright sky as well as on dark platforms: a dark see-through face, a bright
+    // ring inside a dark edge, and a bold label.
+    private static readonly Color ButtonFill = new(0.05f, 0.09f, 0.2f, 0.58f);
+    private static readonly Color ButtonPressed = new(0.16f, 0.36f, 0.75f, 0.8f);
+    private static readonly Color ButtonRing = new(1f, 1f, 1f, 0.92f);
+    private static readonly Color ButtonEdge = new(0.02f, 0.04f, 0.1f, 0.7f);
 
     /// <summary>Builds every control, shown (all) or hidden (none), in the scene being built or else the active one.</summary>
     public static TouchControlsRoot Create(bool visible) => Create(visible ? TouchControlParts.All : TouchControlParts.None);
@@ -88,17 +92,20 @@ public static class TouchControlsFactory
         var face = Child(go.Transform, "Face");
         face.AddComponent<RectTransform>().Stretch();
         var faceImage = Circle(face, ButtonFill);
+        var edge = Child(face.Transform, "Edge");
+        edge.AddComponent<RectTransform>().Stretch(-4f);
+        Circle(edge, ButtonEdge).OutlineWidth = 5;
         var ring = Child(face.Transform, "Ring");
-        ring.AddComponent<RectTransform>().Stretch();
-        Circle(ring, Ring).OutlineWidth = 6;
+        ring.AddComponent<RectTransform>().Stretch(2f);
+        Circle(ring, ButtonRing).OutlineWidth = 8;
         var label = Child(face.Transform, "Label");
         label.AddComponent<RectTransform>().Stretch();
         var text = label.AddComponent<Text>();
         text.Content = "JUMP";
-        text.FontSize = 48;
+        text.FontSize = 54;
         text.Bold = true;
         text.Shadow = true;
-        text.Color = new Color(1f, 1f, 1f, 0.92f);
+        text.Color = Color.White;
 
         var button = go.AddComponent<TouchButton>();
         button.Visual = faceImage;

@@ -251,6 +251,24 @@ public sealed class AdsManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_held_banner_stays_hidden_whoever_asks_for_it_and_shows_again_when_released_only_if_it_was_wanted()
+    {
+        var world = _rig.LoadStandard();
+        Assert.True(MediationSdk.Banners.IsShowing(AdsRig.BannerUnit));
+        AdsManager.HoldBanner(true); // the intro's letterbox
+        Assert.False(MediationSdk.Banners.IsShowing(AdsRig.BannerUnit));
+        world.Ads.HideMRect(); // asks for the banner again
+        Assert.False(MediationSdk.Banners.IsShowing(AdsRig.BannerUnit));
+        AdsManager.HoldBanner(false);
+        Assert.True(MediationSdk.Banners.IsShowing(AdsRig.BannerUnit));
+
+        world.Ads.DestroyBanner();
+        AdsManager.HoldBanner(true);
+        AdsManager.HoldBanner(false);
+        Assert.False(MediationSdk.Banners.IsShowing(AdsRig.BannerUnit)); // not wanted before the hold: still hidden
+    }
+
+    [Fact]
     public void A_remote_capping_time_received_during_an_interval_changes_the_next_interval_only()
     {
         var world = _rig.LoadStandard(new AdsSceneOptions { CappingTime = 10, CappingRemote = true });

@@ -1,6 +1,6 @@
 namespace Torvane.Game.Tests.Flow;
 
-/// <summary>The loading screen: the 1-second wait, the background load of the game scene, and its clamped bar.</summary>
+/// <summary>The loading screen: the 1-second wait, the background load of the game scene, and a bar that fills smoothly.</summary>
 public sealed class LoadingSceneTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
@@ -16,9 +16,13 @@ public sealed class LoadingSceneTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    [Fact]
-    public void A_second_after_it_appears_the_game_scene_loads_in_the_background_while_the_bar_fills_to_1()
+    [Theory]
+    [InlineData(60)]
+    [InlineData(30)]
+    [InlineData(144)]
+    public void A_second_after_it_appears_the_game_scene_loads_while_the_bar_fills_smoothly_to_full(int fps)
     {
+        _host.FrameDelta = 1.0 / fps;
         var bar = _loading.LoadingBar;
         FlowScenes.StepTo(_host, 0.95);
         Assert.Empty(_loading.ScenesToLoad);
@@ -27,37 +31,33 @@ public sealed class LoadingSceneTests : IDisposable
         var fills = new List<float>();
         while (FlowScenes.Active == Constants.LoadingScene)
         {
-            Assert.True(Time.NowPrecise < 3, "the game scene never replaced the loading scene");
+            Assert.True(Time.NowPrecise < 4, "the game scene never replaced the loading scene");
             _host.StepFrame();
             if (FlowScenes.Active == Constants.LoadingScene) fills.Add(bar.FillAmount);
         }
 
         Assert.Equal(Constants.GameScene, FlowScenes.Active);
-        Assert.InRange(Time.NowPrecise, LoadingScene.StartDelay, LoadingScene.StartDelay + 0.2);
         Assert.Single(_loading.ScenesToLoad);
         Assert.Equal(Constants.GameScene, _loading.ScenesToLoad[0].SceneName);
-        Assert.All(fills, f => Assert.InRange(f, 0f, 1f));
-        for (int i = 1; i < fills.Count; i++) Assert.True(fills[i] >= fills[i - 1]);
+        // The load is ready within a few frames; the bar still takes its minimum time, then the scene follows.
+        Assert.InRange(Time.NowPrecise, LoadingScene.StartDelay + LoadingScene.MinFillSeconds - 0.05, LoadingScene.StartDelay + LoadingScene.MinFillSeconds + 0.3);
+        float most = (float)_host.FrameDelta / LoadingScene.MinFillSeconds + 1e-4f;
+        for (int i = 1; i < fills.Count; i++)
+        {
+            Assert.True(fills[i] >= fills[i - 1], $"the bar went back from {fills[i - 1]} to {fills[i]}");
+            Assert.True(fills[i] - fills[i - 1] <= most, $"the bar jumped from {fills[i - 1]} to {fills[i]} in one frame");
+        }
         Assert.Equal(1f, fills[^1]); // full before the game scene takes over
     }
 
     [Fact]
-    public void However_long_the_load_waits_the_bar_stays_at_1_and_the_game_scene_follows_once_it_may_activate()
+    public void A_load_that_failed_leaves_the_screen_in_place_with_the_bar_short_of_full()
     {
-        Assert.True(_host.StepUntil(() => _loading.ScenesToLoad.Count == 1, 2));
-        var load = _loading.ScenesToLoad[0];
-        load.AllowSceneActivation = false; // held at 0.9: summed every frame, the total would pass 1 within two frames
-
-        for (int frame = 0; frame < 300; frame++)
-        {
-            _host.StepFrame();
-            Assert.True(_loading.LoadingBar.FillAmount <= 1f, $"bar at {_loading.LoadingBar.FillAmount} on frame {frame}");
-        }
+        SceneManager.Register(Constants.GameScene, _ => throw new InvalidOperationException("broken builder"));
+        Assert.True(_host.StepUntil(() => _loading.ScenesToLoad.Count == 1 && _loading.ScenesToLoad[0].IsDone, 3));
+        _host.StepSeconds(1);
+        Assert.True(_loading.ScenesToLoad[0].Failed);
         Assert.Equal(Constants.LoadingScene, FlowScenes.Active);
-        Assert.Equal(0.9f, load.Progress);
-        Assert.Equal(1f, _loading.LoadingBar.FillAmount);
-
-        load.AllowSceneActivation = true;
-        Assert.True(_host.StepUntil(() => FlowScenes.Active == Constants.GameScene, 0.5));
+        Assert.True(_loading.LoadingBar.FillAmount < 1f);
     }
 }

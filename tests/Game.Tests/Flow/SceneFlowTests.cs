@@ -43,6 +43,6 @@ public sealed class SceneFlowTests : IDisposable
         Assert.Equal(Constants.LoadingScene, FlowScenes.Active);
         double pressedAt = Time.NowPrecise;
         Assert.True(_host.StepUntil(() => FlowScenes.Active == Constants.GameScene, 2));
-        Assert.InRange(Time.NowPrecise - pressedAt, LoadingScene.StartDelay, LoadingScene.StartDelay + 0.2);
+        Assert.InRange(Time.NowPrecise - pressedAt, LoadingScene.StartDelay + LoadingScene.MinFillSeconds, LoadingScene.StartDelay + LoadingScene.MinFillSeconds + 0.2);
     }
 }

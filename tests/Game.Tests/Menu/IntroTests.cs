@@ -59,10 +59,12 @@ public sealed class IntroTests
         using var rig = new IntroRig(seen: false);
         rig.StepTo(skipAt);
         Assert.Equal(camera2Before, rig.Camera2.ActiveSelf);
+        Assert.True(AdsManager.IsBannerHeld, "the banner may cover the letterbox's caption");
 
         rig.Skip.Click();
 
         rig.AssertEnded();
+        Assert.False(AdsManager.IsBannerHeld);
         while (Time.NowPrecise < 14)
         {
             rig.Host.StepFrame();

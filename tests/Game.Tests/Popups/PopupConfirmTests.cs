@@ -50,6 +50,22 @@ public sealed class PopupConfirmTests : IDisposable
         Assert.Equal("No", _confirm.TxtNo.Content);
     }
 
+    [Fact]
+    public void A_lone_button_stands_in_the_middle_of_the_row_and_both_go_back_side_by_side()
+    {
+        var yes = _confirm.ButtonYes.AddComponent<RectTransform>();
+        var no = _confirm.ButtonNo.AddComponent<RectTransform>();
+        no.AnchoredPosition = new Vector2(-170, -100);
+        yes.AnchoredPosition = new Vector2(170, -100);
+
+        _confirm.Show("MESSAGE", "Complete the part 1 to unlock", null, null).HideNo();
+        Assert.Equal(new Vector2(0, -100), yes.AnchoredPosition);
+        _confirm.Show("MESSAGE", "Sure?", null, null).HideYes();
+        Assert.Equal(new Vector2(0, -100), no.AnchoredPosition);
+        _confirm.Show("MESSAGE", "Sure?", null, null);
+        Assert.Equal((new Vector2(170, -100), new Vector2(-170, -100)), (yes.AnchoredPosition, no.AnchoredPosition));
+    }
+
     [Theory]
     [InlineData("yes", "yes")]
     [InlineData("no", "no")]

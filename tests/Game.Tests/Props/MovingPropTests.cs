@@ -22,9 +22,11 @@ public class MovingPropTests
     }
 
     [Theory]
+    // Speed 1 is a degree per frame at 60 frames a second: 60 degrees a second at any frame rate.
     [InlineData(1.0 / 60.0, 60, 60f)]
-    [InlineData(1.0 / 30.0, 30, 30f)] // degrees per frame, so half the frame rate turns half as far in the same time
-    public void A_turntable_turns_a_fixed_angle_every_frame_about_its_local_up(double frameDelta, int frames, float expectedDegrees)
+    [InlineData(1.0 / 30.0, 30, 60f)]
+    [InlineData(1.0 / 144.0, 144, 60f)]
+    public void A_turntable_turns_sixty_times_its_speed_each_second_about_its_local_up_at_any_frame_rate(double frameDelta, int frames, float expectedDegrees)
     {
         using var host = new HeadlessHost { FrameDelta = frameDelta };
         var go = new GameObject("Turntable");

@@ -16,18 +16,22 @@ public class TurningPropTests
     }
 
     [Theory]
-    // RotateItem: speed degrees taken off per 1/60 s step, one step a frame at 60 frames per second.
-    [InlineData(Prop.RotateItem, RotateAxis.X, 1f, 1.0, -60f)]
-    [InlineData(Prop.RotateItem, RotateAxis.Y, 2f, 1.0, -120f)]
-    [InlineData(Prop.RotateItem, RotateAxis.Z, -0.5f, 2.0, 60f)]
+    // RotateItem: speed degrees taken off per 1/60 s step, whatever the frame rate.
+    [InlineData(Prop.RotateItem, RotateAxis.X, 1f, 1.0, -60f, 60)]
+    [InlineData(Prop.RotateItem, RotateAxis.Y, 2f, 1.0, -120f, 60)]
+    [InlineData(Prop.RotateItem, RotateAxis.Z, -0.5f, 2.0, 60f, 60)]
+    [InlineData(Prop.RotateItem, RotateAxis.Y, 2f, 1.0, -120f, 30)]
+    [InlineData(Prop.RotateItem, RotateAxis.Y, 2f, 1.0, -120f, 144)]
     // Windturbine: degrees per second about z.
-    [InlineData(Prop.Windturbine, RotateAxis.Z, 80f, 1.0, 80f)]
+    [InlineData(Prop.Windturbine, RotateAxis.Z, 80f, 1.0, 80f, 60)]
+    [InlineData(Prop.Windturbine, RotateAxis.Z, 80f, 1.0, 80f, 144)]
     // Spin: degrees per second about its local up.
-    [InlineData(Prop.Spin, RotateAxis.Y, 10f, 3.0, 30f)]
-    [InlineData(Prop.Spin, RotateAxis.Y, -45f, 2.0, -90f)]
-    public void Each_prop_turns_at_its_speed_about_its_own_axis(Prop kind, RotateAxis axis, float speed, double seconds, float expectedDegrees)
+    [InlineData(Prop.Spin, RotateAxis.Y, 10f, 3.0, 30f, 60)]
+    [InlineData(Prop.Spin, RotateAxis.Y, -45f, 2.0, -90f, 60)]
+    [InlineData(Prop.Spin, RotateAxis.Y, -45f, 2.0, -90f, 30)]
+    public void Each_prop_turns_at_its_speed_about_its_own_axis_at_any_frame_rate(Prop kind, RotateAxis axis, float speed, double seconds, float expectedDegrees, int fps)
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost { FrameDelta = 1.0 / fps };
         var go = new GameObject(kind.ToString());
         // Spin is tilted, so a turn about a world axis instead of its local up shows. The item turns one of its Euler
         // angles and the turbine sets its own, so both start unturned, where an Euler angle is a turn about its axis.
@@ -48,7 +52,9 @@ public class TurningPropTests
 
         var unit = axis switch { RotateAxis.X => Vector3.UnitX, RotateAxis.Y => Vector3.UnitY, _ => Vector3.UnitZ };
         var (angle, offAxis) = LocalTurn(start, go.Transform.Rotation, unit);
-        Assert.InRange(angle, expectedDegrees - 1.5f, expectedDegrees + 1.5f);
+        // Within one frame's turn: the first frame starts the turning.
+        float frame = MathF.Max(1.5f, MathF.Abs(expectedDegrees) / (float)seconds / fps * 1.05f);
+        Assert.InRange(angle, expectedDegrees - frame, expectedDegrees + frame);
         Assert.InRange(offAxis, 0f, 1e-3f);
     }
 

@@ -83,7 +83,7 @@ public enum CourseMotionKind
     Slide,
     /// <summary>It turns steadily about its own vertical axis, by degrees per second.</summary>
     Spin,
-    /// <summary>It turns about its own vertical axis by a fixed angle every frame, from a random heading.</summary>
+    /// <summary>It turns about its own vertical axis from a random heading; its speed is degrees per frame at 60 frames a second, so 60 times that a second.</summary>
     Turntable,
 }
 

@@ -139,13 +139,7 @@ public static class CourseBuilder
         {
             SceneKit.Shape("Body", CourseMeshes.Octagon, bodyAt, bodySize, color, isStatic: !moving, parent: go.Transform);
             SceneKit.Shape("Top", CourseMeshes.Octagon, capAt, capSize + new Vector3(0.06f, 0, 0.06f), cap, isStatic: !moving, parent: go.Transform);
-            // A regular octagon is two squares, one turned 45 degrees, whose half side is its apothem.
-            float k = CourseMeshes.OctagonApothem * 2f;
-            go.AddComponent<BoxCollider>().Size = new Vector3(p.Size.X * k, p.Size.Y, p.Size.Z * k);
-            var turned = new GameObject("Collider 45");
-            turned.Transform.SetParent(go.Transform, worldPositionStays: false);
-            turned.Transform.LocalRotation = MathX.Yaw(45f);
-            turned.AddComponent<BoxCollider>().Size = new Vector3(p.Size.X * k, p.Size.Y, p.Size.Z * k);
+            OctagonCollider(go, p.Size);
         }
 
         if (!moving) return;
@@ -172,6 +166,47 @@ public static class CourseBuilder
                 SceneKit.Solid("Post B", new Vector3(-r, p.Size.Y / 2 + 0.45f, 0), new Vector3(0.4f, 0.9f, 0.4f), cap, isStatic: false, parent: go.Transform);
                 break;
         }
+    }
+
+    /// <summary>
+    /// Gives <paramref name="go"/> the colliders of an upright octagonal prism <paramref name="size"/> wide and tall
+    /// (local metres, before the object's scale): a regular octagon is two squares, one turned 45 degrees, whose
+    /// half side is its apothem.
+    /// </summary>
+    private static void OctagonCollider(GameObject go, Vector3 size)
+    {
+        float k = CourseMeshes.OctagonApothem * 2f;
+        go.AddComponent<BoxCollider>().Size = new Vector3(size.X * k, size.Y, size.Z * k);
+        var turned = new GameObject("Collider 45");
+        turned.Transform.SetParent(go.Transform, worldPositionStays: false);
+        turned.Transform.LocalRotation = MathX.Yaw(45f);
+        turned.AddComponent<BoxCollider>().Size = new Vector3(size.X * k, size.Y, size.Z * k);
+    }
+
+    /// <summary>
+    /// Colliders inside a unit <see cref="CourseMeshes.Spike"/> shape: two stacked square tiers, each as wide as the
+    /// pyramid's inscribed square at its lower face, covering the upper two thirds (the point below is left open).
+    /// </summary>
+    private static void SpikeCollider(GameObject shape)
+    {
+        float k = CourseMeshes.OctagonApothem * 2f;
+        for (int tier = 0; tier < 2; tier++)
+        {
+            // Tier 0 spans local y 1/6 to 1/2, tier 1 spans −1/6 to 1/6; the width at local y is (y + 0.5) of the base.
+            float bottom = 0.5f - (tier + 1) / 3f;
+            var go = new GameObject($"Collider {tier + 1}");
+            go.Transform.SetParent(shape.Transform, worldPositionStays: false);
+            go.Transform.LocalPosition = new Vector3(0, bottom + 1f / 6f, 0);
+            float w = (bottom + 0.5f) * k;
+            go.AddComponent<BoxCollider>().Size = new Vector3(w, 1f / 3f, w);
+        }
+    }
+
+    /// <summary>A box collider filling a unit box mesh shape (its scale is its size).</summary>
+    private static GameObject Solid(GameObject shape)
+    {
+        shape.AddComponent<BoxCollider>();
+        return shape;
     }
 
     // ---- trigger volumes ----
@@ -222,7 +257,8 @@ public static class CourseBuilder
         // whose object may be switched off as a whole.
         var left = Vector3.Transform(-Vector3.UnitX, rotation);
         var foot = c.Point + left * 1.4f;
-        SceneKit.Shape($"CheckPoint {c.Id} Pole", Mesh.Box, foot + new Vector3(0, 1.5f, 0), new Vector3(0.12f, 3f, 0.12f), Pole, isStatic: true, parent: parent);
+        // The pole is solid; the cloth banner and the glowing beacon read as light things and stay passable.
+        Solid(SceneKit.Shape($"CheckPoint {c.Id} Pole", Mesh.Box, foot + new Vector3(0, 1.5f, 0), new Vector3(0.12f, 3f, 0.12f), Pole, isStatic: true, parent: parent));
         var flag = new GameObject($"CheckPoint {c.Id} Flag");
         flag.Transform.SetParent(parent, worldPositionStays: false);
         flag.Transform.Position = foot;
@@ -287,26 +323,30 @@ public static class CourseBuilder
     private static void TurbineProp(GameObject go, CourseProp prop)
     {
         var t = go.Transform;
-        SceneKit.Shape("Mast", CourseMeshes.Octagon, new Vector3(0, 4, 0), new Vector3(0.6f, 8f, 0.6f), Pole, isStatic: true, parent: t);
-        SceneKit.Shape("Nacelle", Mesh.Box, new Vector3(0, 8.2f, 0.2f), new Vector3(0.9f, 0.9f, 2f), Color.White, isStatic: true, parent: t);
+        // Mast, nacelle, hub and blades are all solid, for the player and the camera; the blades' colliders turn with them.
+        OctagonCollider(SceneKit.Shape("Mast", CourseMeshes.Octagon, new Vector3(0, 4, 0), new Vector3(0.6f, 8f, 0.6f), Pole, isStatic: true, parent: t), Vector3.One);
+        Solid(SceneKit.Shape("Nacelle", Mesh.Box, new Vector3(0, 8.2f, 0.2f), new Vector3(0.9f, 0.9f, 2f), Color.White, isStatic: true, parent: t));
         // The rotor faces the prop's −z, turning about its own z axis.
         var rotor = new GameObject("Rotor");
         rotor.Transform.SetParent(t, worldPositionStays: false);
         rotor.Transform.LocalPosition = new Vector3(0, 8.2f, -0.9f);
         rotor.AddComponent<Windturbine>().speed = prop.Speed;
-        SceneKit.Shape("Hub", CourseMeshes.Gem, Vector3.Zero, new Vector3(0.7f, 0.7f, 0.7f), SceneKit.Palette.Coral, isStatic: false, parent: rotor.Transform);
+        // An octahedron's inscribed sphere is a third of its height across (radius 0.29 of a unit gem); a little more fills its points.
+        SceneKit.Shape("Hub", CourseMeshes.Gem, Vector3.Zero, new Vector3(0.7f, 0.7f, 0.7f), SceneKit.Palette.Coral, isStatic: false, parent: rotor.Transform)
+            .AddComponent<SphereCollider>().Radius = 0.36f;
         for (int i = 0; i < 3; i++)
         {
             var blade = new GameObject($"Blade {i + 1}");
             blade.Transform.SetParent(rotor.Transform, worldPositionStays: false);
             blade.Transform.LocalRotation = MathX.FromEuler(0, 0, 120f * i);
-            SceneKit.Shape("Vane", Mesh.Box, new Vector3(0, 2.2f, 0), new Vector3(0.4f, 3.8f, 0.06f), Color.White, isStatic: false, parent: blade.Transform);
+            Solid(SceneKit.Shape("Vane", Mesh.Box, new Vector3(0, 2.2f, 0), new Vector3(0.4f, 3.8f, 0.06f), Color.White, isStatic: false, parent: blade.Transform));
         }
     }
 
     private static void SpinnerProp(GameObject go, CourseProp prop)
     {
-        // A star of two crossed gems, glowing a little, turning about its own up axis.
+        // A star of two crossed gems, glowing a little, turning about its own up axis. It floats out of reach beside the
+        // way and glows like the energy gems the player runs through, so it has no collider.
         var star = SceneKit.Shape("Star", CourseMeshes.Gem, Vector3.Zero, new Vector3(1.2f, 1.8f, 0.4f), SceneKit.Palette.Sun, isStatic: false, parent: go.Transform);
         star.GetComponent<MeshRenderer>()!.Material.Emission = new Color(0.35f, 0.25f, 0.05f);
         SceneKit.Shape("Cross", CourseMeshes.Gem, Vector3.Zero, new Vector3(1.8f, 1.2f, 0.4f), SceneKit.Palette.Tangerine, isStatic: false, parent: star.Transform,
@@ -340,9 +380,14 @@ public static class CourseBuilder
             for (int row = 0; row < 2; row++)
                 SceneKit.Shape($"Tile {i},{row}", Mesh.Box, new Vector3(-half - 0.2f + w * (i + 0.5f), height + 0.2f + 0.4f * row, 0), new Vector3(w, 0.4f, 0.3f),
                     (i + row) % 2 == 0 ? Color.White : Color.FromHex("#1B2A49"), isStatic: true, parent: arch.Transform);
+        // One collider for the chequered beam the tiles make.
+        var beam = new GameObject("Beam");
+        beam.Transform.SetParent(arch.Transform, worldPositionStays: false);
+        beam.Transform.LocalPosition = new Vector3(0, height + 0.4f, 0);
+        beam.AddComponent<BoxCollider>().Size = new Vector3(2 * half + 0.4f, 0.8f, 0.3f);
     }
 
-    /// <summary>Clouds and far islands around the climb, in the colours of its stages; no colliders.</summary>
+    /// <summary>Clouds (passable) and far islands (solid) around the climb, in the colours of its stages.</summary>
     private static void Scenery(Course course, GameObject root)
     {
         var group = Group("Scenery", root);
@@ -372,9 +417,10 @@ public static class CourseBuilder
             float y = lo.Y - 10f + i * (top / 8f);
             var at = new Vector3(centre.X + MathF.Sin(angle) * radius, y, centre.Z + MathF.Cos(angle) * radius);
             float s = 10f + 8f * (float)rng.NextDouble();
-            SceneKit.Shape($"Island {i}", CourseMeshes.Octagon, at, new Vector3(s, 1.5f, s), stage.Color, isStatic: true, parent: group);
-            SceneKit.Shape($"Island {i} Rock", CourseMeshes.Spike, at - new Vector3(0, 0.75f + s * 0.35f, 0), new Vector3(s * 0.9f, s * 0.7f, s * 0.9f),
+            OctagonCollider(SceneKit.Shape($"Island {i}", CourseMeshes.Octagon, at, new Vector3(s, 1.5f, s), stage.Color, isStatic: true, parent: group), Vector3.One);
+            var rock = SceneKit.Shape($"Island {i} Rock", CourseMeshes.Spike, at - new Vector3(0, 0.75f + s * 0.35f, 0), new Vector3(s * 0.9f, s * 0.7f, s * 0.9f),
                 Color.Lerp(SceneKit.Palette.Stone, Color.FromHex("#6B5B73"), 0.5f), isStatic: true, parent: group);
+            SpikeCollider(rock);
         }
     }
 }

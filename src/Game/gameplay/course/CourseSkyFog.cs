@@ -5,7 +5,7 @@
 /// </summary>
 public sealed class CourseSkyFog : Behaviour
 {
-    /// <summary>Fraction of the remaining change made per second.</summary>
+    /// <summary>The ease rate: a sixtieth of it is the fraction of the remaining change made per frame at 60 frames a second.</summary>
     public float Rate = 2.5f;
 
     /// <summary>The ambient light under each sky, matched by the sky object itself.</summary>
@@ -15,7 +15,8 @@ public sealed class CourseSkyFog : Behaviour
     {
         if (GameObject.Scene is not { } scene) return;
         var rs = scene.RenderSettings;
-        float t = MathX.Clamp01(Time.Delta * Rate);
+        // By time: as far per second at any frame rate as the 1/60 s frames it was tuned with.
+        float t = MathX.FrameEase(Rate / 60f, Time.Delta);
         rs.FogColor = Color.Lerp(rs.FogColor, rs.Sky.Horizon, t);
         if (Ambient.TryGetValue(rs.Sky, out var ambient)) rs.Ambient = Color.Lerp(rs.Ambient, ambient, t);
     }

@@ -6,7 +6,7 @@
 /// </summary>
 public sealed class Door : Behaviour
 {
-    /// <summary>Easing rate: the fraction of the remaining swing covered per second.</summary>
+    /// <summary>Easing rate: a sixtieth of it is the fraction of the remaining swing covered per frame at 60 frames a second.</summary>
     public float smooth = 2f;
     /// <summary>How far the door opens about the world y axis, in degrees.</summary>
     public float DoorOpenAngle = 90f;
@@ -34,7 +34,8 @@ public sealed class Door : Behaviour
         // The engine reads Euler angles back folded into [0, 360); unfold them towards the target, or a door whose
         // open angle passes 360 degrees would read its progress as a restart and keep turning round.
         var current = Unwrap(Transform.EulerAngles, target);
-        Transform.EulerAngles = Slerp(current, target, Time.Delta * smooth);
+        // The fraction smooth/60 per 1/60 s frame, applied by time so the swing takes as long at any frame rate.
+        Transform.EulerAngles = Slerp(current, target, MathX.FrameEase(smooth / 60f, Time.Delta));
 
         if (InputBindings.WentDown(InputAction.Interact) && trig) open = !open;
         if (trig && txt != null) txt.Content = Prompt();

@@ -1,8 +1,10 @@
 using System.Collections;
 
 /// <summary>
-/// Turns its object about one local axis by <see cref="speed"/> degrees every 1/60 s step, from a routine that can
-/// be paused (<see cref="Stop"/>) and resumed (<see cref="Play()"/>) without losing the orientation.
+/// Turns its object about one local axis by <see cref="speed"/> degrees per 1/60 s, from a routine that can be
+/// paused (<see cref="Stop"/>) and resumed (<see cref="Play()"/>) without losing the orientation. The routine runs
+/// each frame and turns by the frame's share of steps, so the turn per second is the same at any frame rate (one
+/// step a frame at 60 frames a second).
 /// </summary>
 public sealed class RotateItem : Behaviour
 {
@@ -11,14 +13,12 @@ public sealed class RotateItem : Behaviour
 
     /// <summary>The local axis turned about.</summary>
     public RotateAxis axis;
-    /// <summary>Degrees taken off the axis's Euler angle each step (positive turns the negative way).</summary>
+    /// <summary>Degrees taken off the axis's Euler angle per 1/60 s step (positive turns the negative way).</summary>
     public float speed;
 
     private Transform? trans;
     /// <summary>The local rotation as Euler angles in degrees (x pitch, y yaw, z roll), kept by this component.</summary>
     private Vector3 rotation;
-    /// <summary>The wait between steps; absent until the first frame.</summary>
-    private WaitForSeconds? _stepWait;
     private bool _isPlay;
 
     protected override void OnEnable()
@@ -30,7 +30,6 @@ public sealed class RotateItem : Behaviour
     protected override void Start()
     {
         _isPlay = true;
-        _stepWait = new WaitForSeconds(StepSeconds);
         trans = Transform;
         rotation = Transform.LocalEulerAngles;
     }
@@ -53,14 +52,15 @@ public sealed class RotateItem : Behaviour
     {
         while (true)
         {
-            // Before the first frame there is no step wait yet: wait a single frame.
-            yield return _stepWait;
+            yield return null;
             if (!_isPlay) continue;
+            // The frame's time in 1/60 s steps: a fraction of one above 60 frames a second, more below.
+            float turn = speed * Time.Delta / StepSeconds;
             switch (axis)
             {
-                case RotateAxis.X: rotation.X -= speed; break;
-                case RotateAxis.Y: rotation.Y -= speed; break;
-                case RotateAxis.Z: rotation.Z -= speed; break;
+                case RotateAxis.X: rotation.X -= turn; break;
+                case RotateAxis.Y: rotation.Y -= turn; break;
+                case RotateAxis.Z: rotation.Z -= turn; break;
             }
             (trans ?? Transform).LocalEulerAngles = rotation;
         }

@@ -68,6 +68,7 @@ public class UI_Intro : SingletonGame<UI_Intro>
     public void Intro1()
     {
         Panel.SetActive(true);
+        AdsManager.HoldBanner(true); // the banner would sit on the letterbox, over the caption
         CameraPlayer.FarClip = IntroFarClip;
         Camera1.GameObject.SetActive(true);
         ShowCaption(0);
@@ -96,12 +97,20 @@ public class UI_Intro : SingletonGame<UI_Intro>
     public void StartGame()
     {
         Panel.SetActive(false);
+        AdsManager.HoldBanner(false);
         Camera1.GameObject.SetActive(false);
         Camera2.GameObject.SetActive(false);
         CameraPlayer.FarClip = PlayFarClip;
         foreach (var go in HideList) go.SetActive(true);
         PlayerPrefs.SetInt(IntroKey, 1);
         StartRunTimer();
+    }
+
+    /// <summary>A scene left while the intro plays lets the banner show again.</summary>
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (AdsManager.IsBannerHeld) AdsManager.HoldBanner(false);
     }
 
     /// <summary>Click handler of the skip button: the pending step never runs and the game starts now. Running tweens finish on their own.</summary>

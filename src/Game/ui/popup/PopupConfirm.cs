@@ -34,6 +34,7 @@ public sealed class PopupConfirm : SingletonGame<PopupConfirm>
         TxtTitle.Content = title;
         ButtonYes.SetActive(true);
         ButtonNo.SetActive(true);
+        Arrange();
         TxtNo.Content = DefaultNo;
         TxtYes.Content = DefaultYes;
         if (yes != null) YesCallback = yes;
@@ -45,6 +46,7 @@ public sealed class PopupConfirm : SingletonGame<PopupConfirm>
     public PopupConfirm HideYes()
     {
         ButtonYes.SetActive(false);
+        Arrange();
         return this;
     }
 
@@ -52,6 +54,7 @@ public sealed class PopupConfirm : SingletonGame<PopupConfirm>
     public PopupConfirm HideNo()
     {
         ButtonNo.SetActive(false);
+        Arrange();
         return this;
     }
 
@@ -67,6 +70,22 @@ public sealed class PopupConfirm : SingletonGame<PopupConfirm>
     {
         TxtYes.Content = text;
         return this;
+    }
+
+    /// <summary>The buttons' places side by side as built (reference pixels), taken the first time they are arranged.</summary>
+    private Vector2? _yesAt, _noAt;
+
+    /// <summary>Both buttons keep their places side by side; a lone one moves to the middle of the row.</summary>
+    private void Arrange()
+    {
+        var yes = ButtonYes.GetComponent<RectTransform>();
+        var no = ButtonNo.GetComponent<RectTransform>();
+        if (yes == null || no == null) return;
+        _yesAt ??= yes.AnchoredPosition;
+        _noAt ??= no.AnchoredPosition;
+        bool both = ButtonYes.ActiveSelf && ButtonNo.ActiveSelf;
+        yes.AnchoredPosition = both ? _yesAt.Value : new Vector2(0, _yesAt.Value.Y);
+        no.AnchoredPosition = both ? _noAt.Value : new Vector2(0, _noAt.Value.Y);
     }
 
     /// <summary>Forgets both callbacks, then closes.</summary>
