@@ -107,6 +107,7 @@ public class P_Controller : SingletonGame<P_Controller>
 
     private bool _falling, _fallReturned, _lockedByFall;
     private float _fallElapsed, _fallOut, _fallHold, _fallIn;
+    private Action? _atBlack;
 
     /// <summary>True from a fall's start until its fade back in ends; the player's input is locked meanwhile.</summary>
     public bool IsFalling => _falling;
@@ -117,11 +118,13 @@ public class P_Controller : SingletonGame<P_Controller>
     /// <summary>
     /// A fall into a death area: plays the whoosh, locks the player's input, fades to black, puts the character at the
     /// start while black (unless another return happened first), then fades back in and unlocks. The run timer goes on.
-    /// A fall while one is under way changes nothing.
+    /// A fall while one is under way changes nothing. <paramref name="atBlack"/> runs once the screen is black and the
+    /// character is back (the death area asks for its interstitial there, so the ad comes on a black screen).
     /// </summary>
-    public void FallToStart()
+    public void FallToStart(Action? atBlack = null)
     {
         if (_falling) return;
+        _atBlack = atBlack;
         float share = GameSettings.ReduceMotion ? ReducedFallShare : 1f;
         _fallOut = FallOutSeconds * share;
         _fallHold = FallHoldSeconds * share;
@@ -142,7 +145,13 @@ public class P_Controller : SingletonGame<P_Controller>
         if (!_falling) return;
         _fallElapsed += Time.Delta;
         float t = _fallElapsed;
-        if (t >= _fallOut && !_fallReturned) GotoStartCheckPoint();
+        if (t >= _fallOut && _atBlack is { } black)
+        {
+            _atBlack = null;
+            if (!_fallReturned) GotoStartCheckPoint();
+            black();
+        }
+        else if (t >= _fallOut && !_fallReturned) GotoStartCheckPoint();
         if (t < _fallOut) FallCover = _fallOut > 0f ? t / _fallOut : 1f;
         else if (t < _fallOut + _fallHold) FallCover = 1f;
         else if (t < _fallOut + _fallHold + _fallIn) FallCover = 1f - (t - _fallOut - _fallHold) / _fallIn;

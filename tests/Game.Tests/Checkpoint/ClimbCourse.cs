@@ -224,11 +224,17 @@ internal sealed class ClimbCourse : IDisposable
         Body.IsKinematic = false;
         Body.Position = DeathCentre + new Vector3(0, 6, 0);
         Rig.Frames(1);
+        Assert.True(Rig.Host.StepUntil(() => Player.IsFalling, 10), $"the player never entered the death area: at {Player.Transform.Position}");
+        FellAt = Time.NowPrecise;
+        // The area fades the view to black before it sends the player back.
         Assert.True(Rig.Host.StepUntil(() => Vector3.Distance(Player.Transform.Position, StartPosition) < 0.5f, 10), $"the fall never ended at the start: at {Player.Transform.Position}, body {Body.Position}, ad {AdScreen.IsShowing}");
         Body.IsKinematic = true;
         Rig.Frames(1);
         Landed = Player.Transform.Position;
     }
+
+    /// <summary>Game time (seconds) of the frame in which the last fall entered the death area.</summary>
+    public double FellAt { get; private set; }
 
     /// <summary>Where the last fall into the death area left the player (world, metres): the start, give or take the fall's last step.</summary>
     public Vector3 Landed { get; private set; }

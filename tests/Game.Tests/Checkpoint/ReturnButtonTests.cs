@@ -141,7 +141,7 @@ public sealed class ReturnButtonTests
     [MemberData(nameof(ForeignRewards))]
     public void A_reward_callback_acts_only_on_its_own_id(string asker, int otherId)
     {
-        using var course = FellAfterCheckpointOne(new CourseOptions { DeathShowsAds = false, Profile = AdProfile.Never(3) });
+        using var course = FellAfterCheckpointOne(new CourseOptions { DeathShowsAds = false });
         course.PressReturnButton(); // opens the popup and turns the button to its video face
         if (asker == "popup") course.PressPopup("ButtonReturnVideo");
         else { course.PressPopup("ButtonNoThanks"); course.PressReturnButton(); }

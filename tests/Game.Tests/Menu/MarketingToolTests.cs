@@ -3,7 +3,7 @@ using Torvane.Game.Tests.Props;
 
 namespace Torvane.Game.Tests.Menu;
 
-/// <summary>The recording tool: H shrinks the listed HUD parts and restores them, J walks the player through the checkpoints.</summary>
+/// <summary>The recording tool, in a trailer recording: H shrinks the listed HUD parts and restores them, J walks the player through the checkpoints.</summary>
 public sealed class MarketingToolTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
@@ -14,11 +14,13 @@ public sealed class MarketingToolTests : IDisposable
     {
         _keys = new HeldKeys(_host);
         Log.AddSink(_log);
+        LaunchOptions.Trailer = true; // these keys work only in a trailer recording
     }
 
     public void Dispose()
     {
         Log.RemoveSink(_log);
+        LaunchOptions.Trailer = false;
         _host.Dispose();
     }
 
