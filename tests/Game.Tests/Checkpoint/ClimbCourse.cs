@@ -11,6 +11,12 @@ internal sealed record CourseOptions
 {
     /// <summary>The saved checkpoint id written to the record before the scene loads; null leaves a new game.</summary>
     public int? SavedCheckPointId { get; init; }
+    /// <summary>The run time (seconds) stored with the saved checkpoint; null stores none, as a save from before run times were kept.</summary>
+    public float? SavedRunSeconds { get; init; }
+    /// <summary>Whether the saved checkpoint's run was helped by the recording tool.</summary>
+    public bool SavedRunAssisted { get; init; }
+    /// <summary>Whether the saved checkpoint's run reached the finish.</summary>
+    public bool SavedRunFinished { get; init; }
     /// <summary>Ids of the checkpoints laid along the course, in course order.</summary>
     public int[] Ids { get; init; } = [1, 2, 3];
     /// <summary>Checkpoint ids whose objects are switched off in the scene data.</summary>
@@ -50,6 +56,8 @@ internal sealed class ClimbCourse : IDisposable
     public AreaDeath Death { get; private set; } = null!;
 
     public UI_CheckPoint Banner { get; private set; } = null!;
+    /// <summary>The run timer, on the HUD root (not started: tests start it or set its count).</summary>
+    public UI_Timer Timer { get; private set; } = null!;
     public UI_ButtonCheckPoint Return { get; private set; } = null!;
     public PopupCheckPoint Popup { get; private set; } = null!;
     public List<GameObject> HudControls { get; } = new();
@@ -58,7 +66,12 @@ internal sealed class ClimbCourse : IDisposable
     {
         _options = options ?? new CourseOptions();
         Rig = new AdsRig(_options.Profile);
-        if (_options.SavedCheckPointId is int saved) GameModels.SetCheckPoint(saved);
+        if (_options.SavedCheckPointId is int saved)
+        {
+            if (_options.SavedRunSeconds is float seconds) RunRecord.SaveCheckPoint(saved, seconds, _options.SavedRunAssisted);
+            else GameModels.SetCheckPoint(saved);
+        }
+        if (_options.SavedRunFinished) RunRecord.MarkFinished();
         PlayerPrefs.SetInt(SoundManager.SoundKey, 1);
         SceneManager.Register(SceneName, Build);
         Assert.True(Rig.Host.LoadFirstScene(SceneName));
@@ -151,6 +164,7 @@ internal sealed class ClimbCourse : IDisposable
     {
         var hud = new GameObject("HUD");
         Banner = hud.AddComponent<UI_CheckPoint>();
+        Timer = hud.AddComponent<UI_Timer>();
         Banner.Panel = Child(hud, "Banner", active: false);
         HudControls.Add(Child(hud, "Timer", active: true));
         HudControls.Add(Child(hud, "ButtonMusic", active: true));
