@@ -190,7 +190,21 @@ internal sealed class ClimbCourse : IDisposable
         ButtonChild(panel, "ButtonNoThanks", Popup.OnClickNoThanks);
         Popup.HideList.AddRange(HudControls);
         if (_options.PopupHidesReturnButton) Popup.HideList.Add(holder);
+
+        var waitRoot = Child(hud, "PopupRewardWait", active: true);
+        var card = Child(waitRoot, "Card", active: false);
+        var waitOpener = waitRoot.AddComponent<PopupBase>();
+        waitOpener.PanelMain = card.Transform;
+        waitOpener.TweenType = PopupTweenType.Static;
+        waitOpener.Animator = waitRoot.AddComponent<Animator>();
+        Wait = waitRoot.AddComponent<UI_RewardWait>();
+        Wait.PopupBase = waitOpener;
+        Wait.PanelLoading = Child(card, "PanelLoading", active: true);
+        Wait.PanelNoVideo = Child(card, "PanelNoVideo", active: false);
     }
+
+    /// <summary>The card shown while a rewarded ad is asked for.</summary>
+    public UI_RewardWait Wait { get; private set; } = null!;
 
     private static GameObject Child(GameObject parent, string name, bool active)
     {
