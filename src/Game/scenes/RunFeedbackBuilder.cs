@@ -21,15 +21,15 @@ public static class RunFeedbackBuilder
     {
         var layer = Fill(root, "Stamina");
         var meter = layer.AddComponent<UI_StaminaMeter>();
-        var holder = Node(layer.Transform, "Meter", Vector2.Zero, new Vector2(150, 34), Vector2.Zero, pivot: new Vector2(0.5f, 1f));
+        var holder = Node(layer.Transform, "Meter", Vector2.Zero, new Vector2(190, 44), Vector2.Zero, pivot: new Vector2(0.5f, 1f));
         meter.Holder = holder.GetComponent<RectTransform>()!;
         meter.Group = holder.AddComponent<CanvasGroup>();
         meter.Group.Alpha = 0f;
         meter.Group.BlocksRaycasts = false;
-        var frame = Panel(holder.Transform, "Frame", new Vector2(0.5f), new Vector2(150, 30), Vector2.Zero, meter.FrameNormal, radius: 15f, pivot: new Vector2(0.5f));
+        var frame = Panel(holder.Transform, "Frame", new Vector2(0.5f), new Vector2(190, 40), Vector2.Zero, meter.FrameNormal, radius: 20f, pivot: new Vector2(0.5f));
         meter.Frame = frame;
-        var fill = Panel(frame.Transform, "Fill", Vector2.Zero, Vector2.Zero, Vector2.Zero, meter.Normal, radius: 10f);
-        fill.Rect.Stretch(6f);
+        var fill = Panel(frame.Transform, "Fill", Vector2.Zero, Vector2.Zero, Vector2.Zero, meter.Normal, radius: 13f);
+        fill.Rect.Stretch(7f);
         fill.FillMethod = FillMethod.Horizontal;
         meter.Fill = fill;
     }
