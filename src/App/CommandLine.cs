@@ -29,6 +29,8 @@ public sealed class AppOptions
     public string? ExportSoundsDirectory { get; set; }
     /// <summary>Print the recorded analytics and attribution events as JSON lines and exit.</summary>
     public bool AnalyticsDump { get; set; }
+    /// <summary>Trailer recording: the recording keys H (hide the HUD) and J (next checkpoint) work.</summary>
+    public bool Trailer { get; set; }
     public bool Help { get; set; }
 }
 
@@ -71,6 +73,8 @@ public static class CommandLine
             (o, v) => o.ExportSoundsDirectory = NonEmpty("--export-sounds", v)),
         new("--analytics-dump", null, "print the analytics and attribution events recorded in the data folder as JSON lines, then exit",
             (o, _) => o.AnalyticsDump = true),
+        new("--trailer", null, "trailer recording: H hides the HUD and J moves to the next checkpoint (a run moved along by J sets no best time)",
+            (o, _) => o.Trailer = true),
         new("--help", null, "show this help and exit",
             (o, _) => o.Help = true),
     ];

@@ -41,6 +41,7 @@ public static class GameApp
         LaunchOptions.ControllerType = options.Controller;
         LaunchOptions.AdsProfile = options.AdsProfile;
         LaunchOptions.AdsSeed = options.AdsSeed;
+        LaunchOptions.Trailer = options.Trailer;
 
         var hostOptions = new HostOptions
         {

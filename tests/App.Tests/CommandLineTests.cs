@@ -13,6 +13,15 @@ public class CommandLineTests
         Assert.Equal("SplashScene", o.Scene);
         Assert.Equal(GameEnum.ControllerType.Keyboard, o.Controller);
         Assert.EndsWith("torvane", o.DataDirectory);
+        Assert.False(o.Trailer); // the recording keys are off unless asked for
+    }
+
+    [Fact]
+    public void Trailer_recording_is_a_switch_named_in_the_help()
+    {
+        Assert.True(CommandLine.Parse(["--trailer"]).Trailer);
+        Assert.Throws<UsageException>(() => CommandLine.Parse(["--trailer=yes"]));
+        Assert.Contains("--trailer", CommandLine.Usage());
     }
 
     [Fact]

@@ -279,7 +279,8 @@ public class GameFlowTests
         var scriptFile = dir.File($"script-{Guid.NewGuid():N}.txt");
         var report = dir.File($"report-{Guid.NewGuid():N}.json");
         File.WriteAllText(scriptFile, script.ToString());
-        var args = new List<string> { "--headless", "--ads", "always", "--controller", controller, "--size", $"{Width}x{Height}", "--input-script", scriptFile,
+        // --trailer: the scenarios reach checkpoint 1 with the recording tool's J.
+        var args = new List<string> { "--headless", "--trailer", "--ads", "always", "--controller", controller, "--size", $"{Width}x{Height}", "--input-script", scriptFile,
             "--report", report, "--data-dir", data };
         if (frames is int n) args.AddRange(["--frames", n.ToString(CultureInfo.InvariantCulture)]);
         var r = AppProcess.Run(args);

@@ -224,6 +224,21 @@ public partial class AdsManager : SingletonGame<AdsManager>
     /// <summary>True when the rewarded unit holds a ready video.</summary>
     public bool IsVideoAvailable() => Rewards.IsReady(AdRewardId);
 
+    /// <summary>True when a rewarded request would put an ad on screen now: a video, or the interstitial that stands in for one.</summary>
+    public bool IsRewardAvailable() => IsVideoAvailable() || IsInterAvailable();
+
+    /// <summary>
+    /// A player is waiting for a rewarded ad: asks the rewarded unit and the interstitial that stands in for it for an
+    /// ad now, unless one is loading or ready (a load under way is left to finish). Called every frame of the wait, so
+    /// a failed load is followed by a new one at once rather than at the next periodic retry.
+    /// </summary>
+    public void LoadRewardNow()
+    {
+        if (IsOff) return;
+        if (!Rewards.IsReady(AdRewardId)) Rewards.Load(AdRewardId);
+        if (!Inters.IsReady(AdInterId)) Inters.Load(AdInterId);
+    }
+
     /// <summary>Loads the rewarded video unless one is ready, and (re)starts the 6-second retry; run after a failed load only.</summary>
     private void CheckLoadReward()
     {

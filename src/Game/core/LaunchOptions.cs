@@ -12,4 +12,10 @@ public static class LaunchOptions
 
     /// <summary>Seed of the simulated ad networks' randomness.</summary>
     public static int AdsSeed = 1;
+
+    /// <summary>
+    /// Started for trailer recording (--trailer): the recording keys (H hides the HUD, J moves to the next checkpoint)
+    /// work only then, and a run moved along by J sets no best time.
+    /// </summary>
+    public static bool Trailer;
 }

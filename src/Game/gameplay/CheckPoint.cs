@@ -33,7 +33,7 @@ public class CheckPoint : MonoBase
     /// <summary>
     /// The first entry of a collider tagged "Player" records the climb: hides the hide list, makes the point the
     /// current checkpoint, bursts the effect, shows the banner, disarms the volume, plays the cue, reports and saves
-    /// the id, and asks for an interstitial last. Every later entry in this scene does nothing.
+    /// the id with the run's time, and asks for an interstitial last. Every later entry in this scene does nothing.
     /// </summary>
     protected override void OnTriggerEnter(Collider other)
     {
@@ -44,13 +44,15 @@ public class CheckPoint : MonoBase
         for (int i = 0; i < HideList.Count; i++)
             if (HideList[i] != null) HideList[i].SetActive(false);
 
-        P_Controller.Instance.SetCheckPoint(Point!); // a missing point is reported there; the rest still runs
+        var timer = UI_Timer.Instance;
+        float runSeconds = timer.TotalTime;
+        P_Controller.Instance.SetCheckPoint(Point!, runSeconds, timer.IsAssisted); // a missing point is reported there; the rest still runs
         SpawnEffect();
         UI_CheckPoint.Instance.Show(Id);
         if (Box != null) Box.Enabled = false;
         SoundUtils.CheckPoint();
         GameAnalytic.CheckPoint(Id);
-        GameModels.SetCheckPoint(Id);
+        RunRecord.SaveCheckPoint(Id, runSeconds, timer.IsAssisted);
         AdsManager.Instance.ShowInter();
     }
 
@@ -85,7 +87,10 @@ public class CheckPoint : MonoBase
         return found;
     }
 
-    /// <summary>Makes this marker's point the player anchor's current checkpoint, and nothing else: the player stays put and the marker stays armed.</summary>
+    /// <summary>
+    /// Makes this marker's point the player anchor's current checkpoint, with the run time stored with the saved
+    /// checkpoint, and nothing else: the player stays put and the marker stays armed. Used for the saved checkpoint at scene start.
+    /// </summary>
     public void StartCheckPoint()
     {
         if (Point is null || !Point)
@@ -93,6 +98,7 @@ public class CheckPoint : MonoBase
             Log.Error($"{Name}/CheckPoint {Id}: no point object is set; the current checkpoint is unchanged");
             return;
         }
-        P_Controller.Instance.SetCheckPoint(Point);
+        // The run continued from here resumes the time its climb took, and is helped if that run was.
+        P_Controller.Instance.SetCheckPoint(Point, RunRecord.TimeAtCheckPoint, RunRecord.IsAssisted);
     }
 }

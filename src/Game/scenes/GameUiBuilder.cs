@@ -52,6 +52,7 @@ public static class GameUiBuilder
         var hud = new List<GameObject> { left, centre, right, returnGroup };
 
         BuildIntro(root, inputs, [.. hud, tutorial, touch]);
+        RunFeedbackBuilder.BuildHud(root);
 
         // Popups last, so they draw over the HUD and their backdrops catch the pointer.
         BuildCheckPointPopup(root, [left, right, returnGroup]);
@@ -61,6 +62,7 @@ public static class GameUiBuilder
         UiKit.Settings(root);
         ControlsScreenBuilder.Build(root);
         BuildWarningPopup(root, [left, returnGroup, tutorial, touch]);
+        RunFeedbackBuilder.BuildPopups(root);
         return new Parts(root, hud);
     }
 
@@ -102,7 +104,7 @@ public static class GameUiBuilder
 
         var best = Panel(group.Transform, "PanelBestTime", top, new Vector2(340, 56), new Vector2(0, 146), Colors.Bar, radius: 28f, pivot: top);
         var bestTime = Carrier<UI_PanelBestTime>(root);
-        bestTime.TxtBestTime = Label(best.Transform, "TxtBestTime", "BEST : " + ZeroTime, 32f, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Color(1f, 0.92f, 0.7f), bold: true);
+        bestTime.TxtBestTime = Label(best.Transform, "TxtBestTime", UI_PanelBestTime.Prefix + UI_PanelBestTime.NoTime, 32f, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Color(1f, 0.92f, 0.7f), bold: true);
         bestTime.TxtBestTime.Rect.Stretch();
         return group;
     }
@@ -284,7 +286,12 @@ public static class GameUiBuilder
         popup.TxtCurrentTime = Label(card, "TxtCurrentTime", ZeroTime, 96f, top, new Vector2(600, 110), new Vector2(0, 150), Colors.Ink, bold: true, pivot: top);
         var best = Panel(card, "PanelBest", top, new Vector2(520, 80), new Vector2(0, 290), new Color(1f, 0.95f, 0.82f), radius: 40f, pivot: top);
         Label(best.Transform, "Caption Best", "BEST", 34f, new Vector2(0f, 0.5f), new Vector2(140, 70), new Vector2(40, 0), Colors.SoftInk, bold: true, align: TextAlign.Left, pivot: new Vector2(0f, 0.5f));
-        popup.TxtBestTime = Label(best.Transform, "TxtBestTime", ZeroTime, 46f, new Vector2(1f, 0.5f), new Vector2(300, 70), new Vector2(-40, 0), Colors.Ink, bold: true, align: TextAlign.Right, pivot: new Vector2(1f, 0.5f));
+        popup.TxtBestTime = Label(best.Transform, "TxtBestTime", UI_PanelBestTime.NoTime, 46f, new Vector2(1f, 0.5f), new Vector2(300, 70), new Vector2(-40, 0), Colors.Ink, bold: true, align: TextAlign.Right, pivot: new Vector2(1f, 0.5f));
+        var newBest = Panel(card, "NewBest", top, new Vector2(360, 64), new Vector2(0, 388), Colors.Coral, radius: 32f, pivot: top);
+        Label(newBest.Transform, "Caption", "NEW BEST!", 42f, Vector2.Zero, Vector2.Zero, Vector2.Zero, Color.White, bold: true, shadow: true).Rect.Stretch();
+        newBest.GameObject.SetActive(false);
+        popup.NewBest = newBest.GameObject;
+        popup.TxtNote = Label(card, "TxtNote", "", 32f, top, new Vector2(700, 56), new Vector2(0, 392), Colors.SoftInk, bold: true, pivot: top);
         var replay = TextButton(card, "ButtonReplay", "PLAY AGAIN", new Vector2(0.5f, 1f), new Vector2(520, 116), new Vector2(0, -110), Colors.Play, Click.High, popup.OnClickReplay);
         Icon(replay.Transform, "Replay", UiIcons.Replay, new Vector2(0f, 0.5f), new Vector2(56), new Vector2(30, 0), Color.White, pivot: new Vector2(0f, 0.5f));
         popup.HideList.AddRange(hide);

@@ -42,9 +42,23 @@ public partial class ThirdPersonController
     public virtual bool JumpConditions()
     {
         if (_jumpRequested || _jumpAscending) return false;
-        if (Stamina < JumpStaminaCost) return false;
-        return IsGrounded || WithinCoyoteTime || _landingSoon;
+        bool placed = IsGrounded || WithinCoyoteTime || _landingSoon;
+        if (Stamina < JumpStaminaCost)
+        {
+            if (placed) JumpRefused?.Invoke();
+            return false;
+        }
+        return placed;
     }
+
+    /// <summary>
+    /// Raised when the jump conditions are asked (a jump was pressed) and held in every way but stamina: a jump the
+    /// player could see no reason for was refused. Raised again on each such ask.
+    /// </summary>
+    public event Action? JumpRefused;
+
+    /// <summary>Stamina left as a share of <see cref="MaxStamina"/>, 0 to 1.</summary>
+    public float StaminaFraction => MaxStamina > 0f ? Math.Clamp(Stamina / MaxStamina, 0f, 1f) : 1f;
 
     private bool WithinCoyoteTime => !_jumpedSinceGrounded && Time.Now - _lastGroundedAt <= CoyoteTime;
 

@@ -24,6 +24,7 @@ public sealed class ReturnViewTests : IDisposable
     public ReturnViewTests()
     {
         _keys = new HeldKeys(_host);
+        LaunchOptions.Trailer = true; // the recording tool's keys work only in a trailer recording
         CharacterRig.Floor(sizeX: 200, sizeZ: 200);
         // A checkpoint as the course builds it: the volume square to the world, its return point turned up the course.
         var marker = new GameObject("CheckPoint 1");
@@ -51,7 +52,11 @@ public sealed class ReturnViewTests : IDisposable
         Assert.True(_host.StepUntil(() => _controller.IsGrounded && _controller.Velocity.Length() < 0.05f, 3));
     }
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        LaunchOptions.Trailer = false;
+        _host.Dispose();
+    }
 
     [Theory]
     [InlineData("start", false)]
@@ -101,6 +106,8 @@ public sealed class ReturnViewTests : IDisposable
                 expectedYaw = P_Controller.StartYaw;
                 expectedAt = _anchor.StartCheckPoint;
                 _host.StepFrame();
+                Assert.True(_anchor.IsFalling);
+                Assert.True(_host.StepUntil(() => !_anchor.IsFalling, 5)); // the fade out, the return, the fade in
                 break;
             }
             default:

@@ -11,6 +11,12 @@ internal sealed record CourseOptions
 {
     /// <summary>The saved checkpoint id written to the record before the scene loads; null leaves a new game.</summary>
     public int? SavedCheckPointId { get; init; }
+    /// <summary>The run time (seconds) stored with the saved checkpoint; null stores none, as a save from before run times were kept.</summary>
+    public float? SavedRunSeconds { get; init; }
+    /// <summary>Whether the saved checkpoint's run was helped by the recording tool.</summary>
+    public bool SavedRunAssisted { get; init; }
+    /// <summary>Whether the saved checkpoint's run reached the finish.</summary>
+    public bool SavedRunFinished { get; init; }
     /// <summary>Ids of the checkpoints laid along the course, in course order.</summary>
     public int[] Ids { get; init; } = [1, 2, 3];
     /// <summary>Checkpoint ids whose objects are switched off in the scene data.</summary>
@@ -50,6 +56,8 @@ internal sealed class ClimbCourse : IDisposable
     public AreaDeath Death { get; private set; } = null!;
 
     public UI_CheckPoint Banner { get; private set; } = null!;
+    /// <summary>The run timer, on the HUD root (not started: tests start it or set its count).</summary>
+    public UI_Timer Timer { get; private set; } = null!;
     public UI_ButtonCheckPoint Return { get; private set; } = null!;
     public PopupCheckPoint Popup { get; private set; } = null!;
     public List<GameObject> HudControls { get; } = new();
@@ -58,7 +66,12 @@ internal sealed class ClimbCourse : IDisposable
     {
         _options = options ?? new CourseOptions();
         Rig = new AdsRig(_options.Profile);
-        if (_options.SavedCheckPointId is int saved) GameModels.SetCheckPoint(saved);
+        if (_options.SavedCheckPointId is int saved)
+        {
+            if (_options.SavedRunSeconds is float seconds) RunRecord.SaveCheckPoint(saved, seconds, _options.SavedRunAssisted);
+            else GameModels.SetCheckPoint(saved);
+        }
+        if (_options.SavedRunFinished) RunRecord.MarkFinished();
         PlayerPrefs.SetInt(SoundManager.SoundKey, 1);
         SceneManager.Register(SceneName, Build);
         Assert.True(Rig.Host.LoadFirstScene(SceneName));
@@ -151,6 +164,7 @@ internal sealed class ClimbCourse : IDisposable
     {
         var hud = new GameObject("HUD");
         Banner = hud.AddComponent<UI_CheckPoint>();
+        Timer = hud.AddComponent<UI_Timer>();
         Banner.Panel = Child(hud, "Banner", active: false);
         HudControls.Add(Child(hud, "Timer", active: true));
         HudControls.Add(Child(hud, "ButtonMusic", active: true));
@@ -176,7 +190,21 @@ internal sealed class ClimbCourse : IDisposable
         ButtonChild(panel, "ButtonNoThanks", Popup.OnClickNoThanks);
         Popup.HideList.AddRange(HudControls);
         if (_options.PopupHidesReturnButton) Popup.HideList.Add(holder);
+
+        var waitRoot = Child(hud, "PopupRewardWait", active: true);
+        var card = Child(waitRoot, "Card", active: false);
+        var waitOpener = waitRoot.AddComponent<PopupBase>();
+        waitOpener.PanelMain = card.Transform;
+        waitOpener.TweenType = PopupTweenType.Static;
+        waitOpener.Animator = waitRoot.AddComponent<Animator>();
+        Wait = waitRoot.AddComponent<UI_RewardWait>();
+        Wait.PopupBase = waitOpener;
+        Wait.PanelLoading = Child(card, "PanelLoading", active: true);
+        Wait.PanelNoVideo = Child(card, "PanelNoVideo", active: false);
     }
+
+    /// <summary>The card shown while a rewarded ad is asked for.</summary>
+    public UI_RewardWait Wait { get; private set; } = null!;
 
     private static GameObject Child(GameObject parent, string name, bool active)
     {
@@ -224,11 +252,17 @@ internal sealed class ClimbCourse : IDisposable
         Body.IsKinematic = false;
         Body.Position = DeathCentre + new Vector3(0, 6, 0);
         Rig.Frames(1);
+        Assert.True(Rig.Host.StepUntil(() => Player.IsFalling, 10), $"the player never entered the death area: at {Player.Transform.Position}");
+        FellAt = Time.NowPrecise;
+        // The area fades the view to black before it sends the player back.
         Assert.True(Rig.Host.StepUntil(() => Vector3.Distance(Player.Transform.Position, StartPosition) < 0.5f, 10), $"the fall never ended at the start: at {Player.Transform.Position}, body {Body.Position}, ad {AdScreen.IsShowing}");
         Body.IsKinematic = true;
         Rig.Frames(1);
         Landed = Player.Transform.Position;
     }
+
+    /// <summary>Game time (seconds) of the frame in which the last fall entered the death area.</summary>
+    public double FellAt { get; private set; }
 
     /// <summary>Where the last fall into the death area left the player (world, metres): the start, give or take the fall's last step.</summary>
     public Vector3 Landed { get; private set; }

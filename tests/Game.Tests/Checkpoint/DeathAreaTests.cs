@@ -34,7 +34,7 @@ public sealed class DeathAreaTests
 
         course.FallIntoDeathArea();
         course.CloseAd();
-        double fellAt = Time.NowPrecise;
+        double fellAt = course.FellAt;
 
         PoseAssert.SameRotation(MathX.Yaw(P_Controller.StartYaw), course.Pose.Rotation);
         PoseAssert.Near(ClimbCourse.PointPosition(1), course.Player.CurrentCheckPoint);
@@ -57,7 +57,7 @@ public sealed class DeathAreaTests
         course.FallIntoDeathArea();
         course.Rig.Step(3);
         course.FallIntoDeathArea();
-        double secondAt = Time.NowPrecise;
+        double secondAt = course.FellAt;
 
         course.Rig.Step(4.8 - (Time.NowPrecise - secondAt)); // 7.8 s after the first fall
         Assert.True(course.Return.Hand.ActiveSelf);

@@ -22,7 +22,7 @@ public sealed class HandUnderHiddenHudTests
     public void The_hand_shown_by_a_fall_goes_5_s_after_the_fall_even_when_the_popup_hid_it_meanwhile(double declineAfter, bool stillPointing)
     {
         using var course = HandShownAfterFall();
-        double shownAt = Time.NowPrecise;
+        double shownAt = course.FellAt;
 
         course.PressReturnButton(); // the popup face: the popup opens and hides the button's group
         Assert.True(course.Popup.IsShow);
@@ -59,7 +59,7 @@ public sealed class HandUnderHiddenHudTests
         Assert.True(course.Popup.IsShow);
 
         course.FallIntoDeathArea(); // with the popup still open
-        double fellAt = Time.NowPrecise;
+        double fellAt = course.FellAt;
         course.Rig.Step(1);
         course.PressPopup("ButtonNoThanks");
 

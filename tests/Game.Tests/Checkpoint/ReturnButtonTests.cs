@@ -111,21 +111,73 @@ public sealed class ReturnButtonTests
         Assert.False(course.Popup.IsShow);
     }
 
-    [Fact]
-    public void With_no_ad_at_all_a_press_does_nothing_and_can_be_repeated()
+    public static TheoryData<string> Askers => new() { "popup", "button" };
+
+    /// <summary>Presses the return as <paramref name="asker"/> asks for a video: the popup's WATCH AD, or the button's video face.</summary>
+    private static void AskForVideo(ClimbCourse course, string asker)
+    {
+        course.PressReturnButton(); // opens the popup and turns the button to its video face
+        if (asker == "popup") course.PressPopup("ButtonReturnVideo");
+        else { course.PressPopup("ButtonNoThanks"); course.PressReturnButton(); }
+    }
+
+    [Theory]
+    [MemberData(nameof(Askers))]
+    public void With_no_ad_at_all_a_press_shows_the_loading_card_then_no_video_with_a_retry(string asker)
     {
         using var course = FellAfterCheckpointOne(new CourseOptions { DeathShowsAds = false, Profile = AdProfile.Never(3) });
-        course.PressReturnButton();
+        AskForVideo(course, asker);
+        double pressedAt = Time.UnscaledNowPrecise;
 
-        course.PressPopup("ButtonReturnVideo");
-        course.Rig.Step(1);
-        course.PressPopup("ButtonReturnVideo");
-        course.Rig.Step(1);
+        Assert.Equal(UI_RewardWait.WaitState.Loading, course.Wait.State);
+        Assert.True(course.Wait.PopupBase!.IsShow);
+        Assert.True(course.Wait.PanelLoading!.ActiveSelf);
+        Assert.False(course.Wait.PanelNoVideo!.ActiveSelf);
+        course.PressReturnButton(); // a press while waiting changes nothing
+        Assert.True(course.Host.StepUntil(() => course.Wait.State != UI_RewardWait.WaitState.Loading, UI_RewardWait.WaitSeconds + 1));
 
+        Assert.Equal(UI_RewardWait.WaitState.NoVideo, course.Wait.State);
+        Assert.InRange(Time.UnscaledNowPrecise - pressedAt, UI_RewardWait.WaitSeconds - 0.05, UI_RewardWait.WaitSeconds + 0.1);
+        Assert.False(course.Wait.PanelLoading.ActiveSelf);
+        Assert.True(course.Wait.PanelNoVideo.ActiveSelf);
         Assert.Null(ClimbCourse.AdOnScreen);
-        Assert.True(course.Popup.IsShow);
         PoseAssert.Near(course.Landed, course.Pose.Position);
+        Assert.Equal(asker == "popup", course.Popup.IsShow); // the offer stays open behind the message
+
+        course.Wait.OnClickRetry();
+        Assert.Equal(UI_RewardWait.WaitState.Loading, course.Wait.State);
+        Assert.True(course.Wait.PanelLoading.ActiveSelf);
+        course.Wait.OnClickClose();
+        Assert.Equal(UI_RewardWait.WaitState.Idle, course.Wait.State);
+        Assert.False(course.Wait.PopupBase.IsShow);
+        course.Rig.Step(UI_RewardWait.WaitSeconds + 1);
+        Assert.Null(ClimbCourse.AdOnScreen);
         Assert.Empty(course.Rig.Logs.Errors);
+    }
+
+    [Theory]
+    [MemberData(nameof(Askers))]
+    public void A_video_that_loads_within_the_wait_plays_and_its_reward_returns_the_player(string asker)
+    {
+        // Videos take 4 s to load and always fill; no interstitial ever stands in.
+        var slow = AdProfile.Always(5) with
+        {
+            Rewarded = new AdFormatBehaviour(4, 4, 1, 0, 0, 15),
+            Interstitial = new AdFormatBehaviour(0.5, 0.5, 0, 0, 0, 8),
+        };
+        using var course = FellAfterCheckpointOne(new CourseOptions { DeathShowsAds = false, Profile = slow });
+        Assert.False(course.Ads.Ads.IsRewardAvailable());
+
+        AskForVideo(course, asker);
+        Assert.Equal(UI_RewardWait.WaitState.Loading, course.Wait.State);
+        Assert.True(course.Host.StepUntil(() => ClimbCourse.AdOnScreen != null, UI_RewardWait.WaitSeconds));
+
+        Assert.Equal("REWARDED", ClimbCourse.AdOnScreen);
+        Assert.Equal(UI_RewardWait.WaitState.Idle, course.Wait.State);
+        Assert.False(course.Wait.PopupBase!.IsShow);
+        course.Rig.WatchToEndAndClose();
+        PoseAssert.Near(ClimbCourse.PointPosition(1), course.Pose.Position);
+        Assert.False(course.Popup.IsShow);
     }
 
     public static TheoryData<string, int> ForeignRewards => new()
@@ -141,7 +193,7 @@ public sealed class ReturnButtonTests
     [MemberData(nameof(ForeignRewards))]
     public void A_reward_callback_acts_only_on_its_own_id(string asker, int otherId)
     {
-        using var course = FellAfterCheckpointOne(new CourseOptions { DeathShowsAds = false, Profile = AdProfile.Never(3) });
+        using var course = FellAfterCheckpointOne(new CourseOptions { DeathShowsAds = false });
         course.PressReturnButton(); // opens the popup and turns the button to its video face
         if (asker == "popup") course.PressPopup("ButtonReturnVideo");
         else { course.PressPopup("ButtonNoThanks"); course.PressReturnButton(); }

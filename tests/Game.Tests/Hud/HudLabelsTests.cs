@@ -15,6 +15,14 @@ public sealed class HudLabelsTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_finished_run_the_best_time_label_shows_a_dash_not_a_zero_time()
+    {
+        _rig.Dispose();
+        _rig = new HudRig(new GameData { Energy = 7 });
+        Assert.Equal("BEST : --:--:--", _rig.BestTime.TxtBestTime.Content);
+    }
+
+    [Fact]
     public void A_pickup_adds_one_to_the_saved_count_stores_it_and_shows_it()
     {
         _rig.Energy.UpdateEnergy();

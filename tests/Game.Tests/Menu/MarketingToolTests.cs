@@ -3,7 +3,7 @@ using Torvane.Game.Tests.Props;
 
 namespace Torvane.Game.Tests.Menu;
 
-/// <summary>The recording tool: H shrinks the listed HUD parts and restores them, J walks the player through the checkpoints.</summary>
+/// <summary>The recording tool, in a trailer recording: H shrinks the listed HUD parts and restores them, J walks the player through the checkpoints.</summary>
 public sealed class MarketingToolTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
@@ -14,11 +14,13 @@ public sealed class MarketingToolTests : IDisposable
     {
         _keys = new HeldKeys(_host);
         Log.AddSink(_log);
+        LaunchOptions.Trailer = true; // these keys work only in a trailer recording
     }
 
     public void Dispose()
     {
         Log.RemoveSink(_log);
+        LaunchOptions.Trailer = false;
         _host.Dispose();
     }
 
@@ -98,5 +100,60 @@ public sealed class MarketingToolTests : IDisposable
         Assert.Equal(new Vector3(1, 2, 3), player.Transform.Position);
         Assert.Empty(_log.Errors);
         Assert.Contains(_log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("no active checkpoint", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(KeyCode.H)]
+    [InlineData(KeyCode.J)]
+    public void Without_the_trailer_option_the_keys_do_nothing(KeyCode key)
+    {
+        LaunchOptions.Trailer = false;
+        var hud = new GameObject("Hud").Transform;
+        var player = new GameObject("Player").AddComponent<P_Controller>();
+        player.Transform.Position = new Vector3(1, 2, 3);
+        Marker(1, new Vector3(0, 2, 10), 0);
+        var tool = new GameObject("Marketing").AddComponent<UI_Marketing>();
+        tool.HideList.Add(hud);
+        _host.StepFrame();
+
+        _keys.Tap(_host, key);
+        _keys.Tap(_host, key);
+        _keys.Tap(_host, key);
+
+        Assert.False(tool.IsHide);
+        Assert.Equal(Vector3.One, hud.LocalScale);
+        Assert.Equal(new Vector3(1, 2, 3), player.Transform.Position);
+        Assert.False(UI_Timer.Instance.IsAssisted);
+    }
+
+    [Fact]
+    public void A_run_moved_along_by_J_sets_no_best_and_its_next_checkpoint_is_saved_as_helped()
+    {
+        var player = new GameObject("Player") { Tag = Tags.Player };
+        player.AddComponent<BoxCollider>().Size = new Vector3(0.6f, 1.8f, 0.6f);
+        var body = player.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        player.AddComponent<P_Controller>();
+        Marker(1, new Vector3(0, 2, 10), 0);
+        var next = Marker(2, new Vector3(0, 40, 60), 0);
+        var box = next.GameObject.AddComponent<BoxCollider>();
+        box.Size = new Vector3(3, 3, 3);
+        box.IsTrigger = true;
+        new GameObject("Marketing").AddComponent<UI_Marketing>();
+        var timer = UI_Timer.Instance;
+        _host.StepFrame();
+
+        _keys.Tap(_host, KeyCode.J);
+        Assert.True(timer.IsAssisted);
+        timer.TotalTime = 25;
+        body.Position = next.Transform.Position;
+        _host.StepSeconds(0.1);
+        Assert.True(next.IsReached);
+        Assert.Equal(1, PlayerPrefs.GetInt(RunRecord.AssistedKey));
+
+        var finish = Torvane.Game.Tests.Popups.GamePopups.Finish();
+        finish.Show();
+        Assert.Equal(0, GameModels.GetData.BestTime);
+        Assert.False(finish.IsNewBest);
     }
 }

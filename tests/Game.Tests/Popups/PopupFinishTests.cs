@@ -9,18 +9,19 @@ public sealed class PopupFinishTests : IDisposable
 
     public void Dispose() => _rig.Dispose();
 
-    // The saved best before the run, the run's seconds, then what the popup shows as best and what is stored after.
+    // The saved best before the run, the run's seconds, then what the popup shows as best, what is stored after,
+    // and whether the popup says NEW BEST!.
     [Theory]
-    [InlineData(0, 95, "00:00:00", 95)]    // the first finish
-    [InlineData(120, 95, "00:02:00", 95)]  // a new best still shows the old one
-    [InlineData(60, 95, "00:01:00", 60)]   // slower: the best stays
-    [InlineData(95, 95, "00:01:35", 95)]   // equal: nothing to record
-    public void Shows_the_run_time_and_the_best_from_before_the_run_and_records_a_new_best(int best, int run, string shownBest, int storedAfter)
+    [InlineData(0, 95, "--:--:--", 95, true)]     // the first finish: no best yet shows the dash
+    [InlineData(120, 95, "00:02:00", 95, true)]   // a new best still shows the old one
+    [InlineData(60, 95, "00:01:00", 60, false)]   // slower: the best stays
+    [InlineData(95, 95, "00:01:35", 95, false)]   // equal: nothing to record
+    public void Shows_the_run_time_and_the_best_from_before_the_run_and_records_a_new_best(int best, int run, string shownBest, int storedAfter, bool newBest)
     {
         _rig.Dispose();
         _rig = new HudRig(new GameData { BestTime = best });
         KivSave.SaveKivConfig();
-        var finish = GamePopups.Finish();
+        var finish = WithBadge(GamePopups.Finish());
         _rig.Timer.TotalTime = run;
 
         finish.Show();
@@ -28,9 +29,62 @@ public sealed class PopupFinishTests : IDisposable
         Assert.True(finish.PopupBase.IsShow);
         Assert.Equal(shownBest, finish.TxtBestTime.Content);
         Assert.Equal(StringUtils.ConvertSecondTo_H_M_S(run), finish.TxtCurrentTime.Content);
+        Assert.Equal(newBest, finish.IsNewBest);
+        Assert.Equal(newBest, finish.NewBest!.ActiveSelf);
+        Assert.Equal("", finish.TxtNote!.Content);
         Assert.Equal(storedAfter, GameModels.GetData.BestTime);
         KivSave.LoadKivConfig(); // what a later launch reads
         Assert.Equal(storedAfter, GameModels.GetData.BestTime);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(500)]
+    public void A_run_a_recording_tool_helped_records_no_best_and_says_so(int best)
+    {
+        _rig.Dispose();
+        _rig = new HudRig(new GameData { BestTime = best });
+        KivSave.SaveKivConfig();
+        var stored = PlayerPrefs.GetString(KivSave.Key);
+        var finish = WithBadge(GamePopups.Finish());
+        _rig.Timer.TotalTime = 25;
+        _rig.Timer.MarkAssisted();
+
+        finish.Show();
+
+        Assert.Equal("00:00:25", finish.TxtCurrentTime.Content);
+        Assert.False(finish.IsNewBest);
+        Assert.False(finish.NewBest!.ActiveSelf);
+        Assert.Equal(PopupFinish.AssistedNote, finish.TxtNote!.Content);
+        Assert.Equal(best, GameModels.GetData.BestTime);
+        Assert.Equal(stored, PlayerPrefs.GetString(KivSave.Key));
+    }
+
+    [Fact]
+    public void The_finish_ends_the_run_once_a_second_entry_changes_nothing_and_the_saved_checkpoint_is_no_longer_offered()
+    {
+        RunRecord.SaveCheckPoint(4, 80f, assisted: false);
+        Assert.Equal(4, RunRecord.ContinueCheckPointId);
+        var finish = WithBadge(GamePopups.Finish());
+        _rig.Timer.TotalTime = 120;
+
+        finish.Show();
+        _rig.Timer.TotalTime = 130; // a later entry of the finish line must not record again
+        finish.Show();
+
+        Assert.Equal(120, GameModels.GetData.BestTime);
+        Assert.Equal("00:02:00", finish.TxtCurrentTime.Content);
+        Assert.True(RunRecord.IsFinished);
+        Assert.Equal(0, RunRecord.ContinueCheckPointId);
+        Assert.Equal(4, GameModels.GetData.CheckPointId); // the record keeps its checkpoint; only the offer goes
+    }
+
+    private static PopupFinish WithBadge(PopupFinish finish)
+    {
+        finish.NewBest = new GameObject("NewBest");
+        finish.NewBest.SetActive(false);
+        finish.TxtNote = new GameObject("Note").AddComponent<Text>();
+        return finish;
     }
 
     [Fact]

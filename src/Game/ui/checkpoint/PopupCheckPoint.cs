@@ -25,12 +25,12 @@ public class PopupCheckPoint : SingletonGame<PopupCheckPoint>
     public bool IsShow => PopupBase != null && PopupBase.IsShow;
 
     /// <summary>
-    /// On a saved game (saved id 1 or more): arms the saved checkpoint as the current one, shows the return button and
+    /// On a saved run that is not finished (saved id 1 or more): arms the saved checkpoint as the current one, shows the return button and
     /// opens the free-return offer when that checkpoint is active in the scene; in both cases arms the ad countdown.
     /// </summary>
     protected override void Start()
     {
-        int saved = GameModels.GetData.CheckPointId;
+        int saved = RunRecord.ContinueCheckPointId; // 0 after a finish: the finished run is over
         if (saved < 1) return;
         _checkPoint = CheckPoint.FindActive(saved);
         if (_checkPoint != null)
@@ -67,8 +67,11 @@ public class PopupCheckPoint : SingletonGame<PopupCheckPoint>
         for (int i = 0; i < HideList.Count; i++) SetActive(HideList[i], true);
     }
 
-    /// <summary>Asks for a rewarded video with reward id 1; its reward returns the player and closes the popup. With no reward the popup stays open.</summary>
-    public void OnClickWatchAds() => AdsManager.Instance.ShowRewardVideo(AdsRewardID.CheckPoint, OnReward);
+    /// <summary>
+    /// Asks for a rewarded video with reward id 1 through the wait card (a spinner while one loads, a message with a
+    /// retry when none comes); its reward returns the player and closes the popup. With no reward the popup stays open.
+    /// </summary>
+    public void OnClickWatchAds() => UI_RewardWait.Instance.Request(AdsRewardID.CheckPoint, OnReward);
 
     /// <summary>
     /// The free return at scene start: disarms the saved checkpoint's object so it does not fire again, turns the

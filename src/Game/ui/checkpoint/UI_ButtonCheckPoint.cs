@@ -38,12 +38,12 @@ public class UI_ButtonCheckPoint : SingletonGame<UI_ButtonCheckPoint>
     public CheckPoint? SavedCheckPoint => _checkPoint;
 
     /// <summary>
-    /// On a saved game whose checkpoint is active in the scene: the popup face and the hand (the checkpoint popup
+    /// On a saved run, not finished, whose checkpoint is active in the scene: the popup face and the hand (the checkpoint popup
     /// shows the button itself at the same moment). Otherwise nothing.
     /// </summary>
     protected override void Start()
     {
-        int saved = GameModels.GetData.CheckPointId;
+        int saved = RunRecord.ContinueCheckPointId; // 0 after a finish: the finished run is over
         if (saved <= 0) return;
         _checkPoint = CheckPoint.FindActive(saved);
         if (_checkPoint == null) return;
@@ -98,14 +98,15 @@ public class UI_ButtonCheckPoint : SingletonGame<UI_ButtonCheckPoint>
     }
 
     /// <summary>
-    /// The button's press. Video face: a rewarded video with reward id 2, whose reward returns the player. Popup
+    /// The button's press. Video face: a rewarded video with reward id 2 through the wait card (a spinner while one
+    /// loads, a message with a retry when none comes), whose reward returns the player. Popup
     /// face: opens the checkpoint popup and turns to the video face, whatever the player then answers.
     /// </summary>
     public void OnClick()
     {
         if (IsVideoFace)
         {
-            AdsManager.Instance.ShowRewardVideo(AdsRewardID.CheckPointDirect, OnReward);
+            UI_RewardWait.Instance.Request(AdsRewardID.CheckPointDirect, OnReward);
             return;
         }
         PopupCheckPoint.Instance.Show();

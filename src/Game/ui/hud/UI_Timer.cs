@@ -26,6 +26,29 @@ public class UI_Timer : SingletonGame<UI_Timer>
     /// <summary>True while the timer does not count (the finish popup sets it for good).</summary>
     public bool IsPaused => _isPause;
 
+    /// <summary>
+    /// True once this run's time stopped being the time of a climb from the ground: a recording tool moved the player,
+    /// or the run continued one that was so helped. Such a run sets no best time.
+    /// </summary>
+    public bool IsAssisted { get; private set; }
+
+    /// <summary>Marks this run as helped (see <see cref="IsAssisted"/>) for the rest of the scene.</summary>
+    public void MarkAssisted() => IsAssisted = true;
+
+    /// <summary>
+    /// A return to a checkpoint whose climb took <paramref name="seconds"/> (run time when it was reached, perhaps in an
+    /// earlier launch): the count is raised to that time when it is below it, never lowered, and shown at once.
+    /// </summary>
+    public void ResumeFrom(float seconds)
+    {
+        if (!float.IsFinite(seconds) || seconds <= 0f) return;
+        CatchUp();
+        int whole = (int)MathF.Min(seconds, int.MaxValue / 2f);
+        if (whole <= TotalTime) return;
+        TotalTime = whole;
+        ShowTime();
+    }
+
     /// <summary>Shows the current count and (re)starts the one-second schedule from now; the count and the pause switch are kept.</summary>
     public void StartTimer()
     {

@@ -1,9 +1,10 @@
 using Ovrin;
 
 /// <summary>
-/// A keyboard tool for recording the game: H shrinks the listed HUD parts to a hundredth and back (they stay active),
-/// J puts the player on the next checkpoint of the scene in turn, facing the way its return point faces, without
-/// changing the saved checkpoint.
+/// A keyboard tool for recording trailers, live only when the game was started with --trailer
+/// (<see cref="LaunchOptions.Trailer"/>); otherwise its keys do nothing. H shrinks the listed HUD parts to a hundredth
+/// and back (they stay active), J puts the player on the next checkpoint of the scene in turn, facing the way its
+/// return point faces, without changing the saved checkpoint; a run moved along by J sets no best time.
 /// </summary>
 public class UI_Marketing : MonoBase
 {
@@ -26,9 +27,13 @@ public class UI_Marketing : MonoBase
         _checkPoints = Object.FindObjectsByType<CheckPoint>().FindAll(c => c.Enabled);
     }
 
-    /// <summary>Each frame: H toggles the hiding, J jumps to the next checkpoint.</summary>
+    /// <summary>True when the keys work: the game was started for trailer recording.</summary>
+    public static bool IsEnabled => LaunchOptions.Trailer;
+
+    /// <summary>Each frame, in a trailer recording only: H toggles the hiding, J jumps to the next checkpoint.</summary>
     protected override void Update()
     {
+        if (!IsEnabled) return;
         if (Input.GetKeyDown(KeyCode.H)) ToggleHide();
         if (Input.GetKeyDown(KeyCode.J)) GotoNextCheckPoint();
     }
@@ -56,8 +61,11 @@ public class UI_Marketing : MonoBase
             Log.Warning($"{Name}/UI_Marketing: entry {at} of the checkpoint list is gone; skipped");
             return;
         }
+        // A run moved along the course is no climb from the ground: it sets no best time, and the checkpoints it
+        // reaches next are saved as helped, so a continued run cannot bring the shortcut back.
+        UI_Timer.Instance.MarkAssisted();
         var player = P_Controller.Instance;
-        player.SetCheckPoint(checkPoint.Transform);
+        player.SetCheckPoint(checkPoint.Transform, UI_Timer.Instance.TotalTime, assisted: true);
         // The marker's volume is laid out square to the world; the way on up the course is its return point's facing.
         var point = checkPoint.Point;
         if (point is not null && point) player.CurrentRotation = point.Rotation;
