@@ -123,8 +123,6 @@ public static class GameApp
             code = Fail(error, ExitFailed, $"the run stopped at frame {host.FramesRun}: {e.GetType().Name}: {e.Message} (details: {crash})");
         }
 
-        code = FinishStore(host.Store, error, code);
-
         if (code == ExitOk && options.ScreenshotPath != null && host.Backend != null)
         {
             try
@@ -137,6 +135,7 @@ public static class GameApp
                 code = Fail(error, ExitFailed, $"cannot write the screenshot '{options.ScreenshotPath}': {e.Message}");
             }
         }
+        code = FinishStore(host.Store, error, code);
         if (options.ReportPath != null)
         {
             try { WriteReport(options.ReportPath, host.FramesRun); }

@@ -232,7 +232,7 @@ public sealed class KeyValueStore : IDisposable
 
     private void Failed(SqliteException e)
     {
-        var reason = LocalDatabase.Describe(e);
+        var reason = LocalDatabase.Describe(e, _db.FilePath);
         if (reason == SaveFailure) return;
         bool first = SaveFailure == null;
         SaveFailure = reason;

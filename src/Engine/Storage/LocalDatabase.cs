@@ -127,12 +127,29 @@ public sealed class LocalDatabase : IDisposable
         var fault = IsLock(e) ? StoreFault.Locked : StoreFault.Unusable;
         var message = fault == StoreFault.Locked
             ? $"saved data '{path}' is locked by another program (another copy of the game may be running): {e.Message}"
-            : $"cannot use the saved data '{path}': {Describe(e)} ({e.Message})";
+            : $"cannot use the saved data '{path}': {Describe(e, path)} ({e.Message})";
         return new StoreException(path, message, e, fault);
     }
 
     /// <summary>True when the failure is another connection's lock.</summary>
     public static bool IsLock(SqliteException e) => (e.SqliteErrorCode & 0xFF) is SqliteBusy or SqliteLocked;
+
+    /// <summary>
+    /// A short reason for a failed read or write of <paramref name="path"/>, in words a player understands ("the disk
+    /// is full"). A full disk often shows as an I/O error (the shared-memory file cannot grow): the free space tells.
+    /// </summary>
+    public static string Describe(SqliteException e, string? path)
+    {
+        var reason = Describe(e);
+        if ((e.SqliteErrorCode & 0xFF) != SqliteIoError || path == null || path == ":memory:") return reason;
+        try
+        {
+            var drive = new DriveInfo(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            if (drive.AvailableFreeSpace < 64 * 1024) return "the disk is full";
+        }
+        catch (Exception x) when (x is IOException or UnauthorizedAccessException or ArgumentException) { }
+        return reason;
+    }
 
     /// <summary>A short reason for a failed read or write, in words a player understands ("the disk is full").</summary>
     public static string Describe(SqliteException e) => (e.SqliteErrorCode & 0xFF) switch

@@ -106,14 +106,14 @@ public static class SdkEventLog
     public static SdkEvent Record(string sdk, string name, IReadOnlyList<SdkParameter> parameters)
     {
         var time = WallClock.Now.ToString("yyyy-MM-dd'T'HH:mm:ss.fff", CultureInfo.InvariantCulture);
-        var cmd = Insert();
-        cmd.Parameters["$time"].Value = time;
-        cmd.Parameters["$sdk"].Value = sdk;
-        cmd.Parameters["$name"].Value = name;
-        cmd.Parameters["$params"].Value = EncodeParameters(parameters);
         long id = 0;
         try
         {
+            var cmd = Insert();
+            cmd.Parameters["$time"].Value = time;
+            cmd.Parameters["$sdk"].Value = sdk;
+            cmd.Parameters["$name"].Value = name;
+            cmd.Parameters["$params"].Value = EncodeParameters(parameters);
             cmd.ExecuteNonQuery();
             using (var last = cmd.Connection!.CreateCommand())
             {
@@ -125,7 +125,7 @@ public static class SdkEventLog
         }
         catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) != 1) // 1: SQL error, a table of another shape
         {
-            if (!_failureLogged) Log.Error($"analytics events cannot be recorded in '{_db?.FilePath}': {LocalDatabase.Describe(e)}; they are dropped until it works again");
+            if (!_failureLogged) Log.Error($"analytics events cannot be recorded in '{PlayerPrefs.Store.Database.FilePath}': {LocalDatabase.Describe(e)}; they are dropped until it works again");
             _failureLogged = true;
         }
         var recorded = new SdkEvent(id, time, sdk, name, parameters.ToArray());

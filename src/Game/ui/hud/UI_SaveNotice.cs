@@ -1,7 +1,7 @@
 using Ovrin;
 
 /// <summary>
-/// The strip at the bottom of the screen that says "Progress cannot be saved: the disk is full" while the store
+/// The strip near the bottom of the screen that says "Progress cannot be saved: the disk is full" while the store
 /// refuses writes, and goes when they work again. It lives in the persistent scene, so the menu, the loading screen
 /// and the course all show it; while saving fails it also asks the store to retry its pending writes (the store
 /// itself keeps those attempts a couple of seconds apart).
@@ -46,10 +46,11 @@ public class UI_SaveNotice : MonoBase
         root.AddComponent<Canvas>().SortOrder = SortOrder;
         root.AddComponent<RectTransform>().Stretch();
 
-        // Canvas units: 1920x1080 reference pixels, y down; the strip sits 28 px above the bottom edge.
+        // Canvas units: 1920x1080 reference pixels, y down; the strip sits 140 px above the bottom edge: clear of the
+        // banner ad below it and of the HUD's top rows and the menu's title.
         var panel = new GameObject("Panel", root.Scene);
         panel.Transform.SetParent(root.Transform, false);
-        panel.AddComponent<RectTransform>().Place(new Vector2(0.5f, 1f), new Vector2(1100, 76), new Vector2(0, -28), new Vector2(0.5f, 1f));
+        panel.AddComponent<RectTransform>().Place(new Vector2(0.5f, 1f), new Vector2(1100, 76), new Vector2(0, -140), new Vector2(0.5f, 1f));
         var bg = panel.AddComponent<Image>();
         bg.Color = new Color(0.55f, 0.1f, 0.12f, 0.92f);
         bg.CornerRadius = 20;
