@@ -49,7 +49,8 @@ public sealed class KeyValueStore : IDisposable
     {
         _db = db;
         _ownsDb = ownsDatabase;
-        Prepare(db.Connection);
+        CheckTable(db.Connection);
+        MakeTable(db.Connection);
         Load();
         _put = db.Connection.CreateCommand();
         _put.CommandText = "INSERT OR REPLACE INTO kv (key, kind, value) VALUES ($k, $t, $v);";
@@ -67,22 +68,24 @@ public sealed class KeyValueStore : IDisposable
     public static KeyValueStore InMemory() => new(LocalDatabase.Open(":memory:"), ownsDatabase: true);
 
     /// <summary>Opens the store in a database file (see <see cref="LocalDatabase.Open"/> for unreadable and unusable files).</summary>
-    public static KeyValueStore OpenFile(string path) => new(LocalDatabase.Open(path, Prepare), ownsDatabase: true);
+    public static KeyValueStore OpenFile(string path) => new(LocalDatabase.Open(path, CheckTable, MakeTable), ownsDatabase: true);
 
-    /// <summary>Makes the table, or checks that the one there has the store's columns (another shape cannot be read).</summary>
-    private static void Prepare(SqliteConnection connection)
+    private static void MakeTable(SqliteConnection connection)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID;";
+        cmd.ExecuteNonQuery();
+    }
+
+    /// <summary>Checks that a table there has the store's columns (another shape cannot be read); writes nothing.</summary>
+    private static void CheckTable(SqliteConnection connection)
     {
         using var cmd = connection.CreateCommand();
         cmd.CommandText = "SELECT name FROM pragma_table_info('kv') ORDER BY cid;";
         var columns = new List<string>();
         using (var r = cmd.ExecuteReader())
             while (r.Read()) columns.Add(r.IsDBNull(0) ? "?" : r.GetString(0));
-        if (columns.Count == 0)
-        {
-            cmd.CommandText = "CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID;";
-            cmd.ExecuteNonQuery();
-        }
-        else if (!columns.SequenceEqual(new[] { "key", "kind", "value" }, StringComparer.OrdinalIgnoreCase))
+        if (columns.Count != 0 && !columns.SequenceEqual(new[] { "key", "kind", "value" }, StringComparer.OrdinalIgnoreCase))
             throw new StoreSchemaException($"its table 'kv' has the columns ({string.Join(", ", columns)}), not (key, kind, value)");
     }
 

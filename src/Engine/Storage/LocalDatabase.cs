@@ -71,11 +71,12 @@ public sealed class LocalDatabase : IDisposable
     internal static string? SimulatedFault { get; set; } = Environment.GetEnvironmentVariable(FaultVariable);
 
     /// <summary>
-    /// Opens (or creates) the database file. <paramref name="prepare"/> makes or checks the caller's tables; when it
-    /// throws <see cref="StoreSchemaException"/> the file counts as unreadable. An unreadable file is reported in the
-    /// log, moved aside and replaced by a new one; any other failure raises <see cref="StoreException"/>.
+    /// Opens (or creates) the database file. <paramref name="check"/> reads the caller's tables before anything is
+    /// written; when it throws <see cref="StoreSchemaException"/> the file counts as unreadable. <paramref name="prepare"/>
+    /// then makes them. An unreadable file is reported in the log, moved aside intact and replaced by a new one; any
+    /// other failure raises <see cref="StoreException"/>.
     /// </summary>
-    public static LocalDatabase Open(string path, Action<SqliteConnection>? prepare = null)
+    public static LocalDatabase Open(string path, Action<SqliteConnection>? check = null, Action<SqliteConnection>? prepare = null)
     {
         if (path == ":memory:")
         {
@@ -92,7 +93,7 @@ public sealed class LocalDatabase : IDisposable
         var damaged = KeepDamagedJournal(path);
         try
         {
-            return new LocalDatabase(OpenChecked(path, prepare), path, null, damaged);
+            return new LocalDatabase(OpenChecked(path, check, prepare), path, null, damaged);
         }
         catch (Exception e) when (IsUnreadable(e))
         {
@@ -103,7 +104,7 @@ public sealed class LocalDatabase : IDisposable
                 throw new StoreException(path, $"saved data '{path}' is not a readable database ({e.Message}) and cannot be moved aside: {io.Message}", io);
             }
             Log.Error($"saved data '{path}' is not a readable database ({e.Message}); it was moved to '{aside}' and a new one started");
-            try { return new LocalDatabase(OpenChecked(path, prepare), path, aside, damaged); }
+            try { return new LocalDatabase(OpenChecked(path, check, prepare), path, aside, damaged); }
             catch (SqliteException e2) { throw Unusable(path, e2); }
         }
         catch (SqliteException e) { throw Unusable(path, e); }
@@ -113,7 +114,7 @@ public sealed class LocalDatabase : IDisposable
     public static LocalDatabase OpenStrict(string path)
     {
         CheckPaths(path);
-        try { return new LocalDatabase(OpenChecked(path, null), path, null, null); }
+        try { return new LocalDatabase(OpenChecked(path, null, null), path, null, null); }
         catch (Exception e) when (IsUnreadable(e)) { throw new StoreException(path, $"saved data '{path}' is not a readable database: {e.Message}", e); }
         catch (SqliteException e) { throw Unusable(path, e); }
     }
@@ -172,7 +173,7 @@ public sealed class LocalDatabase : IDisposable
                 throw new StoreException(path, $"cannot use the saved data '{path}': '{p}' is a folder, not a file");
     }
 
-    private static SqliteConnection OpenChecked(string path, Action<SqliteConnection>? prepare)
+    private static SqliteConnection OpenChecked(string path, Action<SqliteConnection>? check, Action<SqliteConnection>? prepare)
     {
         var fault = SimulatedFault;
         var conn = OpenConnection(new SqliteConnectionStringBuilder
@@ -196,6 +197,7 @@ public sealed class LocalDatabase : IDisposable
             // SQLite quietly opens a file it may not write (another owner's) read-only; every save would then fail.
             if (SQLitePCL.raw.sqlite3_db_readonly(conn.Handle, "main") == 1)
                 throw new SqliteException("SQLite Error 8: 'attempt to write a readonly database'.", SqliteReadOnly);
+            check?.Invoke(conn);
             cmd.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL;";
             cmd.ExecuteNonQuery();
             // Taking the write lock once now finds another program's lock at start-up rather than at the first save.
