@@ -95,13 +95,34 @@ public static class SdkEventLog
         return cmd;
     }
 
-    private static void Ensure(LocalDatabase db) =>
+    private static readonly string[] Columns = { "id", "time", "sdk", "name", "params" };
+
+    /// <summary>
+    /// Makes the table; a table of that name in another shape (which no insert or query here could use) is renamed
+    /// aside, said once in the log, and a new one made, so the events from now on are kept.
+    /// </summary>
+    private static void Ensure(LocalDatabase db)
+    {
+        var columns = new List<string>();
+        using (var cmd = db.Connection.CreateCommand())
+        {
+            cmd.CommandText = "SELECT name FROM pragma_table_info('sdk_events') ORDER BY cid;";
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) columns.Add(r.IsDBNull(0) ? "?" : r.GetString(0));
+        }
+        if (columns.Count != 0 && !columns.SequenceEqual(Columns, StringComparer.OrdinalIgnoreCase))
+        {
+            var aside = "sdk_events_unreadable_" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+            db.Execute($"ALTER TABLE sdk_events RENAME TO {aside};");
+            Log.Error($"the table 'sdk_events' in '{db.FilePath}' has the columns ({string.Join(", ", columns)}), not ({string.Join(", ", Columns)}); it was renamed to '{aside}' and a new one started");
+        }
         db.Execute("CREATE TABLE IF NOT EXISTS sdk_events (id INTEGER PRIMARY KEY AUTOINCREMENT, time TEXT NOT NULL, sdk TEXT NOT NULL, name TEXT NOT NULL, params TEXT NOT NULL);");
+    }
 
     /// <summary>
     /// Writes one event (committed when this returns) and returns it as recorded. When the database refuses the
     /// write (full disk, read-only file) the event is dropped, said once in the log until a write works again, and
-    /// returned with id 0; a table of another shape still raises its error.
+    /// returned with id 0.
     /// </summary>
     public static SdkEvent Record(string sdk, string name, IReadOnlyList<SdkParameter> parameters)
     {
@@ -123,7 +144,7 @@ public static class SdkEventLog
             _failureLogged = false;
             if (++_sincePrune >= PruneEvery) Prune(cmd.Connection!, id);
         }
-        catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) != 1) // 1: SQL error, a table of another shape
+        catch (SqliteException e)
         {
             if (!_failureLogged) Log.Error($"analytics events cannot be recorded in '{PlayerPrefs.Store.Database.FilePath}': {LocalDatabase.Describe(e)}; they are dropped until it works again");
             _failureLogged = true;

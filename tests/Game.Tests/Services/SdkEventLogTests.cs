@@ -158,4 +158,27 @@ public sealed class SdkEventLogTests : IDisposable
         }
         finally { Log.RemoveSink(log); }
     }
+
+    [Fact]
+    public void A_table_of_another_shape_is_renamed_aside_once_and_events_are_kept_again()
+    {
+        using var host = new HeadlessHost();
+        var log = new CaptureLogSink();
+        Log.AddSink(log);
+        try
+        {
+            PlayerPrefs.Store.Database.Execute("CREATE TABLE sdk_events (id INTEGER PRIMARY KEY, what TEXT); INSERT INTO sdk_events (what) VALUES ('old');");
+            AnalyticsSdk.LogEvent("first");
+            AnalyticsSdk.LogEvent("second");
+            Assert.Equal(new[] { "first", "second" }, SdkEventLog.ReadAll().Select(e => e.Name));
+            var error = Assert.Single(log.Errors);
+            Assert.Contains("the table 'sdk_events'", error);
+            using var cmd = PlayerPrefs.Store.Database.Connection.CreateCommand();
+            cmd.CommandText = "SELECT name FROM sqlite_master WHERE name LIKE 'sdk_events_unreadable_%';";
+            var aside = (string)cmd.ExecuteScalar()!;
+            cmd.CommandText = $"SELECT what FROM {aside};";
+            Assert.Equal("old", cmd.ExecuteScalar());
+        }
+        finally { Log.RemoveSink(log); }
+    }
 }
