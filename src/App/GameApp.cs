@@ -51,6 +51,16 @@ public static class GameApp
             HeadlessScreen = new System.Numerics.Vector2(options.Width, options.Height),
         };
 
+        // One running game per data folder: a second one would overwrite the first one's progress with its own.
+        DataFolderLock folderLock;
+        try { folderLock = DataFolderLock.Acquire(options.DataDirectory); }
+        catch (DataFolderInUseException e) { return Fail(error, ExitUsage, e.Message); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Fail(error, ExitUsage, $"cannot use the data folder '{options.DataDirectory}': {e.Message}");
+        }
+        using var heldFolder = folderLock;
+
         RaylibBackend? backend = null;
         if (!options.Headless)
         {
@@ -75,6 +85,12 @@ public static class GameApp
         {
             backend?.Dispose();
             return Fail(error, ExitUsage, $"cannot use the data folder '{options.DataDirectory}': {e.Message}");
+        }
+        catch (StoreException e)
+        {
+            // Locked, read-only, full, unopenable: the file stays as it is and the player is told why.
+            backend?.Dispose();
+            return Fail(error, ExitUsage, e.Message);
         }
 
         using (host) return RunHost(host, options, script, error);
@@ -125,6 +141,7 @@ public static class GameApp
                 code = Fail(error, ExitFailed, $"cannot write the screenshot '{options.ScreenshotPath}': {e.Message}");
             }
         }
+        code = FinishStore(host.Store, error, code);
         if (options.ReportPath != null)
         {
             try { WriteReport(options.ReportPath, host.FramesRun); }
@@ -134,6 +151,22 @@ public static class GameApp
             }
         }
         return code;
+    }
+
+    /// <summary>
+    /// At exit: writes what a failing file left pending and folds the journal into the file. A run in which saves
+    /// failed ends with one line saying so and exit code 1, also when everything was written in the end.
+    /// </summary>
+    private static int FinishStore(KeyValueStore store, TextWriter error, int code)
+    {
+        store.Checkpoint();
+        if (store.SaveErrors == 0) return code;
+        var path = store.Database.FilePath;
+        var message = store.PendingWrites == 0
+            ? $"{store.SaveErrors} save(s) to '{path}' failed during the run; they were written once the file took writes again"
+            : $"progress cannot be saved to '{path}': {store.SaveFailure}; {store.SaveErrors} save(s) failed and the last {store.PendingWrites} change(s) are lost at this exit";
+        int failed = Fail(error, ExitFailed, message);
+        return code == ExitOk ? failed : code;
     }
 
     private static readonly JsonSerializerOptions _json = new() { WriteIndented = true };

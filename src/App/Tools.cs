@@ -22,7 +22,7 @@ public static class Tools
         }
     }
 
-    /// <summary>Prints the events recorded in the data folder's database as JSON lines.</summary>
+    /// <summary>Prints the events recorded in the data folder's database as JSON lines; a row that cannot be read is skipped and named on the error stream.</summary>
     public static int DumpAnalytics(string dataDirectory, TextWriter output, TextWriter error)
     {
         if (!File.Exists(Path.Combine(dataDirectory, "torvane.db")))
@@ -33,10 +33,10 @@ public static class Tools
         try
         {
             using var host = new HeadlessHost(new HostOptions { DataDirectory = dataDirectory });
-            SdkEventLog.DumpJsonLines(output);
+            SdkEventLog.DumpJsonLines(output, error);
             return GameApp.ExitOk;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or StoreException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or StoreException or Microsoft.Data.Sqlite.SqliteException)
         {
             error.WriteLine($"torvane: cannot read the events in '{dataDirectory}': {e.Message}");
             return GameApp.ExitFailed;

@@ -11,7 +11,7 @@ public static class RunReport
     public static void AddSection(string key, Func<object?> provider) => _sections[key] = provider;
     public static void RemoveSection(string key) => _sections.Remove(key);
 
-    /// <summary>The report: scene, frames, game seconds, errors logged, then every section in the order added.</summary>
+    /// <summary>The report: scene, frames, game seconds, errors logged, saves that failed, then every section in the order added.</summary>
     public static Dictionary<string, object?> Collect(int frames)
     {
         var d = new Dictionary<string, object?>
@@ -20,6 +20,7 @@ public static class RunReport
             ["frames"] = frames,
             ["seconds"] = Math.Round(Time.NowPrecise, 4),
             ["errors"] = Log.ErrorCount,
+            ["save_errors"] = PlayerPrefs.Current?.SaveErrors ?? 0,
         };
         foreach (var (key, provider) in _sections)
         {

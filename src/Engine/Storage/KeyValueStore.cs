@@ -7,10 +7,17 @@ namespace Torvane.Engine;
 /// Integers, floats and strings by key. Every write is committed before it returns; reads come from a copy in
 /// memory. A missing integer or float reads 0, a missing string "". A key holds one kind of value at a time:
 /// reading it as another kind gives that kind's default.
+/// A write the file refuses (read-only, full disk, I/O error, another program's lock) is kept in memory, so reads
+/// still give the latest value: the store reports the failure once (<see cref="SaveFailure"/>,
+/// <see cref="SaveStateChanged"/>), counts it (<see cref="SaveErrors"/>) and writes what is pending at a later write,
+/// a retry or a checkpoint once the file takes writes again.
 /// </summary>
 public sealed class KeyValueStore : IDisposable
 {
     private enum Kind : long { Int = 0, Float = 1, String = 2 }
+
+    /// <summary>Seconds of wall-clock time between two attempts to write pending changes while saving fails.</summary>
+    public const double RetrySeconds = 2.0;
 
     private readonly LocalDatabase _db;
     private readonly bool _ownsDb;
@@ -18,13 +25,32 @@ public sealed class KeyValueStore : IDisposable
     private readonly SqliteCommand _put, _delete;
     private readonly SqliteParameter _pKey, _pKind, _pValue, _dKey;
 
+    // Changes not yet in the file while saving fails: a value to write, or null for a key to delete.
+    private readonly Dictionary<string, (Kind Kind, object Value)?> _pending = new(StringComparer.Ordinal);
+    private bool _pendingDeleteAll;
+    private long _nextRetryTicks;
+    private bool _disposed;
+
     public LocalDatabase Database => _db;
+
+    /// <summary>Why saving fails right now, in a few words ("the disk is full"); null while every write reaches the file.</summary>
+    public string? SaveFailure { get; private set; }
+
+    /// <summary>Writes made in this run that could not be committed when they were made (kept in memory instead).</summary>
+    public int SaveErrors { get; private set; }
+
+    /// <summary>Changes held in memory that the file does not have yet.</summary>
+    public int PendingWrites => _pending.Count + (_pendingDeleteAll ? 1 : 0);
+
+    /// <summary>Raised on the writing thread when saving starts to fail, its reason changes, or it works again.</summary>
+    public event Action<KeyValueStore>? SaveStateChanged;
 
     public KeyValueStore(LocalDatabase db, bool ownsDatabase = false)
     {
         _db = db;
         _ownsDb = ownsDatabase;
-        db.Execute("CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID;");
+        CheckTable(db.Connection);
+        MakeTable(db.Connection);
         Load();
         _put = db.Connection.CreateCommand();
         _put.CommandText = "INSERT OR REPLACE INTO kv (key, kind, value) VALUES ($k, $t, $v);";
@@ -41,8 +67,27 @@ public sealed class KeyValueStore : IDisposable
     /// <summary>A store in memory only (tests, benchmarks).</summary>
     public static KeyValueStore InMemory() => new(LocalDatabase.Open(":memory:"), ownsDatabase: true);
 
-    /// <summary>Opens the store in a database file (see <see cref="LocalDatabase.Open"/> for unreadable files).</summary>
-    public static KeyValueStore OpenFile(string path) => new(LocalDatabase.Open(path), ownsDatabase: true);
+    /// <summary>Opens the store in a database file (see <see cref="LocalDatabase.Open"/> for unreadable and unusable files).</summary>
+    public static KeyValueStore OpenFile(string path) => new(LocalDatabase.Open(path, CheckTable, MakeTable), ownsDatabase: true);
+
+    private static void MakeTable(SqliteConnection connection)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID;";
+        cmd.ExecuteNonQuery();
+    }
+
+    /// <summary>Checks that a table there has the store's columns (another shape cannot be read); writes nothing.</summary>
+    private static void CheckTable(SqliteConnection connection)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "SELECT name FROM pragma_table_info('kv') ORDER BY cid;";
+        var columns = new List<string>();
+        using (var r = cmd.ExecuteReader())
+            while (r.Read()) columns.Add(r.IsDBNull(0) ? "?" : r.GetString(0));
+        if (columns.Count != 0 && !columns.SequenceEqual(new[] { "key", "kind", "value" }, StringComparer.OrdinalIgnoreCase))
+            throw new StoreSchemaException($"its table 'kv' has the columns ({string.Join(", ", columns)}), not (key, kind, value)");
+    }
 
     private void Load()
     {
@@ -51,15 +96,18 @@ public sealed class KeyValueStore : IDisposable
         using var r = cmd.ExecuteReader();
         while (r.Read())
         {
+            // A row the store never writes (a null, an unknown kind) is left out rather than ending the load.
+            if (r.IsDBNull(0) || r.IsDBNull(1) || r.IsDBNull(2)) continue;
             var key = r.GetString(0);
             var kind = (Kind)r.GetInt64(1);
-            if (r.IsDBNull(2)) continue;
-            object value = kind switch
+            object value;
+            switch (kind)
             {
-                Kind.Int => (int)r.GetInt64(2),
-                Kind.Float => (float)r.GetDouble(2),
-                _ => r.GetString(2),
-            };
+                case Kind.Int: value = (int)r.GetInt64(2); break;
+                case Kind.Float: value = (float)r.GetDouble(2); break;
+                case Kind.String: value = r.GetString(2); break;
+                default: continue;
+            }
             _cache[key] = (kind, value);
         }
     }
@@ -70,36 +118,149 @@ public sealed class KeyValueStore : IDisposable
     public bool HasKey(string key) => _cache.ContainsKey(key);
     public IEnumerable<string> Keys => _cache.Keys;
 
-    public void SetInt(string key, int value) => Put(key, Kind.Int, value, value);
-    public void SetFloat(string key, float value) => Put(key, Kind.Float, value, value);
-    public void SetString(string key, string value) => Put(key, Kind.String, value ?? "", value ?? "");
+    public void SetInt(string key, int value) => Put(key, Kind.Int, value);
+    public void SetFloat(string key, float value) => Put(key, Kind.Float, value);
+    public void SetString(string key, string value) => Put(key, Kind.String, value ?? "");
 
-    private void Put(string key, Kind kind, object cached, object stored)
+    private void Put(string key, Kind kind, object value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        _cache[key] = (kind, value);
+        if (SaveFailure != null)
+        {
+            _pending[key] = (kind, value);
+            SaveErrors++;
+            RetryPendingWrites(force: false);
+            return;
+        }
+        try { WriteOne(key, kind, value); } // autocommit: durable in the WAL when this returns
+        catch (SqliteException e)
+        {
+            _pending[key] = (kind, value);
+            SaveErrors++;
+            Failed(e);
+        }
+    }
+
+    private void WriteOne(string key, Kind kind, object value)
+    {
         _pKey.Value = key;
         _pKind.Value = (long)kind;
         _pValue.SqliteType = kind switch { Kind.Int => SqliteType.Integer, Kind.Float => SqliteType.Real, _ => SqliteType.Text };
-        _pValue.Value = kind == Kind.Float ? Convert.ToDouble(stored, CultureInfo.InvariantCulture) : stored;
-        _put.ExecuteNonQuery(); // autocommit: durable in the WAL when this returns
-        _cache[key] = (kind, cached);
+        _pValue.Value = kind == Kind.Float ? Convert.ToDouble(value, CultureInfo.InvariantCulture) : value;
+        _put.ExecuteNonQuery();
+    }
+
+    private void DeleteOne(string key)
+    {
+        _dKey.Value = key;
+        _delete.ExecuteNonQuery();
     }
 
     public void DeleteKey(string key)
     {
-        _dKey.Value = key;
-        _delete.ExecuteNonQuery();
         _cache.Remove(key);
+        if (SaveFailure != null)
+        {
+            _pending[key] = null;
+            SaveErrors++;
+            RetryPendingWrites(force: false);
+            return;
+        }
+        try { DeleteOne(key); }
+        catch (SqliteException e)
+        {
+            _pending[key] = null;
+            SaveErrors++;
+            Failed(e);
+        }
     }
 
     public void DeleteAll()
     {
-        _db.Execute("DELETE FROM kv;");
         _cache.Clear();
+        if (SaveFailure == null)
+        {
+            try { _db.Execute("DELETE FROM kv;"); return; }
+            catch (SqliteException e) { Failed(e); }
+        }
+        _pending.Clear();
+        _pendingDeleteAll = true;
+        SaveErrors++;
+        RetryPendingWrites(force: false);
     }
 
+    /// <summary>
+    /// Writes the changes held in memory in one transaction; true when nothing is left pending. Without
+    /// <paramref name="force"/> it tries at most once every <see cref="RetrySeconds"/>, so a failing file costs little.
+    /// </summary>
+    public bool RetryPendingWrites(bool force = true)
+    {
+        if (SaveFailure == null || _disposed) return SaveFailure == null;
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (!force && now < _nextRetryTicks) return false;
+        _nextRetryTicks = now + (long)(RetrySeconds * System.Diagnostics.Stopwatch.Frequency);
+        int count = PendingWrites;
+        try
+        {
+            _db.Execute("BEGIN IMMEDIATE;");
+            if (_pendingDeleteAll) _db.Execute("DELETE FROM kv;");
+            foreach (var (key, change) in _pending)
+            {
+                if (change is { } c) WriteOne(key, c.Kind, c.Value);
+                else DeleteOne(key);
+            }
+            _db.Execute("COMMIT;");
+        }
+        catch (SqliteException e)
+        {
+            try { _db.Execute("ROLLBACK;"); }
+            catch (SqliteException) { /* SQLite already rolled it back (a full disk or an I/O error does) */ }
+            Failed(e);
+            return false;
+        }
+        _pending.Clear();
+        _pendingDeleteAll = false;
+        SaveFailure = null;
+        Log.Info($"saved data '{_db.FilePath}' takes writes again; {count} change(s) kept in memory were saved");
+        Notify();
+        return true;
+    }
+
+    /// <summary>Writes what is pending and copies the journal into the main file (scene loads, checkpoints, exit).</summary>
+    public void Checkpoint()
+    {
+        if (RetryPendingWrites(force: true)) _db.Checkpoint();
+    }
+
+    private void Failed(SqliteException e)
+    {
+        var reason = LocalDatabase.Describe(e, _db.FilePath);
+        if (reason == SaveFailure) return;
+        bool first = SaveFailure == null;
+        SaveFailure = reason;
+        // Said once when saving starts to fail, not at every write that follows.
+        if (first) Log.Error($"progress cannot be saved to '{_db.FilePath}': {reason} ({e.Message}); it is kept in memory and written when the file takes writes again");
+        Notify();
+    }
+
+    private void Notify()
+    {
+        var handlers = SaveStateChanged;
+        if (handlers == null) return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try { ((Action<KeyValueStore>)d)(this); }
+            catch (Exception ex) { Log.Exception(ex, "save state listener"); }
+        }
+    }
+
+    /// <summary>Makes a last attempt at what is pending, then closes the file; what still fails is lost (the host's owner says so).</summary>
     public void Dispose()
     {
+        if (_disposed) return;
+        if (SaveFailure != null) RetryPendingWrites(force: true);
+        _disposed = true;
         _put.Dispose();
         _delete.Dispose();
         if (_ownsDb) _db.Dispose();
@@ -114,7 +275,15 @@ public static class PlayerPrefs
     /// <summary>The store in use; an in-memory one until a host opens the data folder's.</summary>
     public static KeyValueStore Store => _store ??= KeyValueStore.InMemory();
 
-    internal static void Use(KeyValueStore? store) => _store = store;
+    /// <summary>The store a host opened, or null (unlike <see cref="Store"/>, never makes one).</summary>
+    internal static KeyValueStore? Current => _store;
+
+    internal static void Use(KeyValueStore? store)
+    {
+        _store = store;
+        // The host has just reset the scene events; every scene load from now on folds the journal into the file.
+        if (store != null) SceneManager.SceneLoaded += _ => store.Checkpoint();
+    }
 
     public static int GetInt(string key, int fallback = 0) => Store.GetInt(key, fallback);
     public static float GetFloat(string key, float fallback = 0f) => Store.GetFloat(key, fallback);
@@ -125,6 +294,6 @@ public static class PlayerPrefs
     public static bool HasKey(string key) => Store.HasKey(key);
     public static void DeleteKey(string key) => Store.DeleteKey(key);
     public static void DeleteAll() => Store.DeleteAll();
-    /// <summary>Writes are committed as they happen; this exists for callers that expect it.</summary>
-    public static void Save() { }
+    /// <summary>Writes are committed as they happen; this also writes what a failing file left pending and folds the journal into the file.</summary>
+    public static void Save() => Store.Checkpoint();
 }

@@ -15,11 +15,12 @@ public static class GameModels
         }
     }
 
-    /// <summary>Stores the checkpoint touched last, also when it is lower than the stored one, and saves.</summary>
+    /// <summary>Stores the checkpoint touched last, also when it is lower than the stored one, and saves; the store's journal is folded into its file here, so a damaged journal can cost no more than the climb since the last checkpoint.</summary>
     public static void SetCheckPoint(int id)
     {
         GetData.CheckPointId = id;
         KivSave.SaveKivConfig();
+        PlayerPrefs.Save();
     }
 
     /// <summary>Raises the highest finished part to <paramref name="day"/> and saves; a day not above the stored one changes and writes nothing.</summary>

@@ -50,6 +50,7 @@ public static class GameServicesBuilder
         // itself never signs in.
         services.AddComponent<AndroidNotificationCustom>();
         services.AddComponent<Ovrin.GPSManager>();
+        UI_SaveNotice.Create();
 
         // Pools first: the sound manager and the ads reach them as soon as they wake.
         Object.DontDestroyOnLoad(effects.GameObject);

@@ -37,15 +37,27 @@ public sealed record SdkEvent(long Id, string Time, string Sdk, string Name, IRe
 /// <summary>
 /// Everything the simulated analytics and attribution SDKs were told, in the table "sdk_events" of the game's local
 /// database: one committed row per event, so nothing reported is lost when the game quits. Times are the local wall
-/// clock (<see cref="WallClock.Now"/>) to the millisecond; parameters keep their order and their kinds.
+/// clock (<see cref="WallClock.Now"/>) to the millisecond; parameters keep their order and their kinds. The table keeps
+/// the newest <see cref="MaxRows"/> rows: older ones are pruned every <see cref="PruneEvery"/> events.
 /// </summary>
 public static class SdkEventLog
 {
     /// <summary>The SDK names the rows carry.</summary>
     public const string AnalyticsSdk = "analytics", AttributionSdk = "attribution";
 
+    /// <summary>Most rows the table keeps; the oldest beyond it are pruned.</summary>
+    public static int MaxRows { get; set; } = DefaultMaxRows;
+
+    /// <summary>Default of <see cref="MaxRows"/>: about eight hours of play.</summary>
+    public const int DefaultMaxRows = 10_000;
+
+    /// <summary>Events recorded between two prunes (and one at the first event of a run).</summary>
+    public const int PruneEvery = 100;
+
     private static LocalDatabase? _db;
     private static SqliteCommand? _insert;
+    private static int _sincePrune;
+    private static bool _failureLogged;
 
     static SdkEventLog() => EngineState.ResetHooks += Release;
 
@@ -58,6 +70,9 @@ public static class SdkEventLog
         _insert = null;
         _db = null;
         Recorded = null;
+        MaxRows = DefaultMaxRows;
+        _sincePrune = 0;
+        _failureLogged = false;
     }
 
     /// <summary>The game's database, with the table made and the insert prepared (again after the store changed).</summary>
@@ -76,41 +91,91 @@ public static class SdkEventLog
         cmd.Prepare();
         _db = db;
         _insert = cmd;
+        _sincePrune = PruneEvery; // prune at the first event: a table from before the limit may be over it
         return cmd;
     }
 
-    private static void Ensure(LocalDatabase db) =>
-        db.Execute("CREATE TABLE IF NOT EXISTS sdk_events (id INTEGER PRIMARY KEY AUTOINCREMENT, time TEXT NOT NULL, sdk TEXT NOT NULL, name TEXT NOT NULL, params TEXT NOT NULL);");
+    private static readonly string[] Columns = { "id", "time", "sdk", "name", "params" };
 
-    /// <summary>Writes one event (committed when this returns) and returns it as recorded. A database failure raises its error.</summary>
+    /// <summary>
+    /// Makes the table; a table of that name in another shape (which no insert or query here could use) is renamed
+    /// aside, said once in the log, and a new one made, so the events from now on are kept.
+    /// </summary>
+    private static void Ensure(LocalDatabase db)
+    {
+        var columns = new List<string>();
+        using (var cmd = db.Connection.CreateCommand())
+        {
+            cmd.CommandText = "SELECT name FROM pragma_table_info('sdk_events') ORDER BY cid;";
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) columns.Add(r.IsDBNull(0) ? "?" : r.GetString(0));
+        }
+        if (columns.Count != 0 && !columns.SequenceEqual(Columns, StringComparer.OrdinalIgnoreCase))
+        {
+            var aside = "sdk_events_unreadable_" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+            db.Execute($"ALTER TABLE sdk_events RENAME TO {aside};");
+            Log.Error($"the table 'sdk_events' in '{db.FilePath}' has the columns ({string.Join(", ", columns)}), not ({string.Join(", ", Columns)}); it was renamed to '{aside}' and a new one started");
+        }
+        db.Execute("CREATE TABLE IF NOT EXISTS sdk_events (id INTEGER PRIMARY KEY AUTOINCREMENT, time TEXT NOT NULL, sdk TEXT NOT NULL, name TEXT NOT NULL, params TEXT NOT NULL);");
+    }
+
+    /// <summary>
+    /// Writes one event (committed when this returns) and returns it as recorded. When the database refuses the
+    /// write (full disk, read-only file) the event is dropped, said once in the log until a write works again, and
+    /// returned with id 0.
+    /// </summary>
     public static SdkEvent Record(string sdk, string name, IReadOnlyList<SdkParameter> parameters)
     {
         var time = WallClock.Now.ToString("yyyy-MM-dd'T'HH:mm:ss.fff", CultureInfo.InvariantCulture);
-        var cmd = Insert();
-        cmd.Parameters["$time"].Value = time;
-        cmd.Parameters["$sdk"].Value = sdk;
-        cmd.Parameters["$name"].Value = name;
-        cmd.Parameters["$params"].Value = EncodeParameters(parameters);
-        cmd.ExecuteNonQuery();
-        long id;
-        using (var last = cmd.Connection!.CreateCommand())
+        long id = 0;
+        try
         {
-            last.CommandText = "SELECT last_insert_rowid();";
-            id = (long)last.ExecuteScalar()!;
+            var cmd = Insert();
+            cmd.Parameters["$time"].Value = time;
+            cmd.Parameters["$sdk"].Value = sdk;
+            cmd.Parameters["$name"].Value = name;
+            cmd.Parameters["$params"].Value = EncodeParameters(parameters);
+            cmd.ExecuteNonQuery();
+            using (var last = cmd.Connection!.CreateCommand())
+            {
+                last.CommandText = "SELECT last_insert_rowid();";
+                id = (long)last.ExecuteScalar()!;
+            }
+            _failureLogged = false;
+            if (++_sincePrune >= PruneEvery) Prune(cmd.Connection!, id);
         }
-        var e = new SdkEvent(id, time, sdk, name, parameters.ToArray());
+        catch (SqliteException e)
+        {
+            if (!_failureLogged) Log.Error($"analytics events cannot be recorded in '{PlayerPrefs.Store.Database.FilePath}': {LocalDatabase.Describe(e)}; they are dropped until it works again");
+            _failureLogged = true;
+        }
+        var recorded = new SdkEvent(id, time, sdk, name, parameters.ToArray());
         var handlers = Recorded;
         if (handlers != null)
             foreach (var d in handlers.GetInvocationList())
             {
-                try { ((Action<SdkEvent>)d)(e); }
+                try { ((Action<SdkEvent>)d)(recorded); }
                 catch (Exception ex) { Log.Exception(ex, "sdk event log listener"); }
             }
-        return e;
+        return recorded;
     }
 
-    /// <summary>Every recorded event in the order it was recorded; with <paramref name="sdk"/>, only that SDK's.</summary>
-    public static List<SdkEvent> ReadAll(string? sdk = null)
+    // Ids only grow (AUTOINCREMENT), so the newest MaxRows rows are those above the newest id minus the limit: one
+    // range delete on the primary key.
+    private static void Prune(SqliteConnection connection, long newest)
+    {
+        _sincePrune = 0;
+        using var prune = connection.CreateCommand();
+        prune.CommandText = "DELETE FROM sdk_events WHERE id <= $below;";
+        prune.Parameters.AddWithValue("$below", newest - MaxRows);
+        prune.ExecuteNonQuery();
+    }
+
+    /// <summary>
+    /// Every recorded event in the order it was recorded; with <paramref name="sdk"/>, only that SDK's. A row whose
+    /// parameters cannot be read is left out and passed to <paramref name="malformed"/> (id and reason), or logged.
+    /// </summary>
+    public static List<SdkEvent> ReadAll(string? sdk = null, Action<long, string>? malformed = null)
     {
         var db = PlayerPrefs.Store.Database;
         Ensure(db);
@@ -121,7 +186,22 @@ public static class SdkEventLog
         if (sdk != null) cmd.Parameters.AddWithValue("$sdk", sdk);
         using var r = cmd.ExecuteReader();
         var list = new List<SdkEvent>();
-        while (r.Read()) list.Add(new SdkEvent(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3), DecodeParameters(r.GetString(4))));
+        while (r.Read())
+        {
+            long id = r.GetInt64(0);
+            try
+            {
+                if (r.IsDBNull(1) || r.IsDBNull(2) || r.IsDBNull(3) || r.IsDBNull(4)) throw new FormatException("a column is null");
+                list.Add(new SdkEvent(id, r.GetString(1), r.GetString(2), r.GetString(3), DecodeParameters(r.GetString(4))));
+            }
+            catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or OverflowException
+                                          or IndexOutOfRangeException or KeyNotFoundException or ArgumentException)
+            {
+                var reason = $"{e.GetType().Name}: {e.Message}";
+                if (malformed != null) malformed(id, reason);
+                else Log.Warning($"sdk_events row {id} cannot be read ({reason}); it is left out");
+            }
+        }
         return list;
     }
 
@@ -131,12 +211,19 @@ public static class SdkEventLog
     /// <summary>
     /// Prints every recorded event as one JSON object a line:
     /// <c>{"time":"2025-01-31T12:00:00.000","sdk":"analytics","name":"WatchAds","params":{"AdsSuccess":1}}</c>.
-    /// Texts are JSON strings, doubles and integers JSON numbers, in the order they were given.
+    /// Texts are JSON strings, doubles and integers JSON numbers, in the order they were given. A row that cannot be
+    /// read is skipped with one line naming its id on <paramref name="error"/>; returns how many were skipped.
     /// </summary>
-    public static void DumpJsonLines(TextWriter output)
+    public static int DumpJsonLines(TextWriter output, TextWriter? error = null)
     {
         var buffer = new MemoryStream();
-        foreach (var e in ReadAll())
+        int skipped = 0;
+        var events = ReadAll(malformed: (id, reason) =>
+        {
+            skipped++;
+            error?.WriteLine($"torvane: sdk_events row {id} skipped: its parameters cannot be read ({reason})");
+        });
+        foreach (var e in events)
         {
             buffer.SetLength(0);
             using (var w = new Utf8JsonWriter(buffer))
@@ -153,6 +240,7 @@ public static class SdkEventLog
             output.WriteLine(Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length));
         }
         output.Flush();
+        return skipped;
     }
 
     private static void WriteValue(Utf8JsonWriter w, string name, SdkParameter p)
@@ -202,12 +290,14 @@ public static class SdkEventLog
         var list = new List<SdkParameter>();
         foreach (var item in doc.RootElement.EnumerateArray())
         {
+            if (item.GetArrayLength() != 3) throw new FormatException($"a parameter has {item.GetArrayLength()} parts, not 3");
             var name = item[0].GetString() ?? "";
             switch (item[1].GetString())
             {
                 case "s": list.Add(SdkParameter.Of(name, item[2].GetString() ?? "")); break;
                 case "d": list.Add(SdkParameter.Of(name, double.Parse(item[2].GetString()!, CultureInfo.InvariantCulture))); break;
-                default: list.Add(SdkParameter.Of(name, item[2].GetInt64())); break;
+                case "i": list.Add(SdkParameter.Of(name, item[2].GetInt64())); break;
+                default: throw new FormatException($"parameter '{name}' has the unknown kind {item[1]}");
             }
         }
         return list.ToArray();

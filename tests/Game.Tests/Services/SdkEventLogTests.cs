@@ -99,4 +99,86 @@ public sealed class SdkEventLogTests : IDisposable
         Assert.Equal("HouseMediation", revenue.Parameter("mediation_network")!.Value.Text);
         Assert.Equal("1", revenue.Parameter("extra")!.Value.Text);
     }
+
+    [Fact]
+    public void The_table_keeps_the_newest_rows_and_prunes_the_oldest()
+    {
+        using var host = new HeadlessHost();
+        SdkEventLog.MaxRows = 250;
+        for (int i = 0; i < 1000; i++) AnalyticsSdk.LogEvent("tick", "n", i);
+
+        var all = SdkEventLog.ReadAll();
+        Assert.InRange(all.Count, 250, 250 + SdkEventLog.PruneEvery);
+        var kept = all.Select(e => e.Parameter("n")!.Value.Integer).ToArray();
+        Assert.Equal(Enumerable.Range(1000 - all.Count, all.Count).Select(i => (long)i), kept); // the newest, in order, none missing
+    }
+
+    [Fact]
+    public void The_dump_skips_a_malformed_row_naming_its_id_and_prints_the_rest()
+    {
+        using var host = new HeadlessHost();
+        AnalyticsSdk.LogEvent("good_first", "n", 1);
+        var db = PlayerPrefs.Store.Database;
+        foreach (var bad in new[] { "not json", "{\"a\":1}", "[[\"a\",\"q\",1]]", "[[\"a\",\"d\",null]]", "[[\"a\",\"i\"]]" })
+        {
+            using var cmd = db.Connection.CreateCommand();
+            cmd.CommandText = "INSERT INTO sdk_events (time, sdk, name, params) VALUES ('2025-01-01T00:00:00.000', 'analytics', 'broken', $p);";
+            cmd.Parameters.AddWithValue("$p", bad);
+            cmd.ExecuteNonQuery();
+        }
+        AnalyticsSdk.LogEvent("good_last", "n", 2);
+
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int skipped = SdkEventLog.DumpJsonLines(output, error);
+
+        Assert.Equal(5, skipped);
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(new[] { "good_first", "good_last" }, lines.Select(l => Json(l).GetProperty("name").GetString()));
+        var errors = error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(5, errors.Length);
+        for (int id = 2; id <= 6; id++) Assert.Contains($"sdk_events row {id} skipped", errors[id - 2]);
+    }
+
+    [Fact]
+    public void An_event_the_database_refuses_is_dropped_and_said_once()
+    {
+        using var host = new HeadlessHost();
+        var log = new CaptureLogSink();
+        Log.AddSink(log);
+        try
+        {
+            AnalyticsSdk.LogEvent("before");
+            PlayerPrefs.Store.Database.Execute("PRAGMA query_only=ON;");
+            for (int i = 0; i < 5; i++) AnalyticsSdk.LogEvent("refused", "n", i);
+            Assert.Single(log.Errors, e => e.Contains("analytics events cannot be recorded", StringComparison.Ordinal));
+            PlayerPrefs.Store.Database.Execute("PRAGMA query_only=OFF;");
+            AnalyticsSdk.LogEvent("after");
+            Assert.Equal(new[] { "before", "after" }, SdkEventLog.ReadAll().Select(e => e.Name));
+        }
+        finally { Log.RemoveSink(log); }
+    }
+
+    [Fact]
+    public void A_table_of_another_shape_is_renamed_aside_once_and_events_are_kept_again()
+    {
+        using var host = new HeadlessHost();
+        var log = new CaptureLogSink();
+        Log.AddSink(log);
+        try
+        {
+            PlayerPrefs.Store.Database.Execute("CREATE TABLE sdk_events (id INTEGER PRIMARY KEY, what TEXT); INSERT INTO sdk_events (what) VALUES ('old');");
+            AnalyticsSdk.LogEvent("first");
+            AnalyticsSdk.LogEvent("second");
+            Assert.Equal(new[] { "first", "second" }, SdkEventLog.ReadAll().Select(e => e.Name));
+            var error = Assert.Single(log.Errors);
+            Assert.Contains("the table 'sdk_events'", error);
+            using var cmd = PlayerPrefs.Store.Database.Connection.CreateCommand();
+            cmd.CommandText = "SELECT name FROM sqlite_master WHERE name LIKE 'sdk_events_unreadable_%';";
+            var aside = (string)cmd.ExecuteScalar()!;
+            cmd.CommandText = $"SELECT what FROM {aside};";
+            Assert.Equal("old", cmd.ExecuteScalar());
+        }
+        finally { Log.RemoveSink(log); }
+    }
 }
