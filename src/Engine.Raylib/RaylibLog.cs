@@ -59,8 +59,15 @@ internal static unsafe class RaylibLog
     {
         if (_installed) return;
         _installed = true;
+        StartHolding();
         Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Info);
         Rl.Raylib.SetTraceLogCallback(&OnNativeLine);
+    }
+
+    /// <summary>Holds raylib's lines until <see cref="Flush"/>: the log has no sinks yet while the window is made.</summary>
+    internal static void StartHolding()
+    {
+        lock (_gate) _holding = true;
     }
 
     /// <summary>Passes the held lines to the log (its sinks are in place by now) and writes later lines directly.</summary>
