@@ -118,7 +118,11 @@ kill9_lane() {
   mkdir -p "$dir"
   play_script 3600 > "$dir/play.txt"
   : > "$dir/result"
-  for t in $(seq 1 "$trials"); do
+  # A trial whose moment could not be read (the game stopped holding a lock readers wait for) does not count:
+  # the lane goes on until it has checked its share, within twice as many attempts.
+  local checked=0 t=0
+  while [ "$checked" -lt "$trials" ] && [ "$t" -lt $((trials * 2)) ]; do
+    t=$((t + 1))
     data="$dir/data"
     # Every tenth trial starts from nothing, so first launches (store and sound cache made) are killed too.
     [ $((t % 10)) -eq 1 ] && rm -rf "$data"
@@ -141,6 +145,7 @@ kill9_lane() {
     rm -rf "$dir/copy"; mkdir -p "$dir/copy"
     cp "$data/torvane.db" "$dir/copy/" 2>/dev/null; cp "$data/torvane.db-wal" "$dir/copy/" 2>/dev/null
     after=$(dotnet "$probe" --dump "$dir/copy/torvane.db" 2>&1)
+    checked=$((checked + 1))
     if [ "$before" = "$after" ]; then echo "kept" >> "$dir/result"
     else
       echo "lost" >> "$dir/result"
@@ -248,12 +253,13 @@ run_rss() {
 }
 
 # ---------------------------------------------------------------------------------------------------- store
-# Runs the game headless briefly on a data folder; prints "exit N; first error line".
+# Runs the game headless briefly on a data folder; prints "exit N after S s; first error line".
 brief_run() {
   local data="$1" err="$2"; shift 2
+  local t0=$SECONDS
   "$@" dotnet "$app" --headless --data-dir "$data" --scene GameScene --ads never --frames 60 > "$err.out" 2> "$err"
   local rc=$?
-  echo "exit $rc; $(first_error_line "$err")"
+  echo "exit $rc after $((SECONDS - t0)) s; $(first_error_line "$err")"
 }
 
 # A data folder the game has used once, with progress in its store.
@@ -279,7 +285,8 @@ run_store() {
   play_script 30 > "$work/store-play.txt"
 
   d="$work/store-locked"; seeded "$d"
-  dotnet "$probe" --lock "$d/torvane.db" 30 > "$d.lock" 2>&1 & pid=$!; helpers+=($pid)
+  # Held longer than any wait of the game's, so the start meets the lock whatever it waits.
+  dotnet "$probe" --lock "$d/torvane.db" 90 > "$d.lock" 2>&1 & pid=$!; helpers+=($pid)
   for _ in $(seq 1 100); do grep -q locked "$d.lock" && break; sleep 0.1; done
   echo "store_locked: $(brief_run "$d" "$d.err") ($(files_note "$d"))"
   kill "$pid" 2>/dev/null; wait "$pid" 2>/dev/null
