@@ -12,6 +12,10 @@ public sealed class NoDisplayException(string reason) : InvalidOperationExceptio
 /// <summary>
 /// Checks that an X display with GLX can be opened before the window is created: without one the native
 /// window call crashes the process, which nothing in managed code can catch.
+/// The probe's connection is kept open for the life of the process. libglvnd keeps per-display state for the
+/// GLX vendor it picked; closing the probe's display just before the window opens its own lets the new
+/// connection land at the freed address, where it meets that stale state and loads no vendor at all (every GL
+/// function then stays null, and the window call dies of SIGSEGV, often on a busy machine).
 /// </summary>
 public static partial class DisplayGuard
 {
@@ -21,8 +25,8 @@ public static partial class DisplayGuard
     [LibraryImport("libX11.so.6")]
     private static partial IntPtr XOpenDisplay(IntPtr name);
 
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(IntPtr display);
+    /// <summary>The probe's connection (never closed, see above); zero until a probe succeeded in opening one.</summary>
+    private static IntPtr _display;
 
     [LibraryImport("libGLX.so.0")]
     [return: MarshalAs(UnmanagedType.Bool)]
@@ -37,8 +41,8 @@ public static partial class DisplayGuard
             reason = "DISPLAY is not set";
             return false;
         }
-        IntPtr display;
-        try { display = XOpenDisplay(IntPtr.Zero); }
+        IntPtr display = _display;
+        try { if (display == IntPtr.Zero) display = XOpenDisplay(IntPtr.Zero); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             reason = "libX11 is not installed";
@@ -62,7 +66,7 @@ public static partial class DisplayGuard
             reason = "libGLX is not installed";
             return false;
         }
-        finally { XCloseDisplay(display); }
+        finally { _display = display; }
         reason = "";
         return true;
     }

@@ -6,24 +6,63 @@ using static Raylib_cs.Raylib;
 namespace Torvane.Engine.Raylib;
 
 /// <summary>
-/// The UI font, rasterised at each pixel size the UI asks for (so text is crisp at any window size), regular
-/// and bold. The face comes from fontconfig; without one, raylib's built-in font is scaled instead.
-/// A size not yet loaded is drawn from the nearest loaded one for that frame, and at most one new size is
-/// rasterised per frame, so a scaling animation does not stall.
+/// The UI font, regular and bold, drawn from a small fixed set of atlases (<see cref="AtlasSizes"/>): text of any
+/// pixel size is drawn from the smallest atlas at least that large, scaled down with bilinear filtering (above the
+/// largest, that one scaled up), so the memory held is bounded however many sizes the UI asks for (a world-space
+/// sign that grows as the camera nears it asks for a new size every frame). Glyph metrics scale with the size, so
+/// measuring and drawing agree. The face comes from fontconfig; without one, raylib's built-in font is scaled.
+/// An atlas not yet loaded is stood in for by the nearest loaded one of the same weight, and at most one atlas
+/// is rasterised per frame, so the first frames of a screen do not stall.
 /// </summary>
-internal sealed class FontCache : IDisposable
+internal sealed unsafe class FontCache : IDisposable
 {
-    private const int MinSize = 6, MaxSize = 256, MaxCached = 48;
+    /// <summary>Pixel sizes of the atlases, smallest first.</summary>
+    internal static readonly int[] AtlasSizes = [24, 48, 96];
+
+    /// <summary>Pixels around each glyph in an atlas, so scaled and filtered glyphs do not pick up their neighbours.</summary>
+    private const int GlyphPadding = 4;
 
     private string? _regularPath, _boldPath;
     private bool _looked;
-    private readonly Dictionary<(int Size, bool Bold), (Rl.Font Font, int LastUsed)> _fonts = new();
+    /// <summary>Each atlas, and whether this cache made it (false: a stand-in borrowed from another entry or raylib).</summary>
+    private readonly Dictionary<(int Size, bool Bold), (Rl.Font Font, bool Owned)> _fonts = new();
     private readonly int[] _codepoints;
-    private int _frame;
+    private readonly Func<string, int, int[], Rl.Font> _load;
+    private readonly Action<Rl.Font> _unload;
     private bool _loadedThisFrame;
 
     /// <summary>True when a TrueType face was found; false means the built-in bitmap font is used.</summary>
     public bool HasTrueType { get { LookUp(); return _regularPath != null; } }
+
+    /// <summary>The atlases loaded so far, as (pixel size, bold).</summary>
+    internal IEnumerable<(int Size, bool Bold)> Loaded => _fonts.Where(e => e.Value.Owned).Select(e => e.Key);
+
+    /// <summary>The characters every atlas holds.</summary>
+    internal IReadOnlyList<int> Codepoints => _codepoints;
+
+    public FontCache() : this(UploadAtlas, UnloadFont) { }
+
+    /// <summary>
+    /// A cache that builds fonts with <paramref name="load"/> (face file, pixel size, codepoints) and frees them with
+    /// <paramref name="unload"/>; with <paramref name="regularPath"/> given, fontconfig is not asked.
+    /// </summary>
+    internal FontCache(Func<string, int, int[], Rl.Font> load, Action<Rl.Font> unload, string? regularPath = null, string? boldPath = null)
+    {
+        _load = load;
+        _unload = unload;
+        if (regularPath != null)
+        {
+            _looked = true;
+            _regularPath = regularPath;
+            _boldPath = boldPath;
+        }
+        var cps = new List<int>();
+        for (int c = 32; c < 127; c++) cps.Add(c);
+        for (int c = 160; c < 256; c++) cps.Add(c);
+        // Punctuation, arrows and symbols the game's texts use.
+        cps.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x2715, 0x25B6, 0x266A, 0x266B, 0x00D7 });
+        _codepoints = cps.Distinct().ToArray();
+    }
 
     /// <summary>Asks fontconfig for the faces once, on first use (by then the log has its sinks).</summary>
     private void LookUp()
@@ -34,16 +73,6 @@ internal sealed class FontCache : IDisposable
         _boldPath = FindFace("DejaVu Sans:bold");
         if (_boldPath == _regularPath) _boldPath = null;
         if (_regularPath == null) Log.Info("ui font: no TrueType face found through fontconfig ('DejaVu Sans'); using raylib's built-in font");
-    }
-
-    public FontCache()
-    {
-        var cps = new List<int>();
-        for (int c = 32; c < 127; c++) cps.Add(c);
-        for (int c = 160; c < 256; c++) cps.Add(c);
-        // Punctuation, arrows and symbols the game's texts use.
-        cps.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x2715, 0x25B6, 0x266A, 0x266B, 0x00D7 });
-        _codepoints = cps.Distinct().ToArray();
     }
 
     /// <summary>The file fontconfig matches for <paramref name="pattern"/>, when it is that family's TrueType or OpenType face.</summary>
@@ -73,46 +102,86 @@ internal sealed class FontCache : IDisposable
         }
     }
 
-    public void BeginFrame(int frame) { _frame = frame; _loadedThisFrame = false; }
+    public void BeginFrame(int frame) => _loadedThisFrame = false;
 
-    /// <summary>The font for a pixel size: exact when loaded; the nearest loaded one while the exact size waits its turn.</summary>
+    /// <summary>The atlas size text of <paramref name="pixelSize"/> is drawn from: the smallest at least that large, else the largest.</summary>
+    internal static int AtlasSizeFor(float pixelSize)
+    {
+        foreach (int s in AtlasSizes) if (pixelSize <= s) return s;
+        return AtlasSizes[^1];
+    }
+
+    /// <summary>
+    /// The font to draw <paramref name="pixelSize"/> with (pass that size to raylib's text calls, which scale the
+    /// atlas by it): its own atlas when loaded, the nearest loaded atlas of the weight while that one waits its turn.
+    /// </summary>
     public Rl.Font Get(float pixelSize, bool bold)
     {
         LookUp();
         if (_regularPath == null) return GetFontDefault();
         bold &= _boldPath != null;
-        int size = Math.Clamp((int)MathF.Round(pixelSize), MinSize, MaxSize);
-        var key = (size, bold);
-        if (_fonts.TryGetValue(key, out var hit))
-        {
-            _fonts[key] = (hit.Font, _frame);
-            return hit.Font;
-        }
+        int size = AtlasSizeFor(pixelSize);
+        if (_fonts.TryGetValue((size, bold), out var hit)) return hit.Font;
+
         bool haveAny = false;
         Rl.Font nearest = default;
         int best = int.MaxValue;
-        foreach (var ((s, b), entry) in _fonts)
+        foreach (var ((s, b), (font, owned)) in _fonts)
         {
-            if (b != bold) continue;
+            if (b != bold || !owned) continue;
             int d = Math.Abs(s - size);
-            if (d < best) { best = d; nearest = entry.Font; haveAny = true; }
+            if (d < best) { best = d; nearest = font; haveAny = true; }
         }
         if (haveAny && _loadedThisFrame) return nearest;
         _loadedThisFrame = true;
-        if (_fonts.Count >= MaxCached) EvictOldest();
-        var font = LoadFontEx(bold ? _boldPath! : _regularPath, size, _codepoints, _codepoints.Length);
-        if (font.Texture.Id == 0 || font.GlyphCount == 0) return haveAny ? nearest : GetFontDefault();
-        SetTextureFilter(font.Texture, Rl.TextureFilter.Bilinear);
-        _fonts[key] = (font, _frame);
-        return font;
+        var loaded = _load(bold ? _boldPath! : _regularPath, size, _codepoints);
+        if (loaded.GlyphCount == 0 || loaded.Texture.Id == 0)
+        {
+            // Remembered as the stand-in, so a face that will not load is not tried again every frame.
+            var standIn = haveAny ? nearest : GetFontDefault();
+            if (loaded.GlyphCount != 0) _unload(loaded);
+            Log.Warning($"ui font: the {size} px {(bold ? "bold" : "regular")} atlas could not be made; text of that size uses another font");
+            _fonts[(size, bold)] = (standIn, false);
+            return standIn;
+        }
+        _fonts[(size, bold)] = (loaded, true);
+        return loaded;
     }
 
-    private void EvictOldest()
+    /// <summary>
+    /// Rasterises the face at <paramref name="size"/> pixels into glyph metrics and an atlas image, on the CPU.
+    /// The per-glyph images are freed once packed; drawing needs only the atlas and the metrics.
+    /// </summary>
+    internal static Rl.Font BuildAtlas(string path, int size, int[] codepoints, out Rl.Image atlas)
     {
-        (int, bool) oldest = default;
-        int age = int.MaxValue;
-        foreach (var (k, v) in _fonts) if (v.LastUsed < age) { age = v.LastUsed; oldest = k; }
-        if (_fonts.Remove(oldest, out var e)) UnloadFont(e.Font);
+        atlas = default;
+        byte[] file;
+        try { file = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return default; }
+        Rl.GlyphInfo* glyphs;
+        fixed (byte* data = file)
+        fixed (int* cps = codepoints)
+            glyphs = LoadFontData(data, file.Length, size, cps, codepoints.Length, Rl.FontType.Default);
+        if (glyphs == null) return default;
+        Rl.Rectangle* recs = null;
+        atlas = GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+        return new Rl.Font { BaseSize = size, GlyphCount = codepoints.Length, GlyphPadding = GlyphPadding, Glyphs = glyphs, Recs = recs };
+    }
+
+    /// <summary>Builds an atlas and uploads it as a bilinear-filtered texture; the CPU copy of the atlas is freed.</summary>
+    private static Rl.Font UploadAtlas(string path, int size, int[] codepoints)
+    {
+        var font = BuildAtlas(path, size, codepoints, out var atlas);
+        if (font.GlyphCount == 0) return default;
+        font.Texture = LoadTextureFromImage(atlas);
+        UnloadImage(atlas);
+        if (font.Texture.Id != 0) SetTextureFilter(font.Texture, Rl.TextureFilter.Bilinear);
+        return font;
     }
 
     /// <summary>Width and height of one line in window pixels.</summary>
@@ -128,7 +197,7 @@ internal sealed class FontCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var e in _fonts.Values) UnloadFont(e.Font);
+        foreach (var (font, owned) in _fonts.Values) if (owned) _unload(font);
         _fonts.Clear();
     }
 }

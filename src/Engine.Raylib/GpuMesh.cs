@@ -6,7 +6,9 @@ namespace Torvane.Engine.Raylib;
 /// <summary>
 /// Uploads engine meshes to the GPU as raylib meshes, flat-shaded: every triangle gets its own three vertices
 /// with the facet's normal (turned to the side the mesh's own normals point to), so per-vertex lighting shades
-/// each facet evenly. Raylib indexes with 16 bits, so a mesh is split into parts of at most 65,535 vertices.
+/// each facet evenly. Parts carry no index buffer (vertex i is the i-th corner, so raylib draws the vertices in order)
+/// and keep no CPU copy once uploaded. A mesh is split into parts of at most 65,535 vertices, the most raylib's
+/// 16-bit mesh indices can address, so a part stays valid should it ever carry indices.
 /// Every part gets a colour buffer (white when the mesh has none), so no draw relies on a default attribute.
 /// </summary>
 internal static unsafe class GpuMesh
@@ -31,7 +33,6 @@ internal static unsafe class GpuMesh
         m.Normals = (float*)Rl.Raylib.MemAlloc((uint)(count * 3 * sizeof(float)));
         m.TexCoords = (float*)Rl.Raylib.MemAlloc((uint)(count * 2 * sizeof(float)));
         m.Colors = (byte*)Rl.Raylib.MemAlloc((uint)(count * 4));
-        m.Indices = (ushort*)Rl.Raylib.MemAlloc((uint)(count * sizeof(ushort)));
         for (int t = 0; t < triangles; t++)
         {
             int i0 = idx[(firstTriangle + t) * 3], i1 = idx[(firstTriangle + t) * 3 + 1], i2 = idx[(firstTriangle + t) * 3 + 2];
@@ -53,11 +54,21 @@ internal static unsafe class GpuMesh
                 m.TexCoords[2 * d] = 0; m.TexCoords[2 * d + 1] = 0;
                 var col = c != null ? c[s] : Color.White;
                 m.Colors[4 * d] = col.R8; m.Colors[4 * d + 1] = col.G8; m.Colors[4 * d + 2] = col.B8; m.Colors[4 * d + 3] = col.A8;
-                m.Indices[d] = (ushort)d;
             }
         }
         Rl.Raylib.UploadMesh(ref m, false);
+        // The GPU has its own copies now and raylib draws from the buffers alone, so the CPU copies are freed
+        // rather than kept beside the buffers for the mesh's lifetime.
+        FreeCpuCopies(ref m);
         return m;
+    }
+
+    private static void FreeCpuCopies(ref Rl.Mesh m)
+    {
+        Rl.Raylib.MemFree(m.Vertices); m.Vertices = null;
+        Rl.Raylib.MemFree(m.Normals); m.Normals = null;
+        Rl.Raylib.MemFree(m.TexCoords); m.TexCoords = null;
+        Rl.Raylib.MemFree(m.Colors); m.Colors = null;
     }
 
     public static void Unload(List<Rl.Mesh> parts)

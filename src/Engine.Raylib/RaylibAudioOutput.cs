@@ -27,8 +27,9 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     {
         QuietAlsa(true);
         InitAudioDevice();
-        _deviceOpen = true;
-        if (!IsAudioDeviceReady())
+        // Raylib closes only a device that opened (and warns otherwise), so a failed one is not closed again.
+        _deviceOpen = IsAudioDeviceReady();
+        if (!_deviceOpen)
         {
             Log.Info("audio: no sound device; the game runs silent");
             return;

@@ -61,12 +61,21 @@ public sealed class RaylibBackend : IWindowBackend
     {
         settings ??= new WindowSettings();
         if (!DisplayGuard.CanOpenWindow(out var reason)) throw new NoDisplayException(reason);
-        SetTraceLogLevel(Rl.TraceLogLevel.Error);
+        // Raylib's lines go to the log; a failed OpenGL load inside InitWindow ends the process there (see RaylibLog).
+        RaylibLog.Install();
         var flags = Rl.ConfigFlags.ResizableWindow;
         if (settings.Antialias) flags |= Rl.ConfigFlags.Msaa4xHint;
         SetConfigFlags(flags);
-        InitWindow(Math.Max(1, settings.Width), Math.Max(1, settings.Height), settings.Title);
+        RaylibLog.InWindowStart = true;
+        try { InitWindow(Math.Max(1, settings.Width), Math.Max(1, settings.Height), settings.Title); }
+        finally { RaylibLog.InWindowStart = false; }
         if (!IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+        // Before anything draws: a context whose driver reports no usable version cannot run the shaders.
+        if (RaylibLog.CheckVersion(RaylibLog.GlVersion) is { } glProblem)
+        {
+            CloseWindow();
+            throw new GraphicsUnavailableException(glProblem);
+        }
         if (settings.Fullscreen)
         {
             int m = GetCurrentMonitor();
@@ -141,7 +150,12 @@ public sealed class RaylibBackend : IWindowBackend
         else ClearWindowState(Rl.ConfigFlags.VSyncHint);
     }
 
-    public void PollInput(InputState input) => _input.Poll(input);
+    public void PollInput(InputState input)
+    {
+        // The host's log sinks exist by the first frame; raylib's lines from the window's start go there now.
+        RaylibLog.Flush();
+        _input.Poll(input);
+    }
 
     public void Render(RenderFrame frame)
     {

@@ -6,6 +6,8 @@ public enum LogLevel { Info, Warning, Error }
 public interface ILogSink
 {
     void Write(LogLevel level, string message);
+    /// <summary>Whether lines written with <see cref="Log.Quiet"/> (a native library's own chatter) reach this sink.</summary>
+    bool TakesQuietLines => true;
 }
 
 /// <summary>The engine's log: info, warning and error lines to every registered sink.</summary>
@@ -31,7 +33,12 @@ public static class Log
     public static void Exception(Exception e, string where) =>
         Write(LogLevel.Error, $"{where}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
 
-    public static void Write(LogLevel level, string message)
+    /// <summary>Logs a line for the log file and the other records, but not for the console.</summary>
+    public static void Quiet(LogLevel level, string message) => Write(level, message, quiet: true);
+
+    public static void Write(LogLevel level, string message) => Write(level, message, quiet: false);
+
+    private static void Write(LogLevel level, string message, bool quiet)
     {
         lock (_gate)
         {
@@ -39,6 +46,7 @@ public static class Log
             else if (level == LogLevel.Warning) WarningCount++;
             foreach (var sink in _sinks)
             {
+                if (quiet && !sink.TakesQuietLines) continue;
                 try { sink.Write(level, message); }
                 catch { /* a broken sink must not take the game down */ }
             }
@@ -57,6 +65,8 @@ public static class Log
 public sealed class ConsoleLogSink : ILogSink
 {
     public LogLevel MinimumLevel { get; set; } = LogLevel.Info;
+    /// <summary>The console leaves quiet lines to the log file.</summary>
+    public bool TakesQuietLines => false;
     /// <summary>Print the lines after the first (stack traces) too.</summary>
     public bool ShowDetails { get; set; }
 

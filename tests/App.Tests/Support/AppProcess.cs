@@ -43,38 +43,19 @@ public static class AppProcess
         Start("dotnet", new[] { AppDll }.Concat(args), env, timeoutSeconds);
 
     /// <summary>Runs the app on a fresh virtual X display of the given size.</summary>
-    public static AppResult RunOnVirtualDisplay(IEnumerable<string> args, string screen = "1920x1080x24", int timeoutSeconds = 180)
+    public static AppResult RunOnVirtualDisplay(IEnumerable<string> args, string screen = "1920x1080x24", int timeoutSeconds = 180,
+        IDictionary<string, string?>? env = null)
     {
-        var list = args.ToList();
-        return RetryingAnEarlyCrash(() =>
-        {
-            using var x = VirtualDisplay.Start(screen);
-            return Run(list, new Dictionary<string, string?> { ["DISPLAY"] = x.Display }, timeoutSeconds);
-        });
+        using var x = VirtualDisplay.Start(screen);
+        var all = new Dictionary<string, string?>(env ?? new Dictionary<string, string?>()) { ["DISPLAY"] = x.Display };
+        return Run(args, all, timeoutSeconds);
     }
 
     /// <summary>Runs a shell script on a fresh virtual X display; the script finds the app in $APP.</summary>
-    public static AppResult ShellOnVirtualDisplay(string script, string screen = "1280x720x24", int timeoutSeconds = 180) =>
-        RetryingAnEarlyCrash(() =>
-        {
-            using var x = VirtualDisplay.Start(screen);
-            return Start("sh", ["-c", script], new Dictionary<string, string?> { ["APP"] = AppDll, ["DISPLAY"] = x.Display }, timeoutSeconds);
-        });
-
-    /// <summary>The exit code of a process killed by SIGSEGV.</summary>
-    private const int SegmentationFault = 139;
-
-    /// <summary>
-    /// Under Xvfb the native window set-up (GLFW with software GL) now and then dies of SIGSEGV before the app has
-    /// written a line. That is the virtual display, not the run under test: such a run is made once more on a fresh
-    /// display, and the first attempt is kept in the result so a test that still fails shows both.
-    /// </summary>
-    private static AppResult RetryingAnEarlyCrash(Func<AppResult> run)
+    public static AppResult ShellOnVirtualDisplay(string script, string screen = "1280x720x24", int timeoutSeconds = 180)
     {
-        var first = run();
-        if (first.ExitCode != SegmentationFault || first.Stdout.Length != 0) return first;
-        var second = run();
-        return second with { Stderr = $"(a first attempt died in the native window set-up: {first})\n{second.Stderr}" };
+        using var x = VirtualDisplay.Start(screen);
+        return Start("sh", ["-c", script], new Dictionary<string, string?> { ["APP"] = AppDll, ["DISPLAY"] = x.Display }, timeoutSeconds);
     }
 
     public static AppResult Start(string program, IEnumerable<string> args, IDictionary<string, string?>? env, int timeoutSeconds)
