@@ -194,11 +194,11 @@ public static class GameUiBuilder
 
         // Over the stick (its centre 340 px from the left, 320 px from the bottom) and over the jump button
         // (centre 240 px from the right, 220 px from the bottom); the look hint in the drag area on the right,
-        // below the return button. The wording names the device used last, among those this run steers with.
+        // below the return button and clear of the stamina bar over the character's head. The wording names the device used last, among those this run steers with.
         tutorial.TutorialMove = Hint(group.Transform, "TutorialMove", TutorialPrompts.Move(inputs.Controller),
             bottomLeft, new Vector2(340, touchMove ? -640 : -300), touchMove ? new Vector2(340, -380) : null, new Vector2(0, 1));
         tutorial.TutorialSide = Hint(group.Transform, "TutorialSide", TutorialPrompts.Look(inputs.Controller),
-            new Vector2(0.5f), new Vector2(250, -140), touchLook ? new Vector2(250, 0) : null, new Vector2(0, -1), bob: new Vector2(1, 0));
+            new Vector2(0.5f), new Vector2(300, -260), touchLook ? new Vector2(300, -120) : null, new Vector2(0, -1), bob: new Vector2(1, 0));
         tutorial.TutorialJump = Hint(group.Transform, "TutorialJump", TutorialPrompts.Jump(inputs.Controller),
             Vector2.One, new Vector2(-300, touchMove ? -540 : -300), touchMove ? new Vector2(-240, -360) : null, new Vector2(0, 1));
         return group;
