@@ -45,7 +45,7 @@ public static class DesktopEntry
     /// A path as one argument of an Exec key: always quoted; inside the quotes ", `, $ and \ take a backslash; then
     /// the whole is escaped as a string value (each backslash doubled) and % is doubled so no field code is read.
     /// </summary>
-    internal static string ExecArgument(string path)
+    public static string ExecArgument(string path)
     {
         var quoted = new StringBuilder("\"");
         foreach (var c in path)

@@ -69,7 +69,7 @@ public static class AppProcess
     /// written a line. That is the virtual display, not the run under test: such a run is made once more on a fresh
     /// display, and the first attempt is kept in the result so a test that still fails shows both.
     /// </summary>
-    private static AppResult RetryingAnEarlyCrash(Func<AppResult> run)
+    public static AppResult RetryingAnEarlyCrash(Func<AppResult> run)
     {
         var first = run();
         if (first.ExitCode != SegmentationFault || first.Stdout.Length != 0) return first;
