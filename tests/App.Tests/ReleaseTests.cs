@@ -26,6 +26,13 @@ public sealed class LinuxRelease : IDisposable
 
     public LinuxRelease()
     {
+        if (!Runnable)
+        {
+            Archive = Game = BinWithoutDotnet = "";
+            Listing = [];
+            BuildFailure = "the Linux archive is built and run on a Linux x64 machine only";
+            return;
+        }
         var dist = _dir.File("dist");
         var r = AppProcess.Start("bash", [Path.Combine(AppProcess.RepoRoot, "scripts", "release.sh"), "linux-x64"],
             new Dictionary<string, string?> { ["TORVANE_DIST"] = dist }, timeoutSeconds: 900);
@@ -49,6 +56,9 @@ public sealed class LinuxRelease : IDisposable
                 File.CreateSymbolicLink(Path.Combine(BinWithoutDotnet, Path.GetFileName(program)), program);
     }
 
+    /// <summary>Whether this machine can run the Linux x64 build.</summary>
+    public static bool Runnable => OperatingSystem.IsLinux() && System.Runtime.InteropServices.RuntimeInformation.OSArchitecture == System.Runtime.InteropServices.Architecture.X64;
+
     public string NewHome() => Directory.CreateTempSubdirectory("torvane-player-home-").FullName;
 
     /// <summary>Runs the unpacked game as a player would: env -i with PATH (no dotnet), HOME and the extra variables.</summary>
@@ -67,9 +77,13 @@ public class ReleaseTests(LinuxRelease release) : IClassFixture<LinuxRelease>
         return props.Descendants("Version").Single().Value.Trim();
     }
 
-    private void RequireBuilt() => Assert.True(release.BuildFailure == null, $"the release did not build:\n{release.BuildFailure}");
+    private void RequireBuilt()
+    {
+        Skip.IfNot(LinuxRelease.Runnable, "the Linux x64 archive can only run on a Linux x64 machine");
+        Assert.True(release.BuildFailure == null, $"the release did not build:\n{release.BuildFailure}");
+    }
 
-    [Fact]
+    [SkippableFact]
     public void The_archive_holds_the_game_its_natives_readme_licences_and_desktop_files_and_nothing_intermediate()
     {
         RequireBuilt();
@@ -93,7 +107,7 @@ public class ReleaseTests(LinuxRelease release) : IClassFixture<LinuxRelease>
             Assert.Contains(part, readme);
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_unpacked_game_runs_with_no_dotnet_in_reach_and_its_log_starts_with_the_version()
     {
         RequireBuilt();
