@@ -1,10 +1,10 @@
 #!/usr/bin/env bash
 # Installs what Torvane needs on a fresh Debian or Ubuntu machine, where it is missing:
-# a font for the UI, the X virtual framebuffer and helpers for the window tests, and the NuGet packages.
+# a font for the UI, the X virtual framebuffer and helpers for the window tests, the desktop entry checker, and the NuGet packages.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
-packages=(fonts-dejavu-core xvfb xauth xdotool imagemagick)
+packages=(fonts-dejavu-core xvfb xauth xdotool imagemagick desktop-file-utils)
 missing=()
 for p in "${packages[@]}"; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")

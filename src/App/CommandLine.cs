@@ -32,6 +32,17 @@ public sealed class AppOptions
     /// <summary>Trailer recording: the recording keys H (hide the HUD) and J (next checkpoint) work.</summary>
     public bool Trailer { get; set; }
     public bool Help { get; set; }
+    /// <summary>Print the version and exit.</summary>
+    public bool Version { get; set; }
+    /// <summary>When set, write the game's icon as PNGs of the desktop sizes into this folder and exit.</summary>
+    public string? ExportIconDirectory { get; set; }
+    /// <summary>Add the game to the desktop's application menu (Linux), or with <see cref="UninstallDesktopEntry"/> take it out, and exit.</summary>
+    public bool InstallDesktopEntry { get; set; }
+    public bool UninstallDesktopEntry { get; set; }
+
+    /// <summary>True when the command line asks for a one-shot tool rather than a run of the game.</summary>
+    public bool IsTool => Help || Version || ExportSoundsDirectory != null || AnalyticsDump || ExportIconDirectory != null
+        || InstallDesktopEntry || UninstallDesktopEntry;
 }
 
 /// <summary>
@@ -45,7 +56,7 @@ public static class CommandLine
 
     private static readonly Option[] Table =
     [
-        new("--data-dir", "DIR", "folder for saved data and the log (default: $XDG_DATA_HOME/torvane or ~/.local/share/torvane)",
+        new("--data-dir", "DIR", "folder for saved data and the log (default: $XDG_DATA_HOME/torvane, else ~/.local/share/torvane on Linux, %APPDATA%\\torvane on Windows, ~/Library/Application Support/torvane on macOS)",
             (o, v) => o.DataDirectory = NonEmpty("--data-dir", v)),
         new("--headless", null, "run without a window, on a fixed clock, as fast as possible (needs --frames or --input-script)",
             (o, _) => o.Headless = true),
@@ -75,6 +86,14 @@ public static class CommandLine
             (o, _) => o.AnalyticsDump = true),
         new("--trailer", null, "trailer recording: H hides the HUD and J moves to the next checkpoint (a run moved along by J sets no best time)",
             (o, _) => o.Trailer = true),
+        new("--export-icon", "DIR", "write the game's icon as PNGs of the sizes desktops use (16 to 256 pixels) into DIR, then exit",
+            (o, v) => o.ExportIconDirectory = NonEmpty("--export-icon", v)),
+        new("--install-desktop-entry", null, "Linux: add the game, as started from this folder, to the desktop's application menu, then exit",
+            (o, _) => o.InstallDesktopEntry = true),
+        new("--uninstall-desktop-entry", null, "Linux: take the game out of the desktop's application menu again, then exit",
+            (o, _) => o.UninstallDesktopEntry = true),
+        new("--version", null, "print the version and exit",
+            (o, _) => o.Version = true),
         new("--help", null, "show this help and exit",
             (o, _) => o.Help = true),
     ];
@@ -108,7 +127,9 @@ public static class CommandLine
             else if (inline != null) throw new UsageException($"{name} takes no value");
             opt.Apply(o, value);
         }
-        if (o.Help || o.ExportSoundsDirectory != null || o.AnalyticsDump) return o;
+        if (o.InstallDesktopEntry && o.UninstallDesktopEntry)
+            throw new UsageException("--install-desktop-entry and --uninstall-desktop-entry cannot be used together");
+        if (o.IsTool) return o;
         if (o.Headless && o.ScreenshotPath != null) throw new UsageException("--screenshot needs a window; it cannot be used with --headless");
         if (o.Headless && o.Fullscreen) throw new UsageException("--fullscreen needs a window; it cannot be used with --headless");
         if (o.Headless && o.Frames == null && o.InputScriptPath == null)
@@ -128,11 +149,17 @@ public static class CommandLine
 
     private static string Left(Option t) => t.Value == null ? t.Name : $"{t.Name} {t.Value}";
 
+    /// <summary>
+    /// $XDG_DATA_HOME/torvane when that is set to an absolute path; else the system's place for an application's
+    /// data: ~/.local/share/torvane on Linux, %APPDATA%\torvane on Windows, ~/Library/Application Support/torvane on macOS.
+    /// </summary>
     public static string DefaultDataDirectory()
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "torvane");
+        if (OperatingSystem.IsWindows()) return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "torvane");
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (OperatingSystem.IsMacOS()) return Path.Combine(home, "Library", "Application Support", "torvane");
         return Path.Combine(home, ".local", "share", "torvane");
     }
 

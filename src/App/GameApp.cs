@@ -60,6 +60,9 @@ public static class GameApp
             return Fail(error, ExitUsage, $"cannot use the data folder '{options.DataDirectory}': {e.Message}");
         }
         using var heldFolder = folderLock;
+        // A run's crash file quotes its own lines only; the log file starts with the version and the system.
+        Log.ClearRecentLines();
+        WriteLogHeader(options.DataDirectory);
 
         RaylibBackend? backend = null;
         if (!options.Headless)
@@ -121,10 +124,9 @@ public static class GameApp
         {
             // The frame loop itself failed (components' own exceptions are caught and logged by the engine).
             // The console gets one line; the whole story goes to a file beside the log. The report is still written.
-            var crash = Path.Combine(options.DataDirectory, "crash.txt");
-            try { File.WriteAllText(crash, $"{DateTime.UtcNow:O} frame {host.FramesRun}\n{e}\n"); }
-            catch (Exception io) when (io is IOException or UnauthorizedAccessException) { crash = "(could not be written)"; }
             Log.Error($"torvane: the run stopped at frame {host.FramesRun}: {e.GetType().Name}: {e.Message}");
+            // The file holds the version, the system and the log's last lines as well, so it alone makes a report.
+            var crash = CrashReport.Write(options.DataDirectory, $"the run stopped at frame {host.FramesRun}", e) ?? "(could not be written)";
             code = Fail(error, ExitFailed, $"the run stopped at frame {host.FramesRun}: {e.GetType().Name}: {e.Message} (details: {crash})");
         }
 
@@ -177,6 +179,20 @@ public static class GameApp
         // Written beside the target and moved over it, so a reader never sees half a report.
         var text = JsonSerializer.Serialize(report, _json);
         OutputDestination.WriteAtomically(path, temp => File.WriteAllText(temp, text));
+    }
+
+    /// <summary>The log's first line of every run: the version and the system, written before the store opens (which may log).</summary>
+    private static void WriteLogHeader(string dataDirectory)
+    {
+        try
+        {
+            using var sink = new FileLogSink(Path.Combine(dataDirectory, "torvane.log"));
+            Log.AddSink(sink);
+            try { Log.Info($"{AppVersion.Text} on {AppVersion.System}"); }
+            finally { Log.RemoveSink(sink); }
+        }
+        // A folder that takes no log is reported when the host opens it, in the one line that names the cause.
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     private static int Fail(TextWriter error, int code, string message)

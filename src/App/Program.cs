@@ -12,6 +12,17 @@ if (options.Help)
     Console.Out.Write(CommandLine.Usage());
     return GameApp.ExitOk;
 }
+if (options.Version)
+{
+    Console.Out.WriteLine(AppVersion.Text);
+    return GameApp.ExitOk;
+}
+// A fault nothing else caught (outside the frame loop, or on another thread) still leaves the crash file and one
+// line naming it; the runtime then ends the process.
+AppDomain.CurrentDomain.UnhandledException += (_, e) => CrashReport.ReportUnhandled(options.DataDirectory, e.ExceptionObject, Console.Error);
+if (options.ExportIconDirectory != null) return Tools.ExportIcon(options.ExportIconDirectory, Console.Out, Console.Error);
+if (options.InstallDesktopEntry) return DesktopEntry.Install(Console.Out, Console.Error);
+if (options.UninstallDesktopEntry) return DesktopEntry.Uninstall(Console.Out, Console.Error);
 if (options.ExportSoundsDirectory != null) return Tools.ExportSounds(options.ExportSoundsDirectory, Console.Out, Console.Error);
 if (options.AnalyticsDump) return Tools.DumpAnalytics(options.DataDirectory, Console.Out, Console.Error);
 // A polite stop (kill, Ctrl+C, the session ending) ends the run after the frame in progress, as closing the window
@@ -24,4 +35,5 @@ static void StopAfterThisFrame(System.Runtime.InteropServices.PosixSignalContext
 }
 using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, StopAfterThisFrame);
 using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, StopAfterThisFrame);
-return GameApp.Run(options, Console.Error);
+try { return GameApp.Run(options, Console.Error); }
+catch (Exception e) { return CrashReport.ReportUnhandled(options.DataDirectory, e, Console.Error); }

@@ -42,4 +42,22 @@ public static class Tools
             return GameApp.ExitFailed;
         }
     }
+
+    /// <summary>Writes the game's icon as "torvane-N.png" for each of <see cref="GameIcon.Sizes"/> into <paramref name="directory"/>.</summary>
+    public static int ExportIcon(string directory, TextWriter output, TextWriter error)
+    {
+        try
+        {
+            Directory.CreateDirectory(directory);
+            foreach (var size in GameIcon.Sizes)
+                File.WriteAllBytes(Path.Combine(directory, $"torvane-{size}.png"), GameIcon.Png(size));
+            output.WriteLine($"torvane: icon written to {directory} in {string.Join(", ", GameIcon.Sizes)} pixels");
+            return GameApp.ExitOk;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"torvane: cannot write the icon to '{directory}': {e.Message}");
+            return GameApp.ExitFailed;
+        }
+    }
 }

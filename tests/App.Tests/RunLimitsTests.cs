@@ -123,6 +123,8 @@ public class RunLimitsTests
         var data = dir.File("data");
         var report = dir.File("report.json");
         var error = new StringWriter();
+        // A line from before this run: the crash file quotes the run's own lines only.
+        Log.Info("a line from an earlier run in this process");
         var options = new AppOptions { DataDirectory = data, Headless = true, Frames = 60, Scene = "broken-loop-for-test", ReportPath = report };
         int code = GameApp.Run(options, error, () => SceneManager.Register("broken-loop-for-test", _ =>
         {
@@ -138,6 +140,14 @@ public class RunLimitsTests
         var story = File.ReadAllText(crash);
         Assert.Contains("frame 10", story.Split('\n')[0]);
         Assert.Contains("RenderFrameBuilder.Build", story); // the whole stack, where it failed
+        // Enough to report it alone: the version the build set, the system, and the log's last lines up to the fault.
+        Assert.Contains($"version: torvane {ReleaseTests.VersionInBuildProps()}", story);
+        Assert.Contains($"system: {System.Runtime.InteropServices.RuntimeInformation.OSDescription.Trim()}", story);
+        var logPart = story[story.IndexOf("lines of the log", StringComparison.Ordinal)..];
+        Assert.Contains("[info] torvane: headless 1280x720, scene 'broken-loop-for-test'", logPart);
+        Assert.Contains("[error] torvane: the run stopped at frame 10", logPart);
+        Assert.DoesNotContain("a line from an earlier run", logPart);
+        Assert.StartsWith($"[info] torvane {ReleaseTests.VersionInBuildProps()}", File.ReadLines(Path.Combine(data, "torvane.log")).First()[25..]);
         Assert.Contains("the run stopped at frame 10", File.ReadAllText(Path.Combine(data, "torvane.log")));
         using var json = JsonDocument.Parse(File.ReadAllText(report));
         Assert.Equal(10, json.RootElement.GetProperty("frames").GetInt32());

@@ -20,6 +20,14 @@ public static class Log
     public static int ErrorCount { get; private set; }
     public static int WarningCount { get; private set; }
 
+    /// <summary>How many of the latest lines <see cref="RecentLines"/> keeps (a crash report quotes them).</summary>
+    public const int RecentCapacity = 64;
+    /// <summary>Most characters of one message kept in the recent lines (a long stack trace is cut).</summary>
+    private const int RecentMessageChars = 4000;
+    // The latest lines as written, UTC time first; a ring so that logging costs no allocation beyond the line.
+    private static readonly string?[] _recent = new string?[RecentCapacity];
+    private static int _recentNext;
+
     public static void AddSink(ILogSink sink) { lock (_gate) _sinks.Add(sink); }
     public static void RemoveSink(ILogSink sink) { lock (_gate) _sinks.Remove(sink); }
     public static void ClearSinks() { lock (_gate) _sinks.Clear(); }
@@ -44,6 +52,9 @@ public static class Log
         {
             if (level == LogLevel.Error) ErrorCount++;
             else if (level == LogLevel.Warning) WarningCount++;
+            var kept = message.Length <= RecentMessageChars ? message : message[..RecentMessageChars] + "...";
+            _recent[_recentNext] = $"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {Prefix(level)}{kept}";
+            _recentNext = (_recentNext + 1) % RecentCapacity;
             foreach (var sink in _sinks)
             {
                 if (quiet && !sink.TakesQuietLines) continue;
@@ -51,6 +62,24 @@ public static class Log
                 catch { /* a broken sink must not take the game down */ }
             }
         }
+    }
+
+    /// <summary>The latest lines logged in this process (at most <see cref="RecentCapacity"/>), oldest first, whether or not a sink took them.</summary>
+    public static IReadOnlyList<string> RecentLines()
+    {
+        lock (_gate)
+        {
+            var lines = new List<string>(RecentCapacity);
+            for (int i = 0; i < RecentCapacity; i++)
+                if (_recent[(_recentNext + i) % RecentCapacity] is { } line) lines.Add(line);
+            return lines;
+        }
+    }
+
+    /// <summary>Forgets the recent lines (a new run in the same process starts its own).</summary>
+    public static void ClearRecentLines()
+    {
+        lock (_gate) { Array.Clear(_recent); _recentNext = 0; }
     }
 
     internal static string Prefix(LogLevel level) => level switch
