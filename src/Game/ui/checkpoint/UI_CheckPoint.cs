@@ -12,12 +12,19 @@ public class UI_CheckPoint : SingletonGame<UI_CheckPoint>
     /// <summary>The banner object; activated by <see cref="Show"/>, deactivated 3 s later.</summary>
     public GameObject Panel = null!;
 
+    /// <summary>Shows this run's split at the checkpoint ("1:05.3"); may be left empty.</summary>
+    public Text? TxtSplit;
+
+    /// <summary>Shows the split's difference to the best run's ("+1.3" red, "-0.8" green); may be left empty.</summary>
+    public Text? TxtDelta;
+
     /// <summary>
     /// Called by a checkpoint when it is reached, with its id. Each call hides the banner 3 s after itself and does
     /// not stop earlier waits, so a banner shown soon after another goes when the earlier wait ends.
     /// </summary>
     public void Show(int id)
     {
+        ShowSplit(id);
         if (Panel != null)
         {
             Panel.SetActive(true);
@@ -25,6 +32,19 @@ public class UI_CheckPoint : SingletonGame<UI_CheckPoint>
         }
         else Log.Warning($"{Name}/UI_CheckPoint: no banner panel is set; checkpoint {id} is not announced");
         if (id == 1) UI_ButtonCheckPoint.Instance.Show();
+    }
+
+    /// <summary>This run's split at checkpoint <paramref name="id"/> and its difference to the best run's, when recorded.</summary>
+    private void ShowSplit(int id)
+    {
+        var split = RunSplits.RunSplit(id);
+        if (TxtSplit != null) TxtSplit.Content = split is { } s ? RunSplits.FormatSplit(s) : "";
+        if (TxtDelta != null)
+        {
+            var delta = RunSplits.DeltaAt(id);
+            TxtDelta.Content = delta.Text;
+            TxtDelta.Color = delta.Color;
+        }
     }
 
     private void HidePanel()
