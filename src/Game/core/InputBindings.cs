@@ -11,6 +11,7 @@ public enum InputAction
     Sprint = 5,
     WalkToggle = 6,
     Interact = 7,
+    RestartRun = 8,
 }
 
 /// <summary>Which of an action's bindings: its key, its second key, or its gamepad button.</summary>
@@ -53,7 +54,7 @@ public static class InputBindings
         public int Of(BindingSlot slot) => slot switch { BindingSlot.Key => (int)Key, BindingSlot.AltKey => (int)AltKey, _ => (int)Pad };
     }
 
-    /// <summary>Today's controls: WASD (and the arrows), Space, Left Shift, Caps Lock, E; pad X jumps, the left stick's click sprints.</summary>
+    /// <summary>Today's controls: WASD (and the arrows), Space, Left Shift, Caps Lock, E, R to restart; pad X jumps, the left stick's click sprints, LB restarts.</summary>
     public static Binding Default(InputAction action) => action switch
     {
         InputAction.MoveForward => new(KeyCode.W, KeyCode.Up, GamepadButton.LeftFaceUp),
@@ -64,6 +65,7 @@ public static class InputBindings
         InputAction.Sprint => new(KeyCode.LeftShift, KeyCode.None, GamepadButton.LeftThumb),
         InputAction.WalkToggle => new(KeyCode.CapsLock, KeyCode.None, GamepadButton.RightFaceUp),
         InputAction.Interact => new(KeyCode.E, KeyCode.None, GamepadButton.RightFaceRight),
+        InputAction.RestartRun => new(KeyCode.R, KeyCode.None, GamepadButton.LeftTrigger1),
         _ => default,
     };
 
@@ -162,6 +164,7 @@ public static class InputBindings
         InputAction.Sprint => "Sprint",
         InputAction.WalkToggle => "Walk toggle",
         InputAction.Interact => "Interact",
+        InputAction.RestartRun => "Restart run",
         _ => action.ToString(),
     };
 

@@ -18,6 +18,7 @@ public static class HeightMeterBuilder
         var controller = Node(root, "HeightMeter Controller");
         var tracker = controller.AddComponent<ClimbTracker>();
         var meter = controller.AddComponent<UI_HeightMeter>();
+        controller.AddComponent<UI_RestartKey>(); // the restart key lives with the HUD it belongs to
         meter.Tracker = tracker;
         meter.TrackLength = TrackLength;
 

@@ -84,7 +84,7 @@ public sealed class InputBindingsTests
     {
         using var host = new HeadlessHost();
         Assert.False(InputBindings.TryBindKey(InputAction.Jump, KeyCode.E, BindingSlot.Key, out _));
-        Assert.True(InputBindings.TryBindKey(InputAction.Interact, KeyCode.R, BindingSlot.Key, out _));
+        Assert.True(InputBindings.TryBindKey(InputAction.Interact, KeyCode.Q, BindingSlot.Key, out _));
         Assert.True(InputBindings.TryBindKey(InputAction.Jump, KeyCode.E, BindingSlot.Key, out _));
         Assert.True(InputBindings.TryBindKey(InputAction.Sprint, KeyCode.Space, BindingSlot.AltKey, out _));
     }

@@ -29,6 +29,9 @@ public class PopupFinish : SingletonGame<PopupFinish>
 
     private bool _finished;
 
+    /// <summary>True once the run has ended at the finish line.</summary>
+    public bool IsFinished => _finished;
+
     /// <summary>True once this run's time was recorded as the best.</summary>
     public bool IsNewBest { get; private set; }
 
