@@ -38,10 +38,18 @@ public class UI_CheckPoint : SingletonGame<UI_CheckPoint>
     private void ShowSplit(int id)
     {
         var split = RunSplits.RunSplit(id);
-        if (TxtSplit != null) TxtSplit.Content = split is { } s ? RunSplits.FormatSplit(s) : "";
+        var delta = RunSplits.DeltaAt(id);
+        if (TxtSplit != null)
+        {
+            TxtSplit.Content = split is { } s ? RunSplits.FormatSplit(s) : "";
+            // Alone, the split stands in the middle of its pill; with a difference, it stands left of it (canvas pixels).
+            bool alone = delta.Standing == SplitStanding.NoBest;
+            TxtSplit.Align = alone ? TextAlign.Center : TextAlign.Right;
+            if (alone) TxtSplit.Rect.Place(new Vector2(0.5f), new Vector2(380, 60), Vector2.Zero, new Vector2(0.5f));
+            else TxtSplit.Rect.Place(new Vector2(0f, 0.5f), new Vector2(210, 60), new Vector2(24, 0), new Vector2(0f, 0.5f));
+        }
         if (TxtDelta != null)
         {
-            var delta = RunSplits.DeltaAt(id);
             TxtDelta.Content = delta.Text;
             TxtDelta.Color = delta.Color;
         }
