@@ -233,6 +233,17 @@ public sealed class KeyValueStore : IDisposable
         if (RetryPendingWrites(force: true)) _db.Checkpoint();
     }
 
+    /// <summary>
+    /// Counts a write another table of this database could not make and reports it as this store's save failure
+    /// (once, as for its own writes), so the game shows one notice for every kind of saved data.
+    /// </summary>
+    public void ReportFailedWrite(SqliteException e)
+    {
+        ArgumentNullException.ThrowIfNull(e);
+        SaveErrors++;
+        Failed(e);
+    }
+
     private void Failed(SqliteException e)
     {
         var reason = LocalDatabase.Describe(e, _db.FilePath);

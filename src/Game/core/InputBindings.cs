@@ -11,6 +11,7 @@ public enum InputAction
     Sprint = 5,
     WalkToggle = 6,
     Interact = 7,
+    RestartRun = 8,
 }
 
 /// <summary>Which of an action's bindings: its key, its second key, or its gamepad button.</summary>
@@ -53,7 +54,7 @@ public static class InputBindings
         public int Of(BindingSlot slot) => slot switch { BindingSlot.Key => (int)Key, BindingSlot.AltKey => (int)AltKey, _ => (int)Pad };
     }
 
-    /// <summary>Today's controls: WASD (and the arrows), Space, Left Shift, Caps Lock, E; pad X jumps, the left stick's click sprints.</summary>
+    /// <summary>Today's controls: WASD (and the arrows), Space, Left Shift, Caps Lock, E, R to restart; pad X jumps, the left stick's click sprints, RB restarts.</summary>
     public static Binding Default(InputAction action) => action switch
     {
         InputAction.MoveForward => new(KeyCode.W, KeyCode.Up, GamepadButton.LeftFaceUp),
@@ -64,6 +65,7 @@ public static class InputBindings
         InputAction.Sprint => new(KeyCode.LeftShift, KeyCode.None, GamepadButton.LeftThumb),
         InputAction.WalkToggle => new(KeyCode.CapsLock, KeyCode.None, GamepadButton.RightFaceUp),
         InputAction.Interact => new(KeyCode.E, KeyCode.None, GamepadButton.RightFaceRight),
+        InputAction.RestartRun => new(KeyCode.R, KeyCode.None, GamepadButton.RightTrigger1),
         _ => default,
     };
 
@@ -162,6 +164,7 @@ public static class InputBindings
         InputAction.Sprint => "Sprint",
         InputAction.WalkToggle => "Walk toggle",
         InputAction.Interact => "Interact",
+        InputAction.RestartRun => "Restart run",
         _ => action.ToString(),
     };
 
@@ -252,14 +255,17 @@ public static class InputBindings
             var stored = JsonSerializer.Deserialize<Dictionary<string, StoredBinding>>(json, new JsonSerializerOptions { IncludeFields = true })
                 ?? throw new JsonException("null");
             var read = Defaults();
+            var present = new HashSet<InputAction>();
             foreach (var (name, entry) in stored)
             {
                 if (!Enum.TryParse<InputAction>(name, out var action) || !Enum.IsDefined(action) || entry == null) continue;
+                present.Add(action);
                 var d = read[(int)action];
                 read[(int)action] = new Binding(
                     ParseKey(entry.Key, d.Key), entry.AltKey.Length == 0 ? KeyCode.None : ParseKey(entry.AltKey, d.AltKey),
                     Enum.TryParse<GamepadButton>(entry.Pad, out var pad) && Enum.IsDefined(pad) && pad != GamepadButton.None ? pad : d.Pad);
             }
+            LeaveOffTakenDefaults(read, present);
             if (!Consistent(read)) throw new JsonException("two actions share a key or button");
             return read;
         }
@@ -274,6 +280,30 @@ public static class InputBindings
         }
     }
 
+    /// <summary>
+    /// An action added after the bindings were stored (one the stored value does not name, later than every action
+    /// it names) gets its defaults, except a key or button the player has since given to another action: that one is
+    /// left unbound, so the player's own bindings stay as they are.
+    /// </summary>
+    private static void LeaveOffTakenDefaults(Binding[] read, HashSet<InputAction> present)
+    {
+        if (present.Count == 0) return;
+        int newest = present.Max(a => (int)a);
+        foreach (var added in Actions)
+        {
+            if (present.Contains(added) || (int)added <= newest) continue;
+            var b = read[(int)added];
+            foreach (var other in present)
+            {
+                var o = read[(int)other];
+                if (b.Key != KeyCode.None && (o.Key == b.Key || o.AltKey == b.Key)) b = b with { Key = KeyCode.None };
+                if (b.AltKey != KeyCode.None && (o.Key == b.AltKey || o.AltKey == b.AltKey)) b = b with { AltKey = KeyCode.None };
+                if (b.Pad != GamepadButton.None && o.Pad == b.Pad) b = b with { Pad = GamepadButton.None };
+            }
+            read[(int)added] = b;
+        }
+    }
+
     private static KeyCode ParseKey(string name, KeyCode fallback) =>
         Enum.TryParse<KeyCode>(name, out var k) && Enum.IsDefined(k) && k != KeyCode.None && Array.IndexOf(Reserved, k) < 0 ? k : fallback;
 
@@ -284,9 +314,9 @@ public static class InputBindings
         var pads = new HashSet<GamepadButton>();
         foreach (var b in all)
         {
-            if (!keys.Add(b.Key)) return false;
+            if (b.Key != KeyCode.None && !keys.Add(b.Key)) return false;
             if (b.AltKey != KeyCode.None && !keys.Add(b.AltKey)) return false;
-            if (!pads.Add(b.Pad)) return false;
+            if (b.Pad != GamepadButton.None && !pads.Add(b.Pad)) return false;
         }
         return true;
     }

@@ -47,6 +47,7 @@ public class CheckPoint : MonoBase
         var timer = UI_Timer.Instance;
         float runSeconds = timer.TotalTime;
         P_Controller.Instance.SetCheckPoint(Point!, runSeconds, timer.IsAssisted); // a missing point is reported there; the rest still runs
+        RunSplits.Record(Id, timer.PreciseSeconds); // before the banner, which shows it
         SpawnEffect();
         UI_CheckPoint.Instance.Show(Id);
         if (Box != null) Box.Enabled = false;

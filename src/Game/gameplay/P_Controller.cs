@@ -88,11 +88,15 @@ public class P_Controller : SingletonGame<P_Controller>
     /// <summary>Puts the character at the start, facing yaw 180° (pitch and roll 0) whatever it faced when placed.</summary>
     public void GotoStartCheckPoint() => Place(StartCheckPoint, MathX.Yaw(StartYaw));
 
+    /// <summary>Raised after the character was put somewhere (a return to the start or to a checkpoint).</summary>
+    public event Action? Placed;
+
     private void Place(Vector3 position, Quaternion rotation)
     {
         _fallReturned = true; // a return during a fall's fade (a paid return, the recording tool) replaces the fall's own
         trans.Position = position;
         trans.Rotation = rotation;
+        Placed?.Invoke();
         // Nothing else to reset: the character controller takes a written position as a respawn of its body and
         // drops the fall's speed, the jump and the ground, and re-reads its facing from this rotation.
     }
@@ -124,6 +128,8 @@ public class P_Controller : SingletonGame<P_Controller>
     public void FallToStart(Action? atBlack = null)
     {
         if (_falling) return;
+        // Counted where the fall starts, in the section the feet had reached since the last return.
+        RunStats.CountFall(ClimbTracker.Active?.Section ?? 0);
         _atBlack = atBlack;
         float share = GameSettings.ReduceMotion ? ReducedFallShare : 1f;
         _fallOut = FallOutSeconds * share;

@@ -49,7 +49,7 @@ public static class GameUiBuilder
         BuildBanner(root);
         var tutorial = BuildTutorial(root, inputs);
         var touch = inputs.Touch.GameObject;
-        var hud = new List<GameObject> { left, centre, right, returnGroup };
+        var hud = new List<GameObject> { left, centre, right, returnGroup, HeightMeterBuilder.Build(root) };
 
         BuildIntro(root, inputs, [.. hud, tutorial, touch]);
         RunFeedbackBuilder.BuildHud(root);
@@ -177,6 +177,10 @@ public static class GameUiBuilder
         Icon(panel.Transform, "Flag", UiIcons.Flag, new Vector2(0f, 0.5f), new Vector2(84), new Vector2(40, 0), Color.White, pivot: new Vector2(0f, 0.5f));
         Label(panel.Transform, "Caption", "CHECKPOINT!", 68f, new Vector2(0.5f), new Vector2(560, 110), new Vector2(40, 0), Color.White, bold: true, shadow: true, pivot: new Vector2(0.5f));
         banner.Panel = panel.GameObject;
+        // This run's split and its difference to the best run's, in a pill under the banner (it shows and hides with it).
+        var split = Panel(panel.Transform, "PanelSplit", new Vector2(0.5f, 1f), new Vector2(420, 64), new Vector2(0, 12), Colors.Bar, radius: 32f, pivot: new Vector2(0.5f, 0f));
+        banner.TxtSplit = Label(split.Transform, "TxtSplit", "", 40f, new Vector2(0f, 0.5f), new Vector2(210, 60), new Vector2(24, 0), Color.White, bold: true, align: TextAlign.Right, pivot: new Vector2(0f, 0.5f));
+        banner.TxtDelta = Label(split.Transform, "TxtDelta", "", 40f, new Vector2(1f, 0.5f), new Vector2(150, 60), new Vector2(-24, 0), Color.White, bold: true, align: TextAlign.Left, pivot: new Vector2(1f, 0.5f));
         panel.GameObject.SetActive(false);
     }
 
@@ -275,7 +279,7 @@ public static class GameUiBuilder
 
     private static PopupFinish BuildFinishPopup(Transform root, List<GameObject> hide)
     {
-        var parts = Popup(root, "PopupFinish", "FINISH!", new Vector2(860, 640), Colors.Accent);
+        var parts = Popup(root, "PopupFinish", "FINISH!", new Vector2(860, 780), Colors.Accent);
         var card = parts.Card;
         var popup = parts.Popup.GameObject.AddComponent<PopupFinish>();
         popup.PopupBase = parts.Popup;
@@ -292,6 +296,7 @@ public static class GameUiBuilder
         newBest.GameObject.SetActive(false);
         popup.NewBest = newBest.GameObject;
         popup.TxtNote = Label(card, "TxtNote", "", 32f, top, new Vector2(700, 56), new Vector2(0, 392), Colors.SoftInk, bold: true, pivot: top);
+        popup.TxtSplits = Label(card, "TxtSplits", "", 28f, top, new Vector2(800, 110), new Vector2(0, 466), Colors.SoftInk, bold: true, wrap: true, pivot: top);
         var replay = TextButton(card, "ButtonReplay", "PLAY AGAIN", new Vector2(0.5f, 1f), new Vector2(520, 116), new Vector2(0, -110), Colors.Play, Click.High, popup.OnClickReplay);
         Icon(replay.Transform, "Replay", UiIcons.Replay, new Vector2(0f, 0.5f), new Vector2(56), new Vector2(30, 0), Color.White, pivot: new Vector2(0f, 0.5f));
         popup.HideList.AddRange(hide);

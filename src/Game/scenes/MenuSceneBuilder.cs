@@ -58,12 +58,16 @@ public static class MenuSceneBuilder
         var settings = IconButton(root, "ButtonSettings", UiIcons.Gear, new Vector2(1f, 0f), 120f, new Vector2(-100, 100), Colors.Violet, Click.Low);
         settings.GetComponent<Button>()!.OnClick.Add(settings.AddComponent<UI_ButtonSettings>().OnClick);
 
+        var stats = TextButton(root, "ButtonStats", "STATS", new Vector2(1f, 0f), new Vector2(220, 100), new Vector2(-300, 100), Colors.Accent, Click.Low);
+
         var quit = TextButton(root, "ButtonQuit", "QUIT", Vector2.Zero, new Vector2(360, 100), QuitCentre, Colors.Coral, Click.Low, Application.Quit);
         quit.GetComponentInChildren<Text>(includeInactive: true)!.FontSize = 44f;
 
         // Popups last, so they draw over the menu and their backdrops catch the pointer.
         UiKit.Settings(root);
         ControlsScreenBuilder.Build(root);
+        var statsPanel = StatsPanelBuilder.Build(root);
+        stats.GetComponent<Button>()!.OnClick.Add(statsPanel.Show);
         var confirm = Confirm(root);
 
         // Keyboard and gamepad: the menu's buttons take the focus (PLAY first); going back with nothing open asks to quit.

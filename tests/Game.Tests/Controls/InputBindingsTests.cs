@@ -84,8 +84,36 @@ public sealed class InputBindingsTests
     {
         using var host = new HeadlessHost();
         Assert.False(InputBindings.TryBindKey(InputAction.Jump, KeyCode.E, BindingSlot.Key, out _));
-        Assert.True(InputBindings.TryBindKey(InputAction.Interact, KeyCode.R, BindingSlot.Key, out _));
+        Assert.True(InputBindings.TryBindKey(InputAction.Interact, KeyCode.Q, BindingSlot.Key, out _));
         Assert.True(InputBindings.TryBindKey(InputAction.Jump, KeyCode.E, BindingSlot.Key, out _));
         Assert.True(InputBindings.TryBindKey(InputAction.Sprint, KeyCode.Space, BindingSlot.AltKey, out _));
+    }
+}
+
+/// <summary>Bindings stored before the restart action existed.</summary>
+public sealed class AddedActionBindingsTests
+{
+    [Fact]
+    public void An_action_added_later_takes_its_defaults_but_leaves_off_a_key_the_player_gave_another_action()
+    {
+        using var host = new HeadlessHost();
+        // Stored before "Restart run" existed, with R and RB given to Interact.
+        var older = InputBindings.Actions.Where(a => a != InputAction.RestartRun).ToDictionary(a => a.ToString(), a =>
+        {
+            var d = InputBindings.Default(a);
+            return a == InputAction.Interact
+                ? new { Key = "R", AltKey = "", Pad = "RightTrigger1" }
+                : new { Key = d.Key.ToString(), AltKey = d.AltKey == KeyCode.None ? "" : d.AltKey.ToString(), Pad = d.Pad.ToString() };
+        });
+        PlayerPrefs.SetString(InputBindings.StoreKey, System.Text.Json.JsonSerializer.Serialize(older));
+        int warnings = Log.WarningCount;
+
+        Assert.Equal(new InputBindings.Binding(KeyCode.R, KeyCode.None, GamepadButton.RightTrigger1), InputBindings.Get(InputAction.Interact));
+        Assert.Equal(new InputBindings.Binding(KeyCode.None, KeyCode.None, GamepadButton.None), InputBindings.Get(InputAction.RestartRun));
+        Assert.Equal(InputBindings.Default(InputAction.Jump), InputBindings.Get(InputAction.Jump)); // the rest as stored
+        Assert.Equal(warnings, Log.WarningCount); // not read as corrupt
+
+        Assert.True(InputBindings.TryBindKey(InputAction.RestartRun, KeyCode.T, BindingSlot.Key, out _));
+        Assert.Equal(KeyCode.T, InputBindings.Get(InputAction.RestartRun).Key);
     }
 }

@@ -82,6 +82,7 @@ public class PopupCheckPoint : SingletonGame<PopupCheckPoint>
         if (_checkPoint) _checkPoint!.SetActive(false);
         UI_ButtonCheckPoint.Instance.ShowPanelVideo();
         P_Controller.Instance.GotoCurrentCheckPoint();
+        RunStats.CountReturn(rewarded: false);
         SoundUtils.CheckPoint();
         AdsManager.Instance.ShowInter();
         Hide();
@@ -95,6 +96,7 @@ public class PopupCheckPoint : SingletonGame<PopupCheckPoint>
         if (id != AdsRewardID.CheckPoint) return;
         if (!this) return; // the scene that asked has gone; the reward has no player to return
         P_Controller.Instance.GotoCurrentCheckPoint();
+        RunStats.CountReturn(rewarded: true);
         Hide();
     }
 

@@ -120,6 +120,7 @@ public class UI_ButtonCheckPoint : SingletonGame<UI_ButtonCheckPoint>
         if (!this) return; // the scene that asked has gone; the reward has no player to return
         if (_checkPoint) _checkPoint!.SetActive(false);
         P_Controller.Instance.GotoCurrentCheckPoint();
+        RunStats.CountReturn(rewarded: true);
     }
 
     private static void SetActive(GameObject? go, bool on)

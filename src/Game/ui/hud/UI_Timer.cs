@@ -60,6 +60,20 @@ public class UI_Timer : SingletonGame<UI_Timer>
         GameAnalytic.CheckPointBegin();
     }
 
+    /// <summary>
+    /// The run time in seconds with the part of the second under way (for splits in tenths): the whole seconds
+    /// counted plus the game time since the last one was due, below one; the whole seconds alone while paused.
+    /// </summary>
+    public double PreciseSeconds
+    {
+        get
+        {
+            CatchUp();
+            if (!_isStarted || _isPause) return TotalTime;
+            return TotalTime + Math.Clamp(1.0 - (_nextTick - Time.NowPrecise), 0.0, 0.999);
+        }
+    }
+
     /// <summary>Stops (true) or resumes (false) the counting; seconds that pass while paused are never made up.</summary>
     public void PauseTime(bool status)
     {

@@ -22,10 +22,15 @@ public class PopupFinish : SingletonGame<PopupFinish>
     public GameObject? NewBest;
     /// <summary>A line under the times for a run that records no best; may be left empty.</summary>
     public Text? TxtNote;
+    /// <summary>Lists this run's splits with their differences to the best run's before it; may be left empty.</summary>
+    public Text? TxtSplits;
     /// <summary>HUD objects deactivated while the popup is open; never shown again from here.</summary>
     public List<GameObject> HideList = new();
 
     private bool _finished;
+
+    /// <summary>True once the run has ended at the finish line.</summary>
+    public bool IsFinished => _finished;
 
     /// <summary>True once this run's time was recorded as the best.</summary>
     public bool IsNewBest { get; private set; }
@@ -50,10 +55,31 @@ public class PopupFinish : SingletonGame<PopupFinish>
         if (counts) GameModels.SetBestTime(run);
         if (NewBest != null) NewBest.SetActive(IsNewBest);
         if (TxtNote != null) TxtNote.Content = timer.IsAssisted ? AssistedNote : "";
+        if (TxtSplits != null) TxtSplits.Content = SplitsLine();
+        // The splits of a new best become the best run's; those of a run that counts also when none are stored yet.
+        RunSplits.Finish(IsNewBest || (counts && run <= before && RunSplits.Best().Count == 0));
+        RunStats.CountFinish();
         RunRecord.MarkFinished();
         SoundUtils.Finish();
         foreach (var go in HideList)
             if (go != null) go.SetActive(false);
+    }
+
+    /// <summary>
+    /// This run's splits in one compact text, three to a line: "CP1 0:20.3 -0.5" (the difference to the best run's
+    /// split before this run, when there is one); "" when the run passed no checkpoint.
+    /// </summary>
+    public static string SplitsLine()
+    {
+        var parts = new List<string>();
+        foreach (var (id, seconds) in RunSplits.Current())
+        {
+            var delta = SplitDelta.Of(seconds, RunSplits.BestSplit(id));
+            parts.Add(delta.Standing == SplitStanding.NoBest ? $"CP{id} {RunSplits.FormatSplit(seconds)}" : $"CP{id} {RunSplits.FormatSplit(seconds)} {delta.Text}");
+        }
+        var lines = new List<string>();
+        for (int i = 0; i < parts.Count; i += 3) lines.Add(string.Join("   ", parts.Skip(i).Take(3)));
+        return string.Join("\n", lines);
     }
 
     /// <summary>The replay button: asks for an interstitial, then loads the loading scene, which loads the game scene again.</summary>
