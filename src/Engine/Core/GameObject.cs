@@ -1,8 +1,10 @@
 namespace Torvane.Engine;
 
 /// <summary>An object of a scene: a name, a tag, an active flag, a transform and components.</summary>
-public sealed class GameObject : Object
+public sealed class GameObject : Object, ISlotted
 {
+    private int _rootSlot = -1;
+    int ISlotted.Slot { get => _rootSlot; set => _rootSlot = value; }
     private string _name;
     private bool _activeSelf = true;
     internal bool _activeInHierarchy;

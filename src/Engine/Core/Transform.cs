@@ -7,13 +7,15 @@ namespace Torvane.Engine;
 /// World space is right-handed, metres, y up; an object faces its local +z (<see cref="Forward"/>), and its
 /// right hand is local −x (<see cref="Right"/>), which is what a camera looking along +z shows on the right.
 /// </summary>
-public sealed class Transform : Component
+public sealed class Transform : Component, ISlotted
 {
+    private int _childSlot = -1;
+    int ISlotted.Slot { get => _childSlot; set => _childSlot = value; }
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private Transform? _parent;
-    internal readonly List<Transform> _children = new(0);
+    internal readonly SlotList<Transform> _children = new(2);
 
     private bool _dirty = true;
     private Matrix4x4 _localToWorld;

@@ -18,9 +18,12 @@ public sealed class Material
 }
 
 /// <summary>Draws a mesh with a material at the object's transform. A static renderer never moves and is batched.</summary>
-public sealed class MeshRenderer : Behaviour
+public sealed class MeshRenderer : Behaviour, ISlotted
 {
-    internal static readonly List<MeshRenderer> _enabled = new();
+    // In enabling order, which is the draw order; a renderer knows its place, so disabling one is not a search.
+    internal static readonly SlotList<MeshRenderer> _enabled = new(64);
+    private int _enabledSlot = -1;
+    int ISlotted.Slot { get => _enabledSlot; set => _enabledSlot = value; }
     internal static int _staticVersion;
 
     private bool _isStatic;
