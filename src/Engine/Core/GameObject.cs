@@ -10,6 +10,8 @@ public sealed class GameObject : Object, ISlotted
     internal bool _activeInHierarchy;
     internal readonly List<Component> _components = new(2);
     internal Scene? _scene;
+    /// <summary>Listed tweens whose target is this object or one of its components.</summary>
+    internal int _tweenCount;
 
     public override string Name { get => _name; set => _name = value ?? ""; }
 

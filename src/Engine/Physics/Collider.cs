@@ -9,8 +9,12 @@ namespace Torvane.Engine;
 /// object or a parent belongs to that body; otherwise it is static. A trigger (<see cref="IsTrigger"/>) takes no part
 /// in collisions and reports other colliders that enter, stay in and leave it instead.
 /// </summary>
-public abstract class Collider : Behaviour
+public abstract class Collider : Behaviour, ISlotted
 {
+    private int _registeredSlot = -1;
+    int ISlotted.Slot { get => _registeredSlot; set => _registeredSlot = value; }
+    /// <summary>How many triggers hold this collider inside (so leaving the world asks only those when there are any).</summary>
+    internal int _insideCount;
     private Vector3 _center;
     private bool _isTrigger;
     private float _friction = 0.2f, _bounciness;
