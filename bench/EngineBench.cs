@@ -22,7 +22,7 @@ public static class EngineBench
         // the render hand-off and the mixer's pull run too.
         Print("alloc_bytes_per_frame_with_backend", AllocatedBytesPerFrameWithBackend(1_000, frames: 2_000), "B");
 
-        // Every object of a crowd (renderer, collider, behaviour) destroyed in one frame, among live tweens and invocations.
+        // Every object of a crowd destroyed in one frame, among live tweens and invocations.
         RunDestroy();
 
         var (p50, p99) = StoreWriteMs(writes: 1_000);
@@ -34,7 +34,12 @@ public static class EngineBench
     }
 
     /// <summary>Only the destruction figure (it alone takes a few seconds of scene building).</summary>
-    public static void RunDestroy() => Print("destroy_16k_ms", DestroyMs(16_000, rounds: 3), "ms");
+    public static void RunDestroy()
+    {
+        Print("destroy_16k_ms", DestroyMs(16_000, rounds: 3, colliders: false), "ms");
+        // The same crowd with a static box collider each: most of the difference is the physics library's own removal.
+        Print("destroy_16k_with_colliders_ms", DestroyMs(16_000, rounds: 3, colliders: true), "ms");
+    }
 
     private static void Print(string name, double value, string unit) =>
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}: {value:0.####} {unit}"));
@@ -169,8 +174,9 @@ public static class EngineBench
         return ms[frames / 2];
     }
 
-    /// <summary>The median over <paramref name="rounds"/> scenes of the Destroy calls plus the frame that carries them out.</summary>
-    private static double DestroyMs(int objects, int rounds)
+    /// <summary>The median over <paramref name="rounds"/> scenes of the Destroy calls plus the frame that carries them out, less a frame without them.</summary>
+    /// <remarks>Each object has a renderer and a behaviour with an Update (and, if asked, a static box collider).</remarks>
+    private static double DestroyMs(int objects, int rounds, bool colliders)
     {
         var ms = new double[rounds];
         for (int round = 0; round < rounds; round++)
@@ -183,7 +189,7 @@ public static class EngineBench
                     var go = new GameObject("crowd");
                     go.Transform.LocalPosition = new Vector3(i % 128 * 2, 0, i / 128 * 2);
                     go.AddComponent<MeshRenderer>();
-                    go.AddComponent<BoxCollider>();
+                    if (colliders) go.AddComponent<BoxCollider>();
                     go.AddComponent<Bob>();
                     crowd[i] = go;
                 }
@@ -197,13 +203,22 @@ public static class EngineBench
             });
             using var host = new HeadlessHost();
             if (!host.LoadFirstScene("bench-destroy")) throw new InvalidOperationException("the destroy scene did not load");
-            host.StepFrames(3);
+            // The frame without destruction, so the figure is what destroying adds to it (16,000 static bodies make
+            // the physics step itself cost something).
+            var plain = new double[5];
+            for (int i = 0; i < plain.Length; i++)
+            {
+                long f0 = Stopwatch.GetTimestamp();
+                host.StepFrame();
+                plain[i] = Stopwatch.GetElapsedTime(f0).TotalMilliseconds;
+            }
+            Array.Sort(plain);
             GC.Collect();
             GC.WaitForPendingFinalizers();
             long t0 = Stopwatch.GetTimestamp();
             for (int i = 0; i < objects; i++) Torvane.Engine.Object.Destroy(crowd[i]);
             host.StepFrame();
-            ms[round] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            ms[round] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds - plain[plain.Length / 2];
             if (crowd[objects - 1]) throw new InvalidOperationException("the crowd was not destroyed");
         }
         Array.Sort(ms);

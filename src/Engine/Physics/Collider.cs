@@ -15,6 +15,8 @@ public abstract class Collider : Behaviour, ISlotted
     int ISlotted.Slot { get => _registeredSlot; set => _registeredSlot = value; }
     /// <summary>How many triggers hold this collider inside (so leaving the world asks only those when there are any).</summary>
     internal int _insideCount;
+    /// <summary>How many touching pairs this collider is part of.</summary>
+    internal int _contactCount;
     private Vector3 _center;
     private bool _isTrigger;
     private float _friction = 0.2f, _bounciness;
