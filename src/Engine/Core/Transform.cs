@@ -18,6 +18,8 @@ public sealed class Transform : Component, ISlotted
     internal readonly SlotList<Transform> _children = new(2);
 
     private bool _dirty = true;
+    /// <summary>Enabled static renderers on this object: moving it (or a parent) rebuilds the static batch.</summary>
+    internal int _staticRenderers;
     private Matrix4x4 _localToWorld;
     private Quaternion _worldRotation;
 
@@ -214,6 +216,7 @@ public sealed class Transform : Component, ISlotted
 
     private void MarkDirty()
     {
+        if (_staticRenderers > 0) MeshRenderer._staticVersion++;
         Version++;
         HasChanged = true;
         if (_dirty) { foreach (var c in _children) c.MarkDirtyFromParent(); return; }
@@ -223,6 +226,7 @@ public sealed class Transform : Component, ISlotted
 
     private void MarkDirtyFromParent()
     {
+        if (_staticRenderers > 0) MeshRenderer._staticVersion++;
         Version++;
         HasChanged = true;
         _dirty = true;

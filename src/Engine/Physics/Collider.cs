@@ -106,6 +106,7 @@ public abstract class Collider : Behaviour, ISlotted
     {
         base.OnCloned();
         _world = null; _body = null; _shape = null; _inner = null; _attached = null;
+        _registeredSlot = -1; _insideCount = 0; _contactCount = 0;
     }
 
     /// <summary>The enabled rigidbody on this object or the nearest parent whose object is active, or null.</summary>
