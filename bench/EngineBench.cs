@@ -36,9 +36,9 @@ public static class EngineBench
     /// <summary>Only the destruction figure (it alone takes a few seconds of scene building).</summary>
     public static void RunDestroy()
     {
-        Print("destroy_16k_ms", DestroyMs(16_000, rounds: 3, colliders: false), "ms");
+        Print("destroy_16k_ms", DestroyMs(16_000, rounds: 5, colliders: false), "ms");
         // The same crowd with a static box collider each: most of the difference is the physics library's own removal.
-        Print("destroy_16k_with_colliders_ms", DestroyMs(16_000, rounds: 3, colliders: true), "ms");
+        Print("destroy_16k_with_colliders_ms", DestroyMs(16_000, rounds: 5, colliders: true), "ms");
     }
 
     private static void Print(string name, double value, string unit) =>
