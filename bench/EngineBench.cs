@@ -22,12 +22,23 @@ public static class EngineBench
         // the render hand-off and the mixer's pull run too.
         Print("alloc_bytes_per_frame_with_backend", AllocatedBytesPerFrameWithBackend(1_000, frames: 2_000), "B");
 
+        // Every object of a crowd destroyed in one frame, among live tweens and invocations.
+        RunDestroy();
+
         var (p50, p99) = StoreWriteMs(writes: 1_000);
         Print("kv_write_ms_p50", p50, "ms");
         Print("kv_write_ms_p99", p99, "ms");
 
         // The window's own figures need a display (a desktop or Xvfb).
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) WindowBench.Run();
+    }
+
+    /// <summary>Only the destruction figure (it alone takes a few seconds of scene building).</summary>
+    public static void RunDestroy()
+    {
+        Print("destroy_16k_ms", DestroyMs(16_000, rounds: 5, colliders: false), "ms");
+        // The same crowd with a static box collider each: most of the difference is the physics library's own removal.
+        Print("destroy_16k_with_colliders_ms", DestroyMs(16_000, rounds: 5, colliders: true), "ms");
     }
 
     private static void Print(string name, double value, string unit) =>
@@ -161,6 +172,57 @@ public static class EngineBench
         }
         Array.Sort(ms);
         return ms[frames / 2];
+    }
+
+    /// <summary>The median over <paramref name="rounds"/> scenes of the Destroy calls plus the frame that carries them out, less a frame without them.</summary>
+    /// <remarks>Each object has a renderer and a behaviour with an Update (and, if asked, a static box collider).</remarks>
+    private static double DestroyMs(int objects, int rounds, bool colliders)
+    {
+        var ms = new double[rounds];
+        for (int round = 0; round < rounds; round++)
+        {
+            var crowd = new GameObject[objects];
+            SceneManager.Register("bench-destroy", _ =>
+            {
+                for (int i = 0; i < objects; i++)
+                {
+                    var go = new GameObject("crowd");
+                    go.Transform.LocalPosition = new Vector3(i % 128 * 2, 0, i / 128 * 2);
+                    go.AddComponent<MeshRenderer>();
+                    if (colliders) go.AddComponent<BoxCollider>();
+                    go.AddComponent<Bob>();
+                    crowd[i] = go;
+                }
+                // Survivors whose tweens and invocations must not be searched for every destroyed object.
+                for (int i = 0; i < 200; i++)
+                {
+                    var keep = new GameObject("keep");
+                    keep.AddComponent<Pulse>();
+                    keep.Transform.TweenLocalMove(new Vector3(0, 1, 0), 1000f);
+                }
+            });
+            using var host = new HeadlessHost();
+            if (!host.LoadFirstScene("bench-destroy")) throw new InvalidOperationException("the destroy scene did not load");
+            // The frame without destruction, so the figure is what destroying adds to it (16,000 static bodies make
+            // the physics step itself cost something).
+            var plain = new double[5];
+            for (int i = 0; i < plain.Length; i++)
+            {
+                long f0 = Stopwatch.GetTimestamp();
+                host.StepFrame();
+                plain[i] = Stopwatch.GetElapsedTime(f0).TotalMilliseconds;
+            }
+            Array.Sort(plain);
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            long t0 = Stopwatch.GetTimestamp();
+            for (int i = 0; i < objects; i++) Torvane.Engine.Object.Destroy(crowd[i]);
+            host.StepFrame();
+            ms[round] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds - plain[plain.Length / 2];
+            if (crowd[objects - 1]) throw new InvalidOperationException("the crowd was not destroyed");
+        }
+        Array.Sort(ms);
+        return ms[rounds / 2];
     }
 
     private static double AllocatedBytesPerFrame(int objects, int frames)

@@ -46,6 +46,9 @@ public static class GameBench
         Print("game_alloc_bytes_most_in_one_frame", play.MostInOneFrame, "B");
         Print("game_player_run_m", play.DistanceRun, "m");
         Print("game_suspended_frames", play.SuspendedFrames, "frames");
+        // The frame's draw list on its own, and the UI layout inside it, in the state steady play left (headless screen size).
+        Print("game_render_list_us", play.RenderListUs, "us");
+        Print("game_ui_layout_us", play.UiLayoutUs, "us");
 
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
         if (!DisplayGuard.CanOpenWindow(out var reason))
@@ -135,7 +138,10 @@ public static class GameBench
     /// <param name="MostInOneFrame">The largest single frame's allocation in bytes.</param>
     /// <param name="DistanceRun">Metres the player covered, to show it ran.</param>
     /// <param name="SuspendedFrames">Frames the game was suspended (a full-screen ad); 0 in steady play.</param>
-    private readonly record struct Play(double P50, double P99, double BytesPerFrame, int FramesAllocating, long MostInOneFrame, double DistanceRun, int SuspendedFrames);
+    /// <param name="RenderListUs">Median microseconds of building the frame's draw lists (3D and UI) once more, without a frame around it.</param>
+    /// <param name="UiLayoutUs">Median microseconds of the UI layout alone (part of the former).</param>
+    private readonly record struct Play(double P50, double P99, double BytesPerFrame, int FramesAllocating, long MostInOneFrame, double DistanceRun, int SuspendedFrames,
+        double RenderListUs, double UiLayoutUs);
 
     private static Play SteadyPlay()
     {
@@ -171,7 +177,26 @@ public static class GameBench
             last = now;
         }
         Array.Sort(ms);
-        return new Play(ms[MeasuredFrames / 2], ms[(int)Math.Ceiling(MeasuredFrames * 0.99) - 1], (double)allocated / MeasuredFrames, allocating, most, distance, suspended);
+        var screen = host.Options.HeadlessScreen;
+        double renderUs = MedianUs(() => RenderFrameBuilder.Build(host.Frame, screen));
+        double uiUs = MedianUs(() => UiSystem.Build(host.Frame.Ui, screen, Camera.Main));
+        return new Play(ms[MeasuredFrames / 2], ms[(int)Math.Ceiling(MeasuredFrames * 0.99) - 1], (double)allocated / MeasuredFrames, allocating, most, distance, suspended,
+            renderUs, uiUs);
+    }
+
+    private static double MedianUs(Action work)
+    {
+        const int runs = 3_000;
+        for (int i = 0; i < 500; i++) work();
+        var us = new double[runs];
+        for (int i = 0; i < runs; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            work();
+            us[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds * 1000.0;
+        }
+        Array.Sort(us);
+        return us[runs / 2];
     }
 
     private readonly record struct WindowFigures(double P50, double P99, double DrawCallsPerFrame, double BytesPerFrame);

@@ -4,6 +4,7 @@ using Torvane.Bench;
 var suites = new Dictionary<string, Action>(StringComparer.Ordinal)
 {
     ["engine"] = EngineBench.Run,
+    ["destroy"] = EngineBench.RunDestroy,
     ["physics"] = PhysicsBench.Run,
     ["game"] = GameBench.Run,
 };

@@ -23,8 +23,10 @@ public sealed class AudioClip
 /// Plays a clip on the engine's mixer. The position advances with the host's clock (with a sound device, with the
 /// device), so <see cref="IsPlaying"/> turns false when a non-looping clip has ended, with or without a device.
 /// </summary>
-public sealed class AudioSource : Behaviour
+public sealed class AudioSource : Behaviour, ISlotted
 {
+    private int _mixSlot = -1;
+    int ISlotted.Slot { get => _mixSlot; set => _mixSlot = value; }
     internal double _position; // in samples of the clip
     internal bool _playing;
     internal List<(AudioClip Clip, float Volume, double Position)> _oneShots = new();
@@ -89,7 +91,7 @@ public sealed class AudioSource : Behaviour
 
     internal override void OnCloned()
     {
-        _playing = false; _position = 0;
+        _playing = false; _position = 0; _mixSlot = -1;
         _oneShots = new List<(AudioClip, float, double)>();
     }
 }
@@ -119,7 +121,8 @@ public interface IAudioOutput
 /// </summary>
 public static class AudioMixer
 {
-    private static readonly List<AudioSource> _sources = new();
+    // In enabling order (the mixing order); a source knows its place, so disabling one is not a search.
+    private static readonly SlotList<AudioSource> _sources = new(16);
     /// <summary>Scales everything, 0 to 1.</summary>
     public static float MasterVolume { get; set; } = 1f;
     /// <summary>Scales the sources of <see cref="AudioChannel.Music"/>, 0 to 1.</summary>

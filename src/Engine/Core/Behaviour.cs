@@ -16,6 +16,8 @@ public abstract class Behaviour : Component
     internal bool _awoken, _started, _isLive, _queuedForStart;
     internal int _updateSlot = -1, _fixedSlot = -1, _lateSlot = -1;
     internal HookMask _hooks;
+    /// <summary>Entries this behaviour has in the invocation list (cancelled ones until they are swept).</summary>
+    internal int _invocationCount;
     internal List<Routine> _routines = new(0);
 
     /// <summary>Whether the component runs; a disabled one gets no updates but keeps its state.</summary>

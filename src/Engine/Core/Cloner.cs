@@ -49,6 +49,7 @@ internal static class Cloner
             if (c is Transform || c._destroyed) continue;
             var clone = c.CloneShallow();
             clone._destroyed = false;
+            clone._queuedForDestroy = false;
             if (clone is Behaviour b) ResetBehaviour(b);
             clone.OnCloned();
             go.Attach(clone);
@@ -63,6 +64,7 @@ internal static class Cloner
     {
         b._awoken = false; b._started = false; b._isLive = false; b._queuedForStart = false;
         b._updateSlot = -1; b._fixedSlot = -1; b._lateSlot = -1;
+        b._invocationCount = 0;
         b._routines = new List<Routine>(0);
     }
 

@@ -1,13 +1,17 @@
 namespace Torvane.Engine;
 
 /// <summary>An object of a scene: a name, a tag, an active flag, a transform and components.</summary>
-public sealed class GameObject : Object
+public sealed class GameObject : Object, ISlotted
 {
+    private int _rootSlot = -1;
+    int ISlotted.Slot { get => _rootSlot; set => _rootSlot = value; }
     private string _name;
     private bool _activeSelf = true;
     internal bool _activeInHierarchy;
     internal readonly List<Component> _components = new(2);
     internal Scene? _scene;
+    /// <summary>Listed tweens whose target is this object or one of its components.</summary>
+    internal int _tweenCount;
 
     public override string Name { get => _name; set => _name = value ?? ""; }
 

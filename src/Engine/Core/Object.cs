@@ -8,6 +8,8 @@ public abstract class Object
 {
     private static int _nextId = 1;
     internal bool _destroyed;
+    /// <summary>Waiting in the end-of-frame destroy queue: a flag, so asking again costs nothing and no search.</summary>
+    internal bool _queuedForDestroy;
 
     /// <summary>A number unique among the objects of this process.</summary>
     public int InstanceId { get; } = Interlocked.Increment(ref _nextId);

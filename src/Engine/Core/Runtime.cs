@@ -16,6 +16,7 @@ internal static class Runtime
     private static readonly List<Behaviour> _startQueue = new();
     private static readonly List<Behaviour> _startScratch = new();
     private static readonly List<Object> _destroyQueue = new();
+    private static readonly List<Object> _destroyBatch = new();
     private static readonly List<(Object Obj, double At)> _timedDestroys = new();
     private static bool _holes;
     private static readonly ConcurrentDictionary<Type, HookMask> _hookCache = new();
@@ -26,6 +27,7 @@ internal static class Runtime
     {
         _update.Clear(); _fixed.Clear(); _late.Clear();
         foreach (var b in _startQueue) b._queuedForStart = false;
+        foreach (var o in _destroyQueue) o._queuedForDestroy = false;
         _startQueue.Clear(); _startScratch.Clear(); _destroyQueue.Clear(); _timedDestroys.Clear();
         _holes = false;
     }
@@ -200,20 +202,34 @@ internal static class Runtime
         if (obj is null || obj._destroyed) return;
         if (obj is Transform) throw new InvalidOperationException("destroy the game object, not its transform");
         if (delay > 0f) _timedDestroys.Add((obj, Time.NowPrecise + delay));
-        else if (!_destroyQueue.Contains(obj)) _destroyQueue.Add(obj);
+        else QueueDestroy(obj);
+    }
+
+    private static void QueueDestroy(Object obj)
+    {
+        if (obj._queuedForDestroy) return;
+        obj._queuedForDestroy = true;
+        _destroyQueue.Add(obj);
     }
 
     internal static void TickTimedDestroys()
     {
+        if (_timedDestroys.Count == 0) return;
+        // Due ones are queued latest request first (as they always were), then the rest are kept in order in one pass.
+        double now = Time.NowPrecise + 1e-6;
+        bool anyDue = false;
         for (int i = _timedDestroys.Count - 1; i >= 0; i--)
         {
-            if (_timedDestroys[i].At <= Time.NowPrecise + 1e-6)
-            {
-                var o = _timedDestroys[i].Obj;
-                _timedDestroys.RemoveAt(i);
-                if (!o._destroyed && !_destroyQueue.Contains(o)) _destroyQueue.Add(o);
-            }
+            var entry = _timedDestroys[i];
+            if (entry.At > now) continue;
+            anyDue = true;
+            if (!entry.Obj._destroyed) QueueDestroy(entry.Obj);
         }
+        if (!anyDue) return;
+        int kept = 0;
+        for (int i = 0; i < _timedDestroys.Count; i++)
+            if (_timedDestroys[i].At > now) _timedDestroys[kept++] = _timedDestroys[i];
+        _timedDestroys.RemoveRange(kept, _timedDestroys.Count - kept);
     }
 
     /// <summary>End of frame: destroys what was asked for during the frame, then compacts the update lists.</summary>
@@ -223,9 +239,15 @@ internal static class Runtime
         int guard = 0;
         while (_destroyQueue.Count > 0 && guard++ < 64)
         {
-            var batch = _destroyQueue.ToArray();
+            _destroyBatch.AddRange(_destroyQueue);
             _destroyQueue.Clear();
-            foreach (var o in batch) DestroyNow(o);
+            for (int i = 0; i < _destroyBatch.Count; i++)
+            {
+                var o = _destroyBatch[i];
+                o._queuedForDestroy = false;
+                DestroyNow(o);
+            }
+            _destroyBatch.Clear();
         }
         Compact();
     }

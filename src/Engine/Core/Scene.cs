@@ -3,7 +3,7 @@ namespace Torvane.Engine;
 /// <summary>A loaded scene: its root objects and its physics world. Built by a registered scene builder.</summary>
 public sealed class Scene
 {
-    internal readonly List<GameObject> _roots = new();
+    internal readonly SlotList<GameObject> _roots = new(16);
     private PhysicsWorld? _physics;
 
     public string Name { get; }

@@ -7,15 +7,19 @@ namespace Torvane.Engine;
 /// World space is right-handed, metres, y up; an object faces its local +z (<see cref="Forward"/>), and its
 /// right hand is local −x (<see cref="Right"/>), which is what a camera looking along +z shows on the right.
 /// </summary>
-public sealed class Transform : Component
+public sealed class Transform : Component, ISlotted
 {
+    private int _childSlot = -1;
+    int ISlotted.Slot { get => _childSlot; set => _childSlot = value; }
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private Transform? _parent;
-    internal readonly List<Transform> _children = new(0);
+    internal readonly SlotList<Transform> _children = new(2);
 
     private bool _dirty = true;
+    /// <summary>Enabled static renderers on this object: moving it (or a parent) rebuilds the static batch.</summary>
+    internal int _staticRenderers;
     private Matrix4x4 _localToWorld;
     private Quaternion _worldRotation;
 
@@ -212,6 +216,7 @@ public sealed class Transform : Component
 
     private void MarkDirty()
     {
+        if (_staticRenderers > 0) MeshRenderer._staticVersion++;
         Version++;
         HasChanged = true;
         if (_dirty) { foreach (var c in _children) c.MarkDirtyFromParent(); return; }
@@ -221,6 +226,7 @@ public sealed class Transform : Component
 
     private void MarkDirtyFromParent()
     {
+        if (_staticRenderers > 0) MeshRenderer._staticVersion++;
         Version++;
         HasChanged = true;
         _dirty = true;

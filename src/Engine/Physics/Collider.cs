@@ -9,8 +9,14 @@ namespace Torvane.Engine;
 /// object or a parent belongs to that body; otherwise it is static. A trigger (<see cref="IsTrigger"/>) takes no part
 /// in collisions and reports other colliders that enter, stay in and leave it instead.
 /// </summary>
-public abstract class Collider : Behaviour
+public abstract class Collider : Behaviour, ISlotted
 {
+    private int _registeredSlot = -1;
+    int ISlotted.Slot { get => _registeredSlot; set => _registeredSlot = value; }
+    /// <summary>How many triggers hold this collider inside (so leaving the world asks only those when there are any).</summary>
+    internal int _insideCount;
+    /// <summary>How many touching pairs this collider is part of.</summary>
+    internal int _contactCount;
     private Vector3 _center;
     private bool _isTrigger;
     private float _friction = 0.2f, _bounciness;
@@ -100,6 +106,7 @@ public abstract class Collider : Behaviour
     {
         base.OnCloned();
         _world = null; _body = null; _shape = null; _inner = null; _attached = null;
+        _registeredSlot = -1; _insideCount = 0; _contactCount = 0;
     }
 
     /// <summary>The enabled rigidbody on this object or the nearest parent whose object is active, or null.</summary>

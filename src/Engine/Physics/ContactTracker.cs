@@ -103,11 +103,13 @@ internal sealed class ContactTracker
                 forA.Set(e.B, e.Point, -e.NormalToB, e.VelocityOfBRelativeToA);
                 forB.Set(e.A, e.Point, e.NormalToB, -e.VelocityOfBRelativeToA);
                 _active[key] = pair;
+                e.A._contactCount++; e.B._contactCount++;
                 PhysicsHooks.CollisionEnter(e.A, forA);
                 PhysicsHooks.CollisionEnter(e.B, forB);
             }
             else if (_active.Remove(key, out var pair))
             {
+                pair.A!._contactCount--; pair.B!._contactCount--;
                 PhysicsHooks.CollisionExit(pair.A!, pair.ForA!);
                 PhysicsHooks.CollisionExit(pair.B!, pair.ForB!);
                 _ended.Add(pair);
@@ -131,18 +133,20 @@ internal sealed class ContactTracker
     /// <summary>A collider left the world: its pairs end without an exit (as they end when a collider is disabled).</summary>
     public void Purge(Collider c)
     {
-        if (_active.Count == 0) return;
+        // A collider touching nothing (static scenery, most of a crowd being destroyed) needs no pass over the pairs.
+        if (_active.Count == 0 || c._contactCount <= 0) return;
         _scratch.Clear();
         foreach (var (key, pair) in _active)
             if (ReferenceEquals(pair.A, c) || ReferenceEquals(pair.B, c)) _scratch.Add(key);
         foreach (var key in _scratch)
-            if (_active.Remove(key, out var pair)) _ended.Add(pair);
+            if (_active.Remove(key, out var pair)) { pair.A!._contactCount--; pair.B!._contactCount--; _ended.Add(pair); }
     }
 
     /// <summary>Forgets every pair without an exit (the world is being emptied).</summary>
     public void Clear()
     {
         _pending.Clear();
+        foreach (var pair in _active.Values) { pair.A!._contactCount = 0; pair.B!._contactCount = 0; }
         _active.Clear();
         _ended.Clear();
         _pool.Clear();

@@ -21,7 +21,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private readonly World _world;
     private readonly List<PhysicsBody> _statics = new(), _triggers = new(), _moving = new();
-    private readonly List<Collider> _registered = new();
+    private readonly SlotList<Collider> _registered = new(64);
     private readonly List<Collider> _rebuild = new();
 
     /// <summary>
@@ -326,7 +326,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _disposed = true;
         var colliders = _registered.ToArray();
         var rigidbodies = new List<Rigidbody>(_moving.Count);
-        foreach (var c in colliders) { c._world = null; c._body = null; c._shape = null; c._inner = null; c._attached = null; }
+        foreach (var c in colliders) { c._world = null; c._body = null; c._shape = null; c._inner = null; c._attached = null; c._insideCount = 0; }
         foreach (var pb in _moving)
         {
             var owner = pb.Owner!;

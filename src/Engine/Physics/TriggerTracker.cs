@@ -186,9 +186,17 @@ internal sealed class TriggerTracker
         var next = pb.Next!;
         var inside = pb.Inside!;
         for (int k = 0; k < next.Count; k++)
-            _events.Add(new Event(inside.Contains(next[k]) ? Kind.Stay : Kind.Enter, trigger, next[k]));
+        {
+            bool stays = inside.Contains(next[k]);
+            if (!stays) next[k]._insideCount++;
+            _events.Add(new Event(stays ? Kind.Stay : Kind.Enter, trigger, next[k]));
+        }
         for (int k = 0; k < inside.Count; k++)
-            if (!next.Contains(inside[k])) _events.Add(new Event(Kind.Exit, trigger, inside[k]));
+            if (!next.Contains(inside[k]))
+            {
+                inside[k]._insideCount--;
+                _events.Add(new Event(Kind.Exit, trigger, inside[k]));
+            }
         pb.Inside = next;
         pb.Next = inside;
         return next.Count > 0;
@@ -224,13 +232,25 @@ internal sealed class TriggerTracker
     /// <summary>A collider left the world: it is forgotten by every trigger without an exit.</summary>
     public void Purge(Collider c)
     {
-        if (c.IsTrigger) _dirty = true;
-        for (int i = 0; i < _triggers.Count; i++)
+        if (c.IsTrigger)
+        {
+            _dirty = true;
+            if (c._body is { IsTrigger: true, Inside: { } inside } own && ReferenceEquals(own.Solo, c)) Forget(inside);
+        }
+        // Most colliders that leave (static scenery, a crowd being destroyed) are inside no trigger: no pass at all.
+        if (c._insideCount <= 0) return;
+        for (int i = 0; i < _triggers.Count && c._insideCount > 0; i++)
         {
             var pb = _triggers[i];
-            if (ReferenceEquals(pb.Solo, c)) { pb.Inside!.Clear(); continue; }
-            pb.Inside!.Remove(c);
+            if (ReferenceEquals(pb.Solo, c)) { Forget(pb.Inside!); continue; }
+            if (pb.Inside!.Remove(c)) c._insideCount--;
         }
+    }
+
+    private static void Forget(List<Collider> inside)
+    {
+        for (int k = 0; k < inside.Count; k++) inside[k]._insideCount--;
+        inside.Clear();
     }
 
 

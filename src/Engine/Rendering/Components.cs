@@ -5,49 +5,120 @@ namespace Torvane.Engine;
 /// <summary>How a surface looks: a base colour (alpha below 1 draws it see-through), an emitted colour, and whether light shades it.</summary>
 public sealed class Material
 {
-    public string Name { get; set; }
-    public Color Color { get; set; }
-    /// <summary>Light the surface gives off itself, added after shading (black: none).</summary>
-    public Color Emission { get; set; } = Color.Black;
-    /// <summary>Drawn in its own colour without shading or fog (effects, the blob shadow).</summary>
-    public bool Unlit { get; set; }
+    private Color _color, _emission = Color.Black;
+    private bool _unlit;
+    /// <summary>Enabled static renderers drawing with this material: a change of look then rebuilds the static batch.</summary>
+    internal int _staticUsers;
 
-    public Material(Color color, string name = "material") { Color = color; Name = name; }
+    public string Name { get; set; }
+    public Color Color { get => _color; set { _color = value; Changed(); } }
+    /// <summary>Light the surface gives off itself, added after shading (black: none).</summary>
+    public Color Emission { get => _emission; set { _emission = value; Changed(); } }
+    /// <summary>Drawn in its own colour without shading or fog (effects, the blob shadow).</summary>
+    public bool Unlit { get => _unlit; set { _unlit = value; Changed(); } }
+
+    public Material(Color color, string name = "material") { _color = color; Name = name; }
+
+    private void Changed() { if (_staticUsers > 0) MeshRenderer._staticVersion++; }
 
     public bool IsTransparent => Color.A < 0.999f;
 }
 
 /// <summary>Draws a mesh with a material at the object's transform. A static renderer never moves and is batched.</summary>
-public sealed class MeshRenderer : Behaviour
+/// <remarks>
+/// Enabled renderers sit in two lists, each in enabling order (the draw order): the static ones, which the frame
+/// builder reads only when <see cref="_staticVersion"/> changes (a static renderer enabled, disabled, given another
+/// mesh or material, its material's look changed, or its transform moved), and the others, read every frame.
+/// </remarks>
+public sealed class MeshRenderer : Behaviour, ISlotted
 {
-    internal static readonly List<MeshRenderer> _enabled = new();
+    internal static readonly SlotList<MeshRenderer> _enabledStatic = new(64), _enabledMoving = new(64);
     internal static int _staticVersion;
+    private static int _nextSeq;
 
-    private bool _isStatic;
+    private bool _isStatic, _inStaticSet;
+    private int _slot = -1;
+    /// <summary>When it was last enabled: the draw order across both lists.</summary>
+    internal int _enableSeq;
+    private Mesh _mesh = Mesh.Box;
+    private Material _material = new(Color.White);
+    int ISlotted.Slot { get => _slot; set => _slot = value; }
 
-    public Mesh Mesh { get; set; } = Mesh.Box;
-    public Material Material { get; set; } = new(Color.White);
+    public Mesh Mesh
+    {
+        get => _mesh;
+        set { if (!ReferenceEquals(_mesh, value)) { _mesh = value; if (_inStaticSet) _staticVersion++; } }
+    }
+
+    public Material Material
+    {
+        get => _material;
+        set
+        {
+            if (ReferenceEquals(_material, value)) return;
+            if (_inStaticSet) { _material._staticUsers--; value._staticUsers++; _staticVersion++; }
+            _material = value;
+        }
+    }
 
     /// <summary>True for geometry that never moves after the scene starts; it is merged into a few large batches.</summary>
     public bool IsStatic
     {
         get => _isStatic;
-        set { if (_isStatic != value) { _isStatic = value; if (IsActiveAndEnabled) _staticVersion++; } }
+        set
+        {
+            if (_isStatic == value) return;
+            _isStatic = value;
+            if (!IsActiveAndEnabled || _slot < 0) return;
+            (value ? _enabledMoving : _enabledStatic).Remove(this);
+            InsertInOrder(value ? _enabledStatic : _enabledMoving, this);
+            SetInStaticSet(value);
+        }
     }
 
     protected internal override void OnEnable()
     {
-        _enabled.Add(this);
-        if (_isStatic) _staticVersion++;
+        _enableSeq = ++_nextSeq;
+        (_isStatic ? _enabledStatic : _enabledMoving).Add(this);
+        if (_isStatic) SetInStaticSet(true);
     }
 
     protected internal override void OnDisable()
     {
-        _enabled.Remove(this);
-        if (_isStatic) _staticVersion++;
+        if (!_enabledStatic.Remove(this)) _enabledMoving.Remove(this);
+        SetInStaticSet(false);
     }
 
-    internal static void Reset() { _enabled.Clear(); _staticVersion++; }
+    private void SetInStaticSet(bool value)
+    {
+        if (_inStaticSet == value) return;
+        _inStaticSet = value;
+        int d = value ? 1 : -1;
+        _material._staticUsers += d;
+        Transform._staticRenderers += d;
+        _staticVersion++;
+    }
+
+    /// <summary>Puts a renderer that changed lists at its enabling place among the others (rare: a static flag flipped while enabled).</summary>
+    private static void InsertInOrder(SlotList<MeshRenderer> list, MeshRenderer r)
+    {
+        int lo = 0, hi = list.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (list[mid]._enableSeq < r._enableSeq) lo = mid + 1; else hi = mid;
+        }
+        if (lo == list.Count) list.Add(r); else list.Insert(lo, r);
+    }
+
+    internal override void OnCloned()
+    {
+        base.OnCloned();
+        _slot = -1;
+        _inStaticSet = false;
+    }
+
+    internal static void Reset() { _enabledStatic.Clear(); _enabledMoving.Clear(); _staticVersion++; }
 }
 
 public enum CameraClear { Sky, SolidColor }

@@ -35,6 +35,8 @@ public sealed class RenderFrame
 
     public readonly List<DrawItem> Static = new();
     public int StaticVersion = -1;
+    /// <summary>See-through static items, with their enabling order, kept with the static batch and merged into <see cref="Transparent"/> each frame.</summary>
+    internal readonly List<(int Seq, DrawItem Item)> StaticTransparent = new();
     public readonly List<DrawItem> Dynamic = new();
     public readonly List<DrawItem> Transparent = new();
     public readonly UiDrawList Ui = new();
@@ -79,24 +81,44 @@ internal static class RenderFrameBuilder
         }
         if (!haveSun) f.LightIntensity = 0f;
 
-        bool rebuildStatic = f.StaticVersion != MeshRenderer._staticVersion;
-        if (rebuildStatic) { f.Static.Clear(); f.StaticVersion = MeshRenderer._staticVersion; }
+        // Static renderers are read only when one of them changed; the others every frame. See-through ones of both
+        // kinds go to one list in enabling order (merged by sequence), so the far-to-near sort sees what it always saw.
+        if (f.StaticVersion != MeshRenderer._staticVersion)
+        {
+            f.Static.Clear();
+            f.StaticTransparent.Clear();
+            f.StaticVersion = MeshRenderer._staticVersion;
+            foreach (var r in MeshRenderer._enabledStatic)
+            {
+                var item = ItemOf(r);
+                if (r.Material.IsTransparent) f.StaticTransparent.Add((r._enableSeq, item));
+                else f.Static.Add(item);
+            }
+        }
         f.Dynamic.Clear();
         f.Transparent.Clear();
-        foreach (var r in MeshRenderer._enabled)
+        var staticSeeThrough = f.StaticTransparent;
+        int next = 0;
+        foreach (var r in MeshRenderer._enabledMoving)
         {
-            var m = r.Material;
-            var item = new DrawItem { Mesh = r.Mesh, World = r.Transform.LocalToWorld, Color = m.Color, Emission = m.Emission, Unlit = m.Unlit };
-            if (m.IsTransparent) f.Transparent.Add(item);
-            else if (r.IsStatic) { if (rebuildStatic) f.Static.Add(item); }
-            else f.Dynamic.Add(item);
+            var item = ItemOf(r);
+            if (!r.Material.IsTransparent) { f.Dynamic.Add(item); continue; }
+            while (next < staticSeeThrough.Count && staticSeeThrough[next].Seq < r._enableSeq) f.Transparent.Add(staticSeeThrough[next++].Item);
+            f.Transparent.Add(item);
         }
+        while (next < staticSeeThrough.Count) f.Transparent.Add(staticSeeThrough[next++].Item);
         if (f.Transparent.Count > 1)
         {
             _sortEye = f.CameraPosition;
             f.Transparent.Sort(_farToNear);
         }
         UiSystem.Build(f.Ui, screen, cam);
+    }
+
+    private static DrawItem ItemOf(MeshRenderer r)
+    {
+        var m = r.Material;
+        return new DrawItem { Mesh = r.Mesh, World = r.Transform.LocalToWorld, Color = m.Color, Emission = m.Emission, Unlit = m.Unlit };
     }
 
     private static int CompareFarToNear(DrawItem a, DrawItem b) =>

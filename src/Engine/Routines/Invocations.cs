@@ -25,11 +25,14 @@ internal static class Invocations
         var e = _free.Count > 0 ? _free.Pop() : new Entry();
         e.Owner = owner; e.Name = name; e.Action = action; e.Period = period; e.Cancelled = false;
         e.Due = Time.NowPrecise + Math.Max(0f, delay);
+        owner._invocationCount++;
         _entries.Add(e);
     }
 
     internal static void Cancel(Behaviour owner, string? name)
     {
+        // Destroying a behaviour that never invoked anything (nearly all of them) searches nothing.
+        if (owner._invocationCount <= 0) return;
         foreach (var e in _entries)
             if (e.Owner == owner && (name == null || e.Name == name)) e.Cancelled = true;
     }
@@ -59,13 +62,16 @@ internal static class Invocations
             try { e.Action(); }
             catch (Exception ex) { Log.Exception(ex, $"{e.Owner.Name}/{e.Owner.GetType().Name} invoke '{e.Name}'"); }
         }
-        for (int i = _entries.Count - 1; i >= 0; i--)
+        // One ordered pass, however many ended this frame.
+        int kept = 0;
+        for (int i = 0; i < _entries.Count; i++)
         {
-            if (!_entries[i].Cancelled) continue;
             var e = _entries[i];
-            _entries.RemoveAt(i);
+            if (!e.Cancelled) { _entries[kept++] = e; continue; }
+            e.Owner._invocationCount--;
             e.Action = null!; e.Owner = null!;
             _free.Push(e);
         }
+        _entries.RemoveRange(kept, _entries.Count - kept);
     }
 }

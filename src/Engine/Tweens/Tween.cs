@@ -55,6 +55,8 @@ public sealed class Tween
 
     internal Kind _kind;
     internal Object? _target;
+    /// <summary>The object whose tween count this tween adds to while it is listed.</summary>
+    internal GameObject? _countedOn;
     internal Func<float>? _getF; internal Action<float>? _setF; internal float _fromF, _toF;
     internal Func<Vector3>? _getV; internal Action<Vector3>? _setV; internal Vector3 _fromV, _toV;
     internal Func<Quaternion>? _getQ; internal Action<Quaternion>? _setQ; internal Quaternion _fromQ, _toQ;

@@ -63,6 +63,8 @@ public static class Tweens
 
     internal static void KillFor(GameObject go)
     {
+        // Destroying an object with no tween (nearly all of them) searches nothing.
+        if (go._tweenCount <= 0) return;
         foreach (var t in _active) if (Targets(t, go)) t.IsActive = false;
         foreach (var t in _added) if (Targets(t, go)) t.IsActive = false;
     }
@@ -85,6 +87,11 @@ public static class Tweens
             t.Complete();
             return t;
         }
+        if (target is GameObject or Component)
+        {
+            var go = target as GameObject ?? ((Component)target)._gameObject;
+            if (go != null) { go._tweenCount++; t._countedOn = go; }
+        }
         if (_ticking) _added.Add(t); else _active.Add(t);
         return t;
     }
@@ -99,7 +106,14 @@ public static class Tweens
             if (t.IsActive) t.Advance(t.Unscaled ? unscaledDt : scaledDt);
         }
         _ticking = false;
-        _active.RemoveAll(static t => !t.IsActive);
+        int kept = 0;
+        for (int i = 0; i < _active.Count; i++)
+        {
+            var t = _active[i];
+            if (t.IsActive) { _active[kept++] = t; continue; }
+            if (t._countedOn != null) { t._countedOn._tweenCount--; t._countedOn = null; }
+        }
+        _active.RemoveRange(kept, _active.Count - kept);
         if (_added.Count > 0) { _active.AddRange(_added); _added.Clear(); }
     }
 }
