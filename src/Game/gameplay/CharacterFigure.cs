@@ -1,0 +1,190 @@
+using Ovrin;
+using Torvane.Packages.CharacterController;
+
+/// <summary>
+/// The climber's drawn body, posed each frame from what the character controller does (it is only watched, never
+/// changed): idle breathing and a slow look around, a walk-run-sprint cycle whose phase follows the distance covered,
+/// a lean into turns, a crouch at take-off, rise and fall poses, and a landing squash as deep as the drop was high.
+/// Player space: feet at the origin, +y up, +z forward; angles in radians unless named otherwise.
+/// </summary>
+public sealed class CharacterFigure : Behaviour
+{
+    /// <summary>Leg length (metres) from the hip joint to the sole.</summary>
+    public const float LegLength = 0.86f;
+    /// <summary>Height (metres) of the hip joints above the soles when the legs hang straight.</summary>
+    public const float HipHeight = LegLength;
+    /// <summary>The shortest full stride (two steps, metres), used up to walking speed.</summary>
+    public const float MinStride = 1.3f;
+    /// <summary>The longest full stride (metres), reached at a sprint.</summary>
+    public const float MaxStride = 2.3f;
+    /// <summary>Seconds the landing squash takes to recover.</summary>
+    public const float LandRecovery = 0.2f;
+    /// <summary>The deepest landing squash (share of the height).</summary>
+    public const float MaxSquash = 0.3f;
+
+    /// <summary>The controller watched; the one on the same object when left unset.</summary>
+    public ThirdPersonController? Controller;
+    /// <summary>The pivots posed, set by the builder: the hips (position only) carry the legs and the torso, the torso the head and arms.</summary>
+    public Transform? Root, Hips, Torso, Head, ArmLeft, ArmRight, LegLeft, LegRight;
+
+    /// <summary>Where the cycle stands (0–1, wraps): one full stride of both legs per unit.</summary>
+    public float Phase { get; private set; }
+    /// <summary>The current landing squash (share of the height, 0 when standing normally).</summary>
+    public float Squash { get; private set; }
+
+    private bool _started, _wasGrounded;
+    private int _seenJumps, _seenTeleports;
+    private float _highest, _lastYaw, _time;
+    private float _land, _landDepth, _crouch;
+    // Blend weights (0–1), each eased toward its target by time.
+    private float _wMove, _wRun, _wAir, _wFall, _lean;
+
+    /// <summary>The full stride (metres) at <paramref name="speed"/> metres per second: constant up to a walk, then longer with speed.</summary>
+    public static float StrideLength(float speed) => Math.Clamp(0.8f + 0.2f * speed, MinStride, MaxStride);
+
+    /// <summary>The landing squash (share of the height) after a drop of <paramref name="drop"/> metres.</summary>
+    public static float SquashFor(float drop) => !(drop > 0.3f) ? 0f : MathF.Min(MaxSquash, 0.04f + 0.045f * (drop - 0.3f));
+
+    protected override void Start()
+    {
+        Controller ??= GetComponent<ThirdPersonController>();
+        if (Controller != null) Resync(Controller);
+    }
+
+    protected override void Update()
+    {
+        var c = Controller;
+        if (c == null || !c || !c.IsActiveAndEnabled) return;
+        float dt = Time.Delta;
+        if (!_started || c.Body.TeleportCount != _seenTeleports) Resync(c);
+
+        float y = c.Body.Position.Y;
+        bool grounded = c.IsGrounded;
+        bool jumped = c.JumpCount != _seenJumps;
+        if (jumped)
+        {
+            // A buffered jump taken the moment it landed never shows as standing: the landing counts too.
+            if (!_wasGrounded) Land(_highest - y);
+            _seenJumps = c.JumpCount;
+            _highest = y;
+            _crouch = 1f;
+            grounded = false;
+        }
+        else if (grounded && !_wasGrounded) Land(_highest - y);
+        else if (!grounded) _highest = _wasGrounded ? y : MathF.Max(_highest, y);
+        _wasGrounded = grounded;
+
+        var v = c.Velocity;
+        var body = c.Ground?.AttachedRigidbody;
+        if (grounded && body != null) v -= body.GetPointVelocity(c.Body.Position);
+        float speed = grounded ? new Vector2(v.X, v.Z).Length() : 0f;
+
+        float yawRate = dt > 0f ? MathX.Wrap180(c.Yaw - _lastYaw) / dt : 0f;
+        _lastYaw = c.Yaw;
+        Step(dt, grounded, speed, c.Velocity.Y, c.IsSprinting, yawRate, c.RunSpeed);
+    }
+
+    /// <summary>
+    /// Advances the pose by <paramref name="dt"/> seconds: standing or not, the ground speed (metres per second),
+    /// the vertical speed, sprinting, and the turn rate (degrees per second).
+    /// </summary>
+    public void Step(float dt, bool grounded, float speed, float verticalSpeed, bool sprinting, float yawRate, float runSpeed = 5.5f)
+    {
+        if (!(dt > 0f) || float.IsNaN(speed) || float.IsNaN(verticalSpeed)) { Pose(); return; }
+        _time += dt;
+        // The cycle moves by the distance covered, so a planted foot keeps its place on the ground.
+        if (grounded && speed > 0f) Phase = (Phase + speed * dt / StrideLength(speed)) % 1f;
+
+        Ease(ref _wMove, grounded ? Math.Clamp(speed / 1.2f, 0f, 1f) : 0f, 12f, dt);
+        Ease(ref _wRun, Math.Clamp((speed - 2.5f) / MathF.Max(0.1f, runSpeed - 2.5f), 0f, 1f) + (sprinting ? 0.3f : 0f), 8f, dt);
+        Ease(ref _wAir, grounded ? 0f : 1f, 14f, dt);
+        Ease(ref _wFall, !grounded && verticalSpeed < -2f ? 1f : 0f, 6f, dt);
+        float leanTarget = Math.Clamp(-yawRate * speed * 0.00006f, -0.22f, 0.22f);
+        Ease(ref _lean, float.IsFinite(leanTarget) ? leanTarget : 0f, 8f, dt);
+
+        // The landing squash recovers linearly over its time; the take-off crouch is quicker still.
+        _land = MathF.Max(0f, _land - dt / LandRecovery);
+        _crouch = MathF.Max(0f, _crouch - dt / 0.12f);
+        Squash = _landDepth * _land * _land * (3f - 2f * _land) + 0.12f * _crouch;
+        Pose();
+    }
+
+    private void Land(float drop)
+    {
+        float depth = SquashFor(drop);
+        if (depth <= 0f) return;
+        _landDepth = depth;
+        _land = 1f;
+    }
+
+    private void Resync(ThirdPersonController c)
+    {
+        _started = true;
+        _seenTeleports = c.Body.TeleportCount;
+        _seenJumps = c.JumpCount;
+        _wasGrounded = c.IsGrounded;
+        _highest = c.Body.Position.Y;
+        _lastYaw = c.Yaw;
+        _land = _crouch = 0f;
+    }
+
+    private static void Ease(ref float value, float target, float rate, float dt) =>
+        value += (target - value) * (1f - MathF.Exp(-rate * dt));
+
+    private void Pose()
+    {
+        if (Root == null || Hips == null) return;
+        float cycle = MathF.Sin(Phase * MathF.Tau);
+        float speedAmp = MathF.Asin(Math.Clamp(StrideLength(1f + _wRun * 7f) / (4f * LegLength), 0f, 0.7f));
+        float swing = _wMove * (1f - _wAir) * speedAmp;
+
+        // Idle: a breath every 3.5 s and a look from side to side every 9 s, fading out as it moves.
+        float still = (1f - _wMove) * (1f - _wAir);
+        float breath = MathF.Sin(_time * MathF.Tau / 3.5f);
+        float look = still * 0.45f * MathF.Sin(_time * MathF.Tau / 9f) * MathF.Abs(MathF.Sin(_time * MathF.Tau / 18f));
+
+        // Legs: the cycle on the ground; in the air one knee up on the rise, both a little forward in a fall.
+        float legL = swing * cycle + _wAir * (0.45f - 0.25f * _wFall);
+        float legR = -swing * cycle + _wAir * (-0.15f + 0.35f * _wFall);
+        // The hips ride as high as the longer-reaching leg allows, so the planted sole stays on the ground.
+        float hipY = HipHeight * MathF.Max(MathF.Cos(legL), MathF.Cos(legR));
+        if (_wAir > 0f) hipY = MathX.Lerp(hipY, HipHeight, _wAir);
+
+        float armSwing = swing * (0.9f + 0.6f * _wRun);
+        float armUp = _wFall * 2.6f + _wAir * (1f - _wFall) * -0.35f + _crouch * -0.5f;
+        float spread = 0.12f + _wAir * 0.35f + still * 0.02f * breath;
+
+        Root.LocalScale = new Vector3(1f + Squash * 0.5f, 1f - Squash, 1f + Squash * 0.5f);
+        Root.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, _lean);
+        Hips.LocalPosition = new Vector3(0f, hipY, 0f);
+        // Forward pitch with the run, and a bounce of the chest with each step.
+        float pitch = 0.05f * _wMove + 0.14f * _wRun * _wMove + 0.1f * _crouch - 0.06f * _wFall;
+        if (Torso != null)
+        {
+            // The upper body turns against the legs a little with each step; the legs hang from the hips unpitched.
+            Torso.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -0.2f * swing * cycle) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch);
+            Torso.LocalScale = new Vector3(1f, 1f + 0.02f * breath * still, 1f);
+        }
+        if (Head != null) Head.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, look) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -pitch * 0.6f);
+        Limb(LegLeft, legL, 0f);
+        Limb(LegRight, legR, 0f);
+        Limb(ArmLeft, -armSwing * cycle + armUp, spread);
+        Limb(ArmRight, armSwing * cycle + armUp, -spread);
+    }
+
+    /// <summary>Turns a limb that hangs along −y: <paramref name="forward"/> swings it toward +z, <paramref name="outward"/> toward +x.</summary>
+    private static void Limb(Transform? limb, float forward, float outward)
+    {
+        if (limb == null) return;
+        limb.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, outward) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -forward);
+    }
+
+    /// <summary>The lowest sole (world metres): where the figure touches the ground.</summary>
+    public float LowestSole()
+    {
+        float low = float.PositiveInfinity;
+        if (LegLeft != null) low = MathF.Min(low, LegLeft.TransformPoint(new Vector3(0f, -LegLength, 0f)).Y);
+        if (LegRight != null) low = MathF.Min(low, LegRight.TransformPoint(new Vector3(0f, -LegLength, 0f)).Y);
+        return low;
+    }
+}
