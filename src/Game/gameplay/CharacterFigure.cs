@@ -168,6 +168,12 @@ public sealed class CharacterFigure : Behaviour
         if (Head != null) Head.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, look) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -pitch * 0.6f);
         Limb(LegLeft, legL, 0f);
         Limb(LegRight, legR, 0f);
+        // The leg swinging forward draws up (a knee without a knee), so the step reads from behind; the planted
+        // leg keeps its full length and its sole on the ground.
+        float lift = 0.35f * _wMove * (1f - _wAir) * (0.5f + 0.5f * _wRun);
+        float swingL = MathF.Max(0f, MathF.Cos(Phase * MathF.Tau));
+        if (LegLeft != null) LegLeft.LocalScale = new Vector3(1f, 1f - lift * swingL, 1f);
+        if (LegRight != null) LegRight.LocalScale = new Vector3(1f, 1f - lift * MathF.Max(0f, -MathF.Cos(Phase * MathF.Tau)), 1f);
         Limb(ArmLeft, -armSwing * cycle + armUp, spread);
         Limb(ArmRight, armSwing * cycle + armUp, -spread);
     }

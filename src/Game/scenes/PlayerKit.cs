@@ -44,10 +44,12 @@ public static class PlayerKit
         s_chest ??= MeshBuilder.Capsule(0.22f, 0.62f, 12, 3);
         s_ball ??= MeshBuilder.Sphere(0.5f, 10, 14);
         var skin = new Material(Color.FromHex("#F2C79A"), "Skin");
-        var shirt = new Material(Tangerine, "Shirt");
+        var shirt = new Material(Coral, "Shirt");
         var trousers = new Material(Color.FromHex("#2E3A66"), "Trousers");
         var accent = new Material(Azure, "Accent");
         var eyes = new Material(Color.FromHex("#1B2A49"), "Eyes");
+        // The sun mostly lights the side the camera does not see: a little glow keeps the colours from going brown.
+        foreach (var m in new[] { skin, shirt, trousers, accent }) m.Emission = m.Color * 0.22f;
 
         var root = Pivot("Figure", player.Transform, Vector3.Zero);
         var hips = Pivot("Hips", root, new Vector3(0, CharacterFigure.HipHeight, 0));
