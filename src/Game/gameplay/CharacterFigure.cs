@@ -35,7 +35,9 @@ public sealed class CharacterFigure : Behaviour
     private bool _started, _wasGrounded;
     private int _seenJumps, _seenTeleports;
     private float _highest, _lastYaw, _time;
-    private float _land, _landDepth, _crouch;
+    private float _land, _landDepth, _crouch, _cheer;
+    private Vector3 _seenCheckPoint;
+    private P_Controller? _places;
     // Blend weights (0–1), each eased toward its target by time.
     private float _wMove, _wRun, _wAir, _wFall, _lean;
 
@@ -45,8 +47,19 @@ public sealed class CharacterFigure : Behaviour
     /// <summary>The landing squash (share of the height) after a drop of <paramref name="drop"/> metres.</summary>
     public static float SquashFor(float drop) => !(drop > 0.3f) ? 0f : MathF.Min(MaxSquash, 0.04f + 0.045f * (drop - 0.3f));
 
+    /// <summary>Seconds a celebration lasts: arms up and a hop.</summary>
+    public const float CheerSeconds = 1.1f;
+
+    /// <summary>Starts a celebration (a reached checkpoint, the finish): both arms up and a small hop.</summary>
+    public void Celebrate() => _cheer = CheerSeconds;
+
+    /// <summary>How high (metres) the celebration's hop lifts the figure off its feet now.</summary>
+    public float Hop { get; private set; }
+
     protected override void Start()
     {
+        _places = GetComponent<P_Controller>();
+        if (_places != null) _seenCheckPoint = _places.CurrentCheckPoint;
         Controller ??= GetComponent<ThirdPersonController>();
         if (Controller != null) Resync(Controller);
     }
@@ -57,6 +70,15 @@ public sealed class CharacterFigure : Behaviour
         if (c == null || !c || !c.IsActiveAndEnabled) return;
         float dt = Time.Delta;
         if (!_started || c.Body.TeleportCount != _seenTeleports) Resync(c);
+
+        // A new checkpoint recorded where the character stands is cheered; not the saved one set as the scene
+        // starts (the first half second), nor one it is moved to (a teleport resyncs above).
+        if (_places != null && _places.CurrentCheckPoint != _seenCheckPoint)
+        {
+            _seenCheckPoint = _places.CurrentCheckPoint;
+            var off = _seenCheckPoint - c.Body.Position;
+            if (_time > 0.5f && new Vector2(off.X, off.Z).Length() < 6f) Celebrate();
+        }
 
         float y = c.Body.Position.Y;
         bool grounded = c.IsGrounded;
@@ -105,6 +127,7 @@ public sealed class CharacterFigure : Behaviour
         // The landing squash recovers linearly over its time; the take-off crouch is quicker still.
         _land = MathF.Max(0f, _land - dt / LandRecovery);
         _crouch = MathF.Max(0f, _crouch - dt / 0.12f);
+        _cheer = MathF.Max(0f, _cheer - dt);
         Squash = _landDepth * _land * _land * (3f - 2f * _land) + 0.12f * _crouch;
         Pose();
     }
@@ -125,7 +148,8 @@ public sealed class CharacterFigure : Behaviour
         _wasGrounded = c.IsGrounded;
         _highest = c.Body.Position.Y;
         _lastYaw = c.Yaw;
-        _land = _crouch = 0f;
+        _land = _crouch = _cheer = 0f;
+        if (_places != null) _seenCheckPoint = _places.CurrentCheckPoint;
     }
 
     private static void Ease(ref float value, float target, float rate, float dt) =>
@@ -153,9 +177,16 @@ public sealed class CharacterFigure : Behaviour
         float armSwing = swing * (0.9f + 0.6f * _wRun);
         float armUp = _wFall * 2.6f + _wAir * (1f - _wFall) * -0.35f + _crouch * -0.5f;
         float spread = 0.12f + _wAir * 0.35f + still * 0.02f * breath;
+        // The celebration: arms up in 0.15 s, held, down over the last 0.3 s; one hop of 0.22 m in its first 0.4 s.
+        float since = CheerSeconds - _cheer;
+        float cheer = _cheer <= 0f ? 0f : MathF.Min(1f, MathF.Min(since / 0.15f, _cheer / 0.3f));
+        armUp = MathX.Lerp(armUp, 2.7f, cheer);
+        spread = MathX.Lerp(spread, 0.45f, cheer);
+        Hop = _cheer > 0f && since < 0.4f ? 0.22f * MathF.Sin(MathF.PI * since / 0.4f) : 0f;
 
         Root.LocalScale = new Vector3(1f + Squash * 0.5f, 1f - Squash, 1f + Squash * 0.5f);
         Root.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, _lean);
+        Root.LocalPosition = new Vector3(0f, Hop, 0f);
         Hips.LocalPosition = new Vector3(0f, hipY, 0f);
         // Forward pitch with the run, and a bounce of the chest with each step.
         float pitch = 0.05f * _wMove + 0.14f * _wRun * _wMove + 0.1f * _crouch - 0.06f * _wFall;

@@ -95,4 +95,18 @@ public sealed class FigureTests
         }
         Assert.True(float.IsFinite(figure.Phase) && float.IsFinite(figure.Squash));
     }
+
+    [Fact]
+    public void A_celebration_hops_once_and_comes_back_to_the_feet()
+    {
+        using var host = new HeadlessHost();
+        var figure = PlayerKit.Figure(new GameObject("Player"));
+        figure.Step(1f / 60, true, 0f, 0f, false, 0f);
+        float standing = figure.LowestSole();
+        figure.Celebrate();
+        float highest = 0f;
+        for (int i = 0; i < 90; i++) { figure.Step(1f / 60, true, 0f, 0f, false, 0f); highest = MathF.Max(highest, figure.LowestSole() - standing); }
+        Assert.InRange(highest, 0.15f, 0.3f);
+        Assert.Equal(standing, figure.LowestSole(), 3);
+    }
 }
