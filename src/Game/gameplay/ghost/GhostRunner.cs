@@ -120,7 +120,7 @@ public class GhostRunner : MonoBase
     }
 
     /// <summary>The ghost's colour: a pale blue the climber's orange never is, mostly see-through.</summary>
-    public static readonly Color GhostColor = new(0.62f, 0.86f, 1f, 0.38f);
+    public static readonly Color GhostColor = new(0.5f, 0.82f, 1f, 0.5f);
 
     /// <summary>Builds the runner with its figure: a capsule the climber's size with a visor in front, see-through and lightly glowing, no collider.</summary>
     public static GhostRunner Create()
@@ -130,7 +130,7 @@ public class GhostRunner : MonoBase
         var figure = new GameObject("Ghost Figure");
         figure.Transform.SetParent(root.Transform, worldPositionStays: false);
         var body = SceneKit.Shape("Ghost Body", Mesh.Capsule(0.38f, 1.8f), new Vector3(0, 0.9f, 0), Vector3.One, GhostColor, isStatic: false, parent: figure.Transform);
-        body.GetComponent<MeshRenderer>()!.Material.Emission = new Color(0.12f, 0.2f, 0.28f);
+        body.GetComponent<MeshRenderer>()!.Material.Emission = new Color(0.22f, 0.38f, 0.55f);
         var visor = SceneKit.Shape("Ghost Visor", Mesh.Box, new Vector3(0, 1.48f, 0.3f), new Vector3(0.5f, 0.17f, 0.18f), new Color(0.85f, 0.95f, 1f, 0.55f), isStatic: false, parent: figure.Transform);
         visor.GetComponent<MeshRenderer>()!.Material.Emission = new Color(0.3f, 0.4f, 0.5f);
         figure.SetActive(false);
