@@ -17,7 +17,7 @@ public static class SettingsScreenBuilder
     public static readonly string[] TabNames = ["AUDIO", "DISPLAY", "CAMERA", "CONTROLS"];
 
     // Six rows fit above the bottom buttons (the DISPLAY page has six).
-    private const float RowTop = 160f, RowStep = 68f, RowHeight = 62f, RowWidth = 1080f;
+    private const float RowTop = 156f, RowStep = 66f, RowHeight = 62f, RowWidth = 1080f;
 
     /// <summary>Builds the screen under <paramref name="root"/> and wires every control to <see cref="GameSettings"/> and the sound manager.</summary>
     public static PopupSettings Build(Transform root)
