@@ -18,7 +18,10 @@ public sealed class GhostPath
     private const byte Version = 1;
     private const int SampleBytes = 14;
 
-    private readonly List<GhostSample> _samples = new();
+    private readonly List<GhostSample> _samples;
+
+    /// <summary>An empty path with room for <paramref name="capacity"/> samples before its list grows.</summary>
+    public GhostPath(int capacity = 0) => _samples = new List<GhostSample>(Math.Clamp(capacity, 0, MaxSamples));
 
     /// <summary>The samples, in order of run time.</summary>
     public IReadOnlyList<GhostSample> Samples => _samples;
@@ -88,7 +91,7 @@ public sealed class GhostPath
         if (bytes.Length == 0 || bytes[0] != Version) { error = bytes.Length == 0 ? "empty" : $"unknown version {bytes[0]}"; return null; }
         int body = bytes.Length - 1;
         if (body == 0 || body % SampleBytes != 0 || body / SampleBytes > MaxSamples) { error = $"{body} bytes of samples"; return null; }
-        var path = new GhostPath();
+        var path = new GhostPath(body / SampleBytes);
         var span = bytes.AsSpan(1);
         while (span.Length > 0)
         {

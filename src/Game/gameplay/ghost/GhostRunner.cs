@@ -23,7 +23,8 @@ public class GhostRunner : MonoBase
     public GhostPath? Best { get; private set; }
 
     /// <summary>This run's path so far.</summary>
-    public GhostPath Recording { get; } = new();
+    // Room for ten minutes taken when the scene is built (190 KB), so frames of play do not grow the list.
+    public GhostPath Recording { get; } = new(10 * 60 * GhostPath.Rate);
 
     /// <summary>
     /// True once the recording stopped being the whole climb: it did not start at run time 0 (the run was continued
