@@ -35,12 +35,14 @@ public static class GameSettings
     public const string InvertYKey = "settings_invert_y";
     public const string CameraDistanceKey = "settings_camera_distance";
     public const string FieldOfViewKey = "settings_fov";
+    public const string GhostKey = "settings_ghost";
 
     /// <summary>Every key above, in the order the settings screen lists them; <see cref="ResetToDefaults"/> deletes these.</summary>
     public static readonly string[] AllKeys =
     {
         MusicVolumeKey, EffectsVolumeKey, WindowModeKey, VSyncKey, FrameRateCapKey, UiScaleKey, ReduceMotionKey,
         SprintToggleKey, MouseLookKey, SensitivityKey, InvertXKey, InvertYKey, CameraDistanceKey, FieldOfViewKey,
+        GhostKey,
     };
 
     /// <summary>The frame-rate caps offered, frames per second; 0 means no cap.</summary>
@@ -107,6 +109,9 @@ public static class GameSettings
 
     /// <summary>The camera's vertical field of view, degrees.</summary>
     public static float FieldOfView { get => Float(FieldOfViewKey, DefaultFieldOfView, MinFieldOfView, MaxFieldOfView); set => SetFloat(FieldOfViewKey, value, MinFieldOfView, MaxFieldOfView); }
+
+    /// <summary>Whether the best run's ghost runs beside the climber (on unless stored as 0).</summary>
+    public static bool GhostEnabled { get => PlayerPrefs.GetInt(GhostKey, 1) != 0; set => SetInt(GhostKey, value ? 1 : 0); }
 
     /// <summary>Deletes every setting above, so each reads as its default again, and raises <see cref="Changed"/> once with null.
     /// The music and sound switches and the key bindings are not touched.</summary>

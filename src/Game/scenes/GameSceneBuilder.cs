@@ -33,6 +33,7 @@ public static class GameSceneBuilder
         var (intro1, intro2) = BuildIntroCameras(world);
         EnsureSkyManager(scene);
         BuildStartSign(world);
+        GhostRunner.Create();
 
         new GameObject("GameManager").AddComponent<GameManager>();
         var ads = new GameObject("Ads");

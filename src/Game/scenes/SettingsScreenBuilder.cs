@@ -4,7 +4,7 @@ using static UiKit;
 /// <summary>
 /// The settings screen of the menu and the game scene: a card of 1180×664 reference pixels (with its title ribbon it fits a 16:9
 /// window at the largest interface scale) with four tabs, AUDIO (the music and sound switches and their volumes), DISPLAY (window
-/// mode, vsync, frame-rate cap, interface scale, reduce motion), CAMERA (sensitivity, inversion, distance, field of
+/// mode, vsync, frame-rate cap, interface scale, reduce motion, the ghost), CAMERA (sensitivity, inversion, distance, field of
 /// view) and CONTROLS (mouse look, sprint, the controls screen), and "Reset to defaults" and OK along the bottom.
 /// Layout in reference pixels of the 1920×1080 canvas, y down.
 /// </summary>
@@ -16,7 +16,8 @@ public static class SettingsScreenBuilder
     /// <summary>Captions of the tabs, in order.</summary>
     public static readonly string[] TabNames = ["AUDIO", "DISPLAY", "CAMERA", "CONTROLS"];
 
-    private const float RowTop = 166f, RowStep = 80f, RowHeight = 70f, RowWidth = 1080f;
+    // Six rows fit above the bottom buttons (the DISPLAY page has six).
+    private const float RowTop = 156f, RowStep = 66f, RowHeight = 62f, RowWidth = 1080f;
 
     /// <summary>Builds the screen under <paramref name="root"/> and wires every control to <see cref="GameSettings"/> and the sound manager.</summary>
     public static PopupSettings Build(Transform root)
@@ -54,6 +55,7 @@ public static class SettingsScreenBuilder
         scale.CommitOnRelease = true; // the slider itself grows and shrinks with the value
         settings.ControlList.Add(scale);
         settings.ControlList.Add(Toggle(display, "SettingReduceMotion", "Reduce motion", 4, () => GameSettings.ReduceMotion, v => GameSettings.ReduceMotion = v));
+        settings.ControlList.Add(Toggle(display, "SettingGhost", "Ghost of best run", 5, () => GameSettings.GhostEnabled, v => GameSettings.GhostEnabled = v));
 
         // CAMERA
         var camera = pages[2];

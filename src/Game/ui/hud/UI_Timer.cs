@@ -26,6 +26,9 @@ public class UI_Timer : SingletonGame<UI_Timer>
     /// <summary>True while the timer does not count (the finish popup sets it for good).</summary>
     public bool IsPaused => _isPause;
 
+    /// <summary>True while the run time counts: started in this scene and not paused.</summary>
+    public bool IsRunning => _isStarted && !_isPause;
+
     /// <summary>
     /// True once this run's time stopped being the time of a climb from the ground: a recording tool moved the player,
     /// or the run continued one that was so helped. Such a run sets no best time.

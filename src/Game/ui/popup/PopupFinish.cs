@@ -57,7 +57,9 @@ public class PopupFinish : SingletonGame<PopupFinish>
         if (TxtNote != null) TxtNote.Content = timer.IsAssisted ? AssistedNote : "";
         if (TxtSplits != null) TxtSplits.Content = SplitsLine();
         // The splits of a new best become the best run's; those of a run that counts also when none are stored yet.
-        RunSplits.Finish(IsNewBest || (counts && run <= before && RunSplits.Best().Count == 0));
+        bool bestRun = IsNewBest || (counts && run <= before && RunSplits.Best().Count == 0);
+        RunSplits.Finish(bestRun);
+        BestGhost.Finish(bestRun); // the ghost always belongs to the run of the best splits
         RunStats.CountFinish();
         RunRecord.MarkFinished();
         SoundUtils.Finish();
