@@ -32,9 +32,8 @@ public sealed class CharacterFigure : Behaviour
     /// <summary>The current landing squash (share of the height, 0 when standing normally).</summary>
     public float Squash { get; private set; }
 
-    private bool _started, _wasGrounded;
-    private int _seenJumps, _seenTeleports;
-    private float _highest, _lastYaw, _time;
+    private AirTimeWatch _air;
+    private float _lastYaw, _time;
     private float _land, _landDepth, _crouch, _cheer;
     private Vector3 _seenCheckPoint;
     private P_Controller? _places;
@@ -69,7 +68,8 @@ public sealed class CharacterFigure : Behaviour
         var c = Controller;
         if (c == null || !c || !c.IsActiveAndEnabled) return;
         float dt = Time.Delta;
-        if (!_started || c.Body.TeleportCount != _seenTeleports) Resync(c);
+        var change = _air.Update(c);
+        if (change == AirTimeWatch.Change.Placed) Resync(c);
 
         // A new checkpoint recorded where the character stands is cheered; not the saved one set as the scene
         // starts (the first half second), nor one it is moved to (a teleport resyncs above).
@@ -80,21 +80,15 @@ public sealed class CharacterFigure : Behaviour
             if (_time > 0.5f && new Vector2(off.X, off.Z).Length() < 6f) Celebrate();
         }
 
-        float y = c.Body.Position.Y;
         bool grounded = c.IsGrounded;
-        bool jumped = c.JumpCount != _seenJumps;
-        if (jumped)
+        if (change == AirTimeWatch.Change.Jumped)
         {
             // A buffered jump taken the moment it landed never shows as standing: the landing counts too.
-            if (!_wasGrounded) Land(_highest - y);
-            _seenJumps = c.JumpCount;
-            _highest = y;
+            if (float.IsFinite(_air.LandingDrop)) Land(_air.LandingDrop);
             _crouch = 1f;
             grounded = false;
         }
-        else if (grounded && !_wasGrounded) Land(_highest - y);
-        else if (!grounded) _highest = _wasGrounded ? y : MathF.Max(_highest, y);
-        _wasGrounded = grounded;
+        else if (change == AirTimeWatch.Change.Landed) Land(_air.LandingDrop);
 
         var v = c.Velocity;
         var body = c.Ground?.AttachedRigidbody;
@@ -142,11 +136,7 @@ public sealed class CharacterFigure : Behaviour
 
     private void Resync(ThirdPersonController c)
     {
-        _started = true;
-        _seenTeleports = c.Body.TeleportCount;
-        _seenJumps = c.JumpCount;
-        _wasGrounded = c.IsGrounded;
-        _highest = c.Body.Position.Y;
+        _air.Resync(c);
         _lastYaw = c.Yaw;
         _land = _crouch = _cheer = 0f;
         if (_places != null) _seenCheckPoint = _places.CurrentCheckPoint;

@@ -30,9 +30,9 @@ public sealed class PlayerSounds : Behaviour
     public ThirdPersonController? Controller;
 
     private readonly Random _random = new(0x57E9);
-    private bool _started, _wasGrounded;
-    private int _seenJumps, _seenTeleports, _lastVariant = -1;
-    private float _highest, _stepPhase = FirstStepPhase;
+    private AirTimeWatch _air;
+    private int _lastVariant = -1;
+    private float _stepPhase = FirstStepPhase;
 
     /// <summary>Seconds between footsteps at <paramref name="speed"/> metres per second: about 0.57 s walking, 0.38 s running, 0.32 s sprinting.</summary>
     public static float StepInterval(float speed) =>
@@ -57,50 +57,30 @@ public sealed class PlayerSounds : Behaviour
     {
         var c = Controller;
         if (c == null || !c || !c.IsActiveAndEnabled) return;
-        if (!_started || c.Body.TeleportCount != _seenTeleports)
+        switch (_air.Update(c))
         {
-            // Put somewhere else (a respawn, a return to a checkpoint): the move there was no fall.
-            Resync(c);
-            return;
+            case AirTimeWatch.Change.Placed:
+                // Put somewhere else (a respawn, a return to a checkpoint): the move there was no fall.
+                _stepPhase = FirstStepPhase;
+                return;
+            case AirTimeWatch.Change.Jumped:
+                // A jump taken the moment it landed (the buffered jump) carries that landing: it is heard too.
+                if (float.IsFinite(_air.LandingDrop)) Land(_air.LandingDrop);
+                SoundUtils.Jump();
+                _stepPhase = FirstStepPhase;
+                return;
+            case AirTimeWatch.Change.Landed:
+                Land(_air.LandingDrop);
+                // The landing is the step of this moment; the next comes a full stride later.
+                _stepPhase = 0f;
+                break;
         }
-
-        float y = c.Body.Position.Y;
-        bool grounded = c.IsGrounded;
-        if (c.JumpCount != _seenJumps)
-        {
-            // A jump taken the moment it landed (the buffered jump) never shows as standing: the landing is heard too.
-            if (!_wasGrounded) Land(_highest - y);
-            _seenJumps = c.JumpCount;
-            SoundUtils.Jump();
-            _highest = y;
-            _wasGrounded = false;
-            _stepPhase = FirstStepPhase;
-            return;
-        }
-
-        if (grounded && !_wasGrounded)
-        {
-            Land(_highest - y);
-            // The landing is the step of this moment; the next comes a full stride later.
-            _stepPhase = 0f;
-        }
-        else if (!grounded)
-        {
-            // Walking off an edge starts the air time where the feet were; a rise only raises the mark.
-            _highest = _wasGrounded ? y : MathF.Max(_highest, y);
-        }
-        _wasGrounded = grounded;
-
-        if (grounded) Steps(c);
+        if (c.IsGrounded) Steps(c);
     }
 
     private void Resync(ThirdPersonController c)
     {
-        _started = true;
-        _seenTeleports = c.Body.TeleportCount;
-        _seenJumps = c.JumpCount;
-        _wasGrounded = c.IsGrounded;
-        _highest = c.Body.Position.Y;
+        _air.Resync(c);
         _stepPhase = FirstStepPhase;
     }
 
