@@ -3,8 +3,11 @@ using Ovrin;
 /// <summary>Adds the game's configured sound manager to a scene being built.</summary>
 public static class GameAudio
 {
-    /// <summary>Music volume (0–1) the game's scenes use: the tracks sit under the effects.</summary>
-    public const float MusicVolume = 0.6f;
+    /// <summary>
+    /// Music volume (0–1) a scene starts its track at: the music button's volume for the first track, so the calm
+    /// track is as loud when the game starts it as when the player picks it (the tracks' own levels are set for it).
+    /// </summary>
+    public const float MusicVolume = 0.8f;
 
     /// <summary>Effect volume (0–1).</summary>
     public const float EffectVolume = 1f;

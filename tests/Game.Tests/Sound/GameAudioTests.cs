@@ -19,7 +19,7 @@ public sealed class GameAudioTests
         KivSave.Init(); // first launch: music and sound on through the scene's manager
 
         var manager = SoundManager.Instance!;
-        Assert.Equal(0.6f, manager.volumeMusic);
+        Assert.Equal(0.8f, manager.volumeMusic);
         Assert.Equal(1f, manager.volume);
         Assert.Equal(3, manager.musics.Count);
         Assert.Equal(GameSounds.Names.Where(n => n.StartsWith("sfx_", StringComparison.Ordinal)), manager.sounds.Select(c => c.Name));

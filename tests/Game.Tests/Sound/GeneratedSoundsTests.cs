@@ -57,6 +57,7 @@ public sealed class GeneratedSoundsTests : IClassFixture<GeneratedSounds>
         if (name.StartsWith("sfx_", StringComparison.Ordinal))
             Assert.True(MathF.Abs(clip.Samples[0]) < 1e-3f && MathF.Abs(clip.Samples[^1]) < 1e-3f, $"{name}: does not start and end at zero");
         if (name.StartsWith("mfx_", StringComparison.Ordinal)) Assert.True(clip.Length >= 30f, $"{name}: {clip.Length:F1} s");
+        else if (name.StartsWith("amb_", StringComparison.Ordinal)) Assert.InRange(clip.Length, 0.5f, 10f); // the world's loops
         else Assert.InRange(clip.Length, 0.05f, 3f);
     }
 
@@ -65,7 +66,8 @@ public sealed class GeneratedSoundsTests : IClassFixture<GeneratedSounds>
     {
         Assert.Equal(new[] { "mfx_music_0", "mfx_music_1", "mfx_music_2" }, SoundLibrary.Musics.Select(c => c.Name));
         Assert.Equal(new[] { "sfx_checkpoint", "sfx_button_low", "sfx_button_high", "sfx_purchase", "sfx_open", "sfx_close",
-                "sfx_jump", "sfx_land", "sfx_step", "sfx_step_2", "sfx_step_3", "sfx_refused", "sfx_fall", "sfx_pickup", "sfx_finish" },
+                "sfx_jump", "sfx_land", "sfx_step", "sfx_step_2", "sfx_step_3", "sfx_refused", "sfx_fall", "sfx_pickup", "sfx_finish",
+                "sfx_door_open", "sfx_door_close" },
             SoundLibrary.Effects.Select(c => c.Name));
         // Every cue the game plays by name has its clip.
         string[] cues = [SoundUtils.CheckPointName, SoundUtils.JumpName, SoundUtils.LandName, SoundUtils.RefusedName,

@@ -33,9 +33,17 @@ public static class GameSounds
         "sfx_fall",
         "sfx_pickup",
         "sfx_finish",
+        "sfx_door_open",
+        "sfx_door_close",
+        "amb_wind_day",
+        "amb_wind_night",
+        "amb_wind_space",
+        "amb_turbine",
+        "amb_turntable",
+        "amb_car",
     ];
 
-    /// <summary>Names of all clips, music first.</summary>
+    /// <summary>Names of all clips: music ("mfx_"), then effects ("sfx_"), then the world's loops ("amb_").</summary>
     public static IReadOnlyList<string> Names { get; } = Array.AsReadOnly(AllNames);
 
     /// <summary>Renders every clip of the game, music first, in the order of <see cref="Names"/>.</summary>
@@ -74,9 +82,18 @@ public static class GameSounds
             "sfx_fall" => SoundEffects.Fall(SampleRate),
             "sfx_pickup" => SoundEffects.Pickup(SampleRate),
             "sfx_finish" => SoundEffects.FinishFanfare(SampleRate),
+            "sfx_door_open" => SoundEffects.DoorOpen(SampleRate),
+            "sfx_door_close" => SoundEffects.DoorClose(SampleRate),
+            "amb_wind_day" => SoundEffects.WindDay(SampleRate),
+            "amb_wind_night" => SoundEffects.WindNight(SampleRate),
+            "amb_wind_space" => SoundEffects.WindSpace(SampleRate),
+            "amb_turbine" => SoundEffects.Turbine(SampleRate),
+            "amb_turntable" => SoundEffects.Turntable(SampleRate),
+            "amb_car" => SoundEffects.CarEngine(SampleRate),
             _ => throw new ArgumentException($"Unknown sound '{name}'.", nameof(name)),
         };
-        return new SynthClip(name, samples, SampleRate);
+        // Levels by loudness, after synthesis: whatever the composition, each clip plays as loud as its role says.
+        return new SynthClip(name, MixLevels.Apply(name, samples, SampleRate), SampleRate);
     }
 
     /// <summary>
