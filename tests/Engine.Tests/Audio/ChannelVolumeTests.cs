@@ -20,9 +20,10 @@ public sealed class ChannelVolumeTests : EngineTest
         AudioMixer.MusicVolume = music;
         AudioMixer.EffectsVolume = effects;
 
-        var buffer = new float[64];
-        AudioMixer.Mix(buffer, 32);
+        // Past the few milliseconds of the start's fade-in.
+        var buffer = new float[2048];
+        AudioMixer.Mix(buffer, 1024);
 
-        Assert.Equal(0.8f * expected, buffer[10], 1e-4f);
+        Assert.Equal(0.8f * expected, buffer[2 * 600], 1e-4f);
     }
 }
