@@ -6,7 +6,9 @@ namespace Ovrin;
 /// Plays the game's audio: looping music tracks, one source per track on a child object named after the track,
 /// switched by name; and sound effects by name, each on a source from the pool "Pool_Sound" that goes back to the
 /// pool when its clip has ended. Owns the stored switches "music", "sound" and "vibration" (1 on, anything else off).
-/// One manager per scene that plays audio; <see cref="Instance"/> finds it and never creates one.
+/// One manager per scene that plays audio, built with the scene and gone with it, music sources and all;
+/// <see cref="Instance"/> finds it and never creates one. A switch between tracks is a crossfade of
+/// <see cref="CrossfadeSeconds"/>; every other start and stop fades over a few milliseconds, so none pops.
 /// </summary>
 public sealed class SoundManager : Behaviour
 {
@@ -20,6 +22,8 @@ public sealed class SoundManager : Behaviour
     public const string LogPrefix = "[SoundManager.class] - ";
     /// <summary>Seconds a pooled source is kept after its clip's end before it goes back to the pool.</summary>
     public const float ReturnMargin = 0.15f;
+    /// <summary>Seconds over which one track fades out and the next fades in when the music switches.</summary>
+    public const float CrossfadeSeconds = 0.5f;
 
     /// <summary>The cached manager behind <see cref="Instance"/>.</summary>
     public static SoundManager? ins;
@@ -60,7 +64,8 @@ public sealed class SoundManager : Behaviour
     /// <summary>
     /// Switches to the track: nothing while music is off; nothing at all when that track already plays; otherwise
     /// stops every other track (unless <paramref name="isReload"/>, which layers the new one on top) and starts this
-    /// one from its beginning, looping, at <paramref name="volume"/>. A name that matches no track leaves all music stopped.
+    /// one from its beginning, looping, at <paramref name="volume"/>. When another track was playing, the two
+    /// crossfade over <see cref="CrossfadeSeconds"/>. A name that matches no track leaves all music stopped, and says nothing.
     /// </summary>
     public void PlayMusic(string musicName, float volume, bool isReload)
     {
@@ -73,17 +78,19 @@ public sealed class SoundManager : Behaviour
         if (playing != null && playing.IsPlaying) return;
 
         var track = FindTrack(musicName);
-        if (!isReload) StopAllMusic();
-        if (track == null)
+        bool switching = false;
+        if (!isReload)
         {
-            Log.Warning($"no music track named '{musicName}' on the sound manager '{Name}' (tracks: {string.Join(", ", musics.Select(m => m.Name))})");
-            return;
+            for (int i = 0; i < musicList.Count; i++)
+                if (musicList[i] && musicList[i].IsPlaying) { switching = true; musicList[i].Stop(CrossfadeSeconds); }
         }
+        if (track == null) return;
+        float fadeIn = switching ? CrossfadeSeconds : AudioSource.ClickFadeSeconds;
 
         var source = FindMusicSource(track.Name);
         if (source != null)
         {
-            source.Play();
+            source.Play(fadeIn);
             source.Volume = volume;
             source.Loop = true;
             source.Channel = AudioChannel.Music;
@@ -97,7 +104,7 @@ public sealed class SoundManager : Behaviour
         source.Channel = AudioChannel.Music; // scaled by the music volume of the settings
         source.Loop = true;
         source.Volume = volume;
-        source.Play();
+        source.Play(fadeIn);
         musicList.Add(source);
     }
 

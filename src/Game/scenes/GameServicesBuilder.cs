@@ -1,10 +1,11 @@
 using Ovrin;
 
 /// <summary>
-/// The objects that live for the whole run, in the engine's persistent scene: the sound manager with its pools, the
-/// services start-up and attribution, the ad manager, the backfill interstitial and the app-open ads. The splash
-/// scene brings them in at launch; every other scene builder asks for them too, so a scene started on its own
-/// (a test, "--scene GameScene") still has sound and ads. They are made once per process.
+/// The objects that live for the whole run, in the engine's persistent scene: the pools, the services start-up and
+/// attribution, the ad manager, the backfill interstitial and the app-open ads. The splash scene brings them in at
+/// launch; every other scene builder asks for them too, so a scene started on its own (a test, "--scene GameScene")
+/// still has sound and ads. They are made once per process. The sound manager is not among them: each scene gets
+/// its own here, with an empty music list, and its music goes with the scene.
 /// </summary>
 public static class GameServicesBuilder
 {
@@ -22,16 +23,17 @@ public static class GameServicesBuilder
     public static bool Exists => SceneManager.PersistentScene.RootObjects.Any(go => go && go.Name == ServicesName);
 
     /// <summary>
-    /// Adds the persistent objects unless they exist. They are built in <paramref name="scene"/> with every field set
-    /// and only then moved to the persistent scene, where they wake at once, before the objects of the scene being built.
+    /// Adds the scene's own sound manager, and the persistent objects unless they exist. Those are built in
+    /// <paramref name="scene"/> with every field set and only then moved to the persistent scene, where they wake at
+    /// once, before the objects of the scene being built.
     /// </summary>
     public static void Ensure(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
+        GameAudio.AddSoundManager(scene);
         if (Exists) return;
 
         var (effects, sounds) = GamePools.Create(scene);
-        var soundManager = GameAudio.AddSoundManager(scene);
 
         var services = new GameObject(ServicesName, scene);
         services.AddComponent<SettingsApplier>();
@@ -52,10 +54,9 @@ public static class GameServicesBuilder
         services.AddComponent<Ovrin.GPSManager>();
         UI_SaveNotice.Create();
 
-        // Pools first: the sound manager and the ads reach them as soon as they wake.
+        // Pools first: the ads reach them as soon as they wake.
         Object.DontDestroyOnLoad(effects.GameObject);
         Object.DontDestroyOnLoad(sounds.GameObject);
-        Object.DontDestroyOnLoad(soundManager.GameObject);
         Object.DontDestroyOnLoad(services);
     }
 }

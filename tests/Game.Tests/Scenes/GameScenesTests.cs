@@ -154,12 +154,12 @@ public sealed class GameScenesTests : IDisposable
     }
 
     [Fact]
-    public void The_splash_brings_the_persistent_services_and_later_scenes_keep_the_same_ones()
+    public void The_splash_brings_the_persistent_services_and_later_scenes_keep_the_same_ones_but_each_has_its_own_sound_manager()
     {
         Assert.True(_host.LoadFirstScene(SplashSceneBuilder.Name));
         var sound = SoundManager.Instance;
         var ads = AdsManager.Instance;
-        Assert.True(sound!.GameObject.Scene!.IsPersistent);
+        Assert.False(sound!.GameObject.Scene!.IsPersistent);
         Assert.True(ads.GameObject.Scene!.IsPersistent);
         Assert.NotEqual("", ads.AdInterId);
         Assert.Equal(0f, Single<SplashScene>().Bar.FillAmount);
@@ -169,12 +169,44 @@ public sealed class GameScenesTests : IDisposable
             SceneManager.LoadScene(next);
             _host.StepFrame();
             Assert.Equal(next, SceneManager.ActiveScene!.Name);
-            Assert.Same(sound, Object.FindFirstObjectByType<SoundManager>());
+            var own = SoundManager.Instance;
+            Assert.NotSame(sound, own);
+            Assert.Same(SceneManager.ActiveScene, own!.GameObject.Scene);
+            Assert.Same(own, Object.FindFirstObjectByType<SoundManager>());
             Assert.Equal(1, Object.CountObjectsByType<SoundManager>());
             Assert.Equal(1, Object.CountObjectsByType<AdsManager>());
             Assert.Equal(1, Object.CountObjectsByType<ServicesExecute>());
+            sound = own;
         }
         Assert.Empty(RealErrors);
+    }
+
+    [Fact]
+    public void The_game_s_music_stays_in_the_game_scene_and_a_replay_starts_the_track_again()
+    {
+        PlayerPrefs.SetInt(SoundManager.MusicKey, 1);
+        Assert.True(_host.LoadFirstScene(GameSceneBuilder.Name));
+        _host.StepSeconds(2.0);
+        var game = SoundManager.Instance!;
+        Assert.True(game.IsMusicPlay(SoundUtils.MusicName));
+        Assert.DoesNotContain(game.musicList, m => m.GameObject.Scene != SceneManager.ActiveScene);
+        Assert.True(game.musicList.Single().Time > 1.5f);
+
+        SceneManager.LoadScene(MenuSceneBuilder.Name); // home
+        _host.StepFrame();
+        var menu = SoundManager.Instance!;
+        Assert.NotSame(game, menu);
+        Assert.Empty(menu.musicList);
+        Assert.False(menu.IsMusicPlay(SoundUtils.MusicName));
+        Assert.DoesNotContain(Object.FindObjectsByType<AudioSource>(), s => s.Channel == AudioChannel.Music && s.IsPlaying);
+
+        SceneManager.LoadScene(GameSceneBuilder.Name);
+        _host.StepSeconds(2.0);
+        SceneManager.LoadScene(GameSceneBuilder.Name); // replay
+        _host.StepFrame();
+        var replay = SoundManager.Instance!;
+        Assert.True(replay.IsMusicPlay(SoundUtils.MusicName));
+        Assert.InRange(Assert.Single(replay.musicList).Time, 0f, 0.1f);
     }
 
     [Fact]

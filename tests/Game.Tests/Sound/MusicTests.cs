@@ -114,12 +114,33 @@ public sealed class MusicTests : IDisposable
     }
 
     [Fact]
-    public void A_track_name_that_matches_no_clip_leaves_all_music_stopped()
+    public void A_track_name_that_matches_no_clip_leaves_all_music_stopped_and_reports_nothing()
     {
         _s.Manager.PlayMusic("A");
         _s.Manager.PlayMusic("no such track");
         Assert.False(_s.Manager.IsMusicPlay("A"));
         Assert.Single(_s.Manager.musicList);
+        Assert.Empty(_s.Log.Lines);
+    }
+
+    [Fact]
+    public void A_switch_crossfades_for_half_a_second_and_a_first_start_only_takes_the_short_fade()
+    {
+        _s.Manager.PlayMusic("A", 0.5f);
+        _s.Host.StepFrame();
+        Assert.Equal(0, AudioMixer.FadingCount);
+
+        _s.Manager.PlayMusic("B", 0.5f);
+        Assert.False(_s.Manager.IsMusicPlay("A")); // switched at once for the game…
+        Assert.Equal(1, AudioMixer.FadingCount); // …while the ear hears A leave
+        _s.Host.StepSeconds(SoundManager.CrossfadeSeconds - 0.1);
+        Assert.Equal(1, AudioMixer.FadingCount);
+        _s.Host.StepSeconds(0.2);
+        Assert.Equal(0, AudioMixer.FadingCount);
+
+        _s.Manager.MusicOff(); // silences at once: only the click-free few milliseconds
+        _s.Host.StepFrame();
+        Assert.Equal(0, AudioMixer.FadingCount);
     }
 
     [Fact]
