@@ -13,8 +13,9 @@ public static class GameAudio
     public const float EffectVolume = 1f;
 
     /// <summary>
-    /// Adds an object "SoundManager" at the root of <paramref name="scene"/> with the three music tracks and the
-    /// effects of <see cref="SoundLibrary"/>. Effects play on the pool "Pool_Sound", which <see cref="GamePools.Create"/>
+    /// Adds an object "SoundManager" at the root of <paramref name="scene"/> with the three music tracks, the
+    /// effects of <see cref="SoundLibrary"/> and the world's loops ("amb_…", which <see cref="WorldSound"/> and
+    /// <see cref="SkyWind"/> play). Effects play on the pool "Pool_Sound", which <see cref="GamePools.Create"/>
     /// adds; a scene with this manager needs those pools too.
     /// </summary>
     public static SoundManager AddSoundManager(Scene scene)
@@ -22,7 +23,7 @@ public static class GameAudio
         ArgumentNullException.ThrowIfNull(scene);
         var manager = new GameObject("SoundManager", scene).AddComponent<SoundManager>();
         manager.musics = SoundLibrary.Musics.ToList();
-        manager.sounds = SoundLibrary.Effects.ToList();
+        manager.sounds = [.. SoundLibrary.Effects, .. SoundLibrary.Clips.Where(c => c.Name.StartsWith("amb_", StringComparison.Ordinal))];
         manager.volume = EffectVolume;
         manager.volumeMusic = MusicVolume;
         return manager;

@@ -32,6 +32,7 @@ public static class GameSceneBuilder
         PlayerKit.Player(camera, world.StartPosition, world.StartYaw);
         var (intro1, intro2) = BuildIntroCameras(world);
         EnsureSkyManager(scene);
+        new GameObject("Wind").AddComponent<SkyWind>();
         BuildStartSign(world);
         GhostRunner.Create();
 

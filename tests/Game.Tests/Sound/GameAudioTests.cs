@@ -22,7 +22,7 @@ public sealed class GameAudioTests
         Assert.Equal(0.8f, manager.volumeMusic);
         Assert.Equal(1f, manager.volume);
         Assert.Equal(3, manager.musics.Count);
-        Assert.Equal(GameSounds.Names.Where(n => n.StartsWith("sfx_", StringComparison.Ordinal)), manager.sounds.Select(c => c.Name));
+        Assert.Equal(GameSounds.Names.Where(n => !n.StartsWith("mfx_", StringComparison.Ordinal)), manager.sounds.Select(c => c.Name));
 
         SoundUtils.Music();
         Assert.True(manager.IsMusicPlay("mfx_music_0"));

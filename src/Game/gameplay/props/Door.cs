@@ -37,7 +37,11 @@ public sealed class Door : Behaviour
         // The fraction smooth/60 per 1/60 s frame, applied by time so the swing takes as long at any frame rate.
         Transform.EulerAngles = Slerp(current, target, MathX.FrameEase(smooth / 60f, Time.Delta));
 
-        if (InputBindings.WentDown(InputAction.Interact) && trig) open = !open;
+        if (InputBindings.WentDown(InputAction.Interact) && trig)
+        {
+            open = !open;
+            GameWorldSounds.Door(open, Transform.Position);
+        }
         if (trig && txt != null) txt.Content = Prompt();
     }
 

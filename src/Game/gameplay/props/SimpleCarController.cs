@@ -19,6 +19,7 @@ public sealed class SimpleCarController : Behaviour
     protected override void Start()
     {
         body = GetComponent<Rigidbody>();
+        if (GetComponent<CarEngineSound>() == null) GameObject.AddComponent<CarEngineSound>();
         if (body == null) Log.Warning($"{Name}/SimpleCarController: no rigidbody on the car; anti-roll is off");
         foreach (var axle in axleInfos)
         {

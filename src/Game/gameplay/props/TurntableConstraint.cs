@@ -27,7 +27,12 @@ public sealed class TurntableConstraint : Behaviour
     /// <summary>The turning rate in degrees per second.</summary>
     public float DegreesPerSecond => speed * FramesPerSecond;
 
-    protected override void Awake() => xform = Transform;
+    protected override void Awake()
+    {
+        xform = Transform;
+        // The table's rumble and gear ticks, heard near it.
+        if (GetComponent<WorldSound>() == null) WorldSound.Attach(GameObject, GameWorldSounds.Turntable, 0.8f, 3f, 25f);
+    }
 
     protected override void OnEnable()
     {

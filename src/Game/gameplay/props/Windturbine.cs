@@ -7,7 +7,12 @@ public sealed class Windturbine : Behaviour
     /// <summary>Angle turned so far in degrees (grows without bound; the rotation wraps it).</summary>
     private float angle;
 
-    protected override void Start() => angle = 0f;
+    protected override void Start()
+    {
+        angle = 0f;
+        // The blades' whoosh and the gearbox, heard from the hub.
+        if (GetComponent<WorldSound>() == null) WorldSound.Attach(GameObject, GameWorldSounds.Turbine, 1f, 6f, 50f);
+    }
 
     protected override void Update()
     {
