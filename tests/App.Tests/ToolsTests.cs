@@ -6,21 +6,26 @@ namespace Torvane.App.Tests;
 public class ToolsTests
 {
     [Fact]
-    public void Export_sounds_writes_every_clip_as_a_wav_file()
+    public void Export_sounds_writes_every_clip_as_a_wav_file_at_the_game_s_levels()
     {
         using var dir = new TempDir();
         var target = Path.Combine(dir.Path, "wav", "out");
         var r = AppProcess.Run(["--export-sounds", target], timeoutSeconds: 180);
         Assert.True(r.ExitCode == 0, r.ToString());
-        string[] expected = ["mfx_music_0", "mfx_music_1", "mfx_music_2", "sfx_checkpoint", "sfx_button_low",
-            "sfx_button_high", "sfx_purchase", "sfx_open", "sfx_close", "sfx_jump", "sfx_land", "sfx_step", "sfx_step_2",
-            "sfx_step_3", "sfx_refused", "sfx_fall", "sfx_pickup", "sfx_finish"];
         var written = Directory.GetFiles(target, "*.wav").Select(Path.GetFileNameWithoutExtension).Order().ToArray();
-        Assert.Equal(expected.Order().ToArray(), written);
+        Assert.Equal(Ovrin.Audio.Synth.GameSounds.Names.Order().ToArray(), written);
         foreach (var f in Directory.GetFiles(target))
         {
-            var head = File.ReadAllBytes(f).AsSpan(0, 12);
-            Assert.True(head[..4].SequenceEqual("RIFF"u8) && head[8..12].SequenceEqual("WAVE"u8), $"{f} is not a WAV file");
+            var bytes = File.ReadAllBytes(f);
+            Assert.True(bytes.AsSpan(0, 4).SequenceEqual("RIFF"u8) && bytes.AsSpan(8, 4).SequenceEqual("WAVE"u8), $"{f} is not a WAV file");
+            // What the files hold is the mix: each clip at its level, measured from the 16-bit samples written.
+            var name = Path.GetFileNameWithoutExtension(f);
+            var samples = new float[(bytes.Length - 44) / 2];
+            for (int i = 0; i < samples.Length; i++) samples[i] = System.Buffers.Binary.BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(44 + 2 * i)) / 32767f;
+            var level = Ovrin.Audio.Synth.MixLevels.Target(name);
+            double lufs = Torvane.Engine.Loudness.Integrated(samples, 44100);
+            Assert.True(lufs <= level.Lufs + 0.1 && lufs >= level.Lufs - 1.5, $"{name}: {lufs:F1} LUFS, set for {level.Lufs:F1}");
+            Assert.True(Torvane.Engine.Loudness.TruePeakDb(samples) <= level.CeilingDb + 0.05, $"{name}: peaks over {level.CeilingDb:F1} dBTP");
         }
     }
 

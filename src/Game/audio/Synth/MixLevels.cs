@@ -57,7 +57,7 @@ public static class MixLevels
         "sfx_jump" or "sfx_refused" or "sfx_fall" => new(MixRole.Action, -21.0, EffectCeilingDb, false),
         "sfx_land" => new(MixRole.Frequent, -22.0, EffectCeilingDb, false),
         "sfx_step" or "sfx_step_2" or "sfx_step_3" => new(MixRole.Frequent, -26.0, EffectCeilingDb, false),
-        "sfx_door_open" or "sfx_door_close" => new(MixRole.World, -22.0, EffectCeilingDb, false),
+        "sfx_door_open" or "sfx_door_close" => new(MixRole.World, -24.0, EffectCeilingDb, false),
         "amb_turbine" or "amb_turntable" or "amb_car" => new(MixRole.World, -24.0, EffectCeilingDb, true),
         "amb_wind_day" or "amb_wind_night" or "amb_wind_space" => new(MixRole.World, -28.0, EffectCeilingDb, true),
         _ => throw new ArgumentException($"no level is set for the sound '{name}'", nameof(name)),
