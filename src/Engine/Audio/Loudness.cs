@@ -67,8 +67,9 @@ public static class Loudness
     /// <summary>
     /// Estimated true peak in dBTP: the loudest magnitude of the signal reconstructed at 4× the sample rate
     /// (a windowed-sinc interpolator), which catches the overs between samples that a converter would produce.
-    /// Only the stretches within 12 dB of the sample peak are interpolated: an over between samples more than 12 dB
-    /// under the loudest one would need a signal far outside what the interpolator itself passes.
+    /// Only the stretches within 6 dB of the sample peak are interpolated: a band-limited signal rises at most about
+    /// 3 dB between two samples (a tone at a quarter of the rate, sampled off its crests), so an over from two samples
+    /// both 6 dB under the peak would need content the interpolator itself does not pass.
     /// </summary>
     public static double TruePeakDb(ReadOnlySpan<float> samples)
     {
@@ -76,7 +77,7 @@ public static class Loudness
         int half = TapsPerPhase / 2;
         float samplePeak = 0f;
         foreach (var x in samples) samplePeak = MathF.Max(samplePeak, MathF.Abs(x));
-        float near = samplePeak * 0.25f;
+        float near = samplePeak * 0.5f;
         double peak = samplePeak;
         for (int i = 0; i < samples.Length; i++)
         {

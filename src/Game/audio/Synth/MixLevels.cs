@@ -93,25 +93,31 @@ public static class MixLevels
         double loudness = Loudness.Integrated(samples, sampleRate);
         if (double.IsNegativeInfinity(loudness)) return samples;
         // Limiting lowers the loudness a little; a few rounds settle it.
-        for (int round = 0; round < 4; round++)
+        for (int round = 0; round < 3; round++)
         {
             double gainDb = target.Lufs - loudness;
-            if (Math.Abs(gainDb) < 0.02 && round > 0) break;
+            if (Math.Abs(gainDb) < 0.05 && round > 0) break;
             Scale(samples, (float)Loudness.FromDb(gainDb));
-            double peak = Loudness.TruePeakDb(samples);
+            double peak = PeakDb(samples, target.CeilingDb);
             if (peak > target.CeilingDb)
             {
                 // The limiter works on samples; a margin keeps the overs between them under the ceiling too.
                 double limit = Math.Min(peak - target.CeilingDb + 0.3, MaxLimitDb);
-                double before = peak - limit;
-                Limit(samples, (float)Loudness.FromDb(before), sampleRate, target.Loop);
+                Limit(samples, (float)Loudness.FromDb(peak - limit), sampleRate, target.Loop);
             }
             loudness = Loudness.Integrated(samples, sampleRate);
         }
         // Whatever the limiter could not take is taken off the whole clip.
-        double over = Loudness.TruePeakDb(samples) - target.CeilingDb;
+        double over = PeakDb(samples, target.CeilingDb) - target.CeilingDb;
         if (over > 0) Scale(samples, (float)Loudness.FromDb(-over - 0.05));
         return samples;
+    }
+
+    /// <summary>The true peak (dBTP), or the sample peak when even the 3 dB a band-limited over can add would leave it under <paramref name="ceilingDb"/>.</summary>
+    private static double PeakDb(float[] samples, double ceilingDb)
+    {
+        double samplePeak = Loudness.SamplePeakDb(samples);
+        return samplePeak + 3.0 < ceilingDb ? samplePeak : Loudness.TruePeakDb(samples);
     }
 
     private static void Scale(float[] data, float gain)
