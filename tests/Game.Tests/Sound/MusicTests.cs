@@ -143,6 +143,46 @@ public sealed class MusicTests : IDisposable
         Assert.Equal(0, AudioMixer.FadingCount);
     }
 
+    /// <summary>The largest jump between neighbouring output frames over the next <paramref name="frames"/>, starting from <paramref name="last"/>.</summary>
+    private static float LargestStep(int frames, ref float last)
+    {
+        var buffer = new float[frames * 2];
+        AudioMixer.Mix(buffer, frames);
+        float largest = 0f;
+        for (int f = 0; f < frames; f++)
+        {
+            largest = MathF.Max(largest, MathF.Abs(buffer[2 * f] - last));
+            last = buffer[2 * f];
+        }
+        return largest;
+    }
+
+    [Theory]
+    [InlineData("switch")]
+    [InlineData("music off")]
+    [InlineData("stop")]
+    [InlineData("restart")]
+    public void Music_never_jumps_at_a_start_a_switch_or_a_stop(string change)
+    {
+        // The test tones move at most 0.5 * 0.3 * 1000 / 44100 per output frame at full volume, and while two of them
+        // crossfade (the same tone, in step) up to 1.41 times that; a cut would jump by up to 0.5, a hundred times more.
+        const float ownStep = 0.5f * 0.3f * 1000f / 44100f * 1.5f;
+        float last = 0f;
+        _s.Manager.PlayMusic("A", 1f);
+        Assert.True(LargestStep(2000, ref last) <= ownStep);
+        Assert.True(MathF.Abs(last) > 0.01f, "the track is heard");
+
+        switch (change)
+        {
+            case "switch": _s.Manager.PlayMusic("B", 1f); break;
+            case "music off": _s.Manager.MusicOff(); break;
+            case "stop": _s.Manager.StopMusic("A"); break;
+            case "restart": _s.Manager.StopMusic("A"); _s.Manager.PlayMusic("A", 1f); break;
+        }
+        float step = LargestStep(44100, ref last);
+        Assert.True(step <= ownStep, $"{change}: a step of {step:F4}");
+    }
+
     [Fact]
     public void StopAllMusic_stops_every_layered_track()
     {
