@@ -60,9 +60,9 @@ public sealed class WorldFeedbackTests
     [Theory]
     [InlineData(-1f, 0)]
     [InlineData(0.2f, 0)]
-    [InlineData(0.35f, 4)]
-    [InlineData(3f, 8)]
-    [InlineData(40f, 14)]
+    [InlineData(0.35f, 3)]
+    [InlineData(3f, 6)]
+    [InlineData(40f, 10)]
     [InlineData(float.NaN, 0)]
     public void The_landing_puff_grows_with_the_drop_up_to_a_limit(float drop, int puffs) =>
         Assert.Equal(puffs, DustPuffs.LandingCount(drop));

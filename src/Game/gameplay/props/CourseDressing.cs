@@ -12,18 +12,34 @@ public static class CourseDressing
     private static readonly Dictionary<(bool Box, float X, float Z), Mesh> s_bands = new();
     private static Mesh? s_danger;
 
-    /// <summary>Stripes round the top edge of a moving platform <paramref name="size"/> metres (local to <paramref name="platform"/>, which moves and turns them).</summary>
-    public static GameObject MovingEdge(Transform platform, bool box, Vector3 size)
+    /// <summary>
+    /// Stripes round the top edge of a moving platform <paramref name="size"/> metres (local to <paramref name="platform"/>):
+    /// baked into the mesh of its top layer (the child "Top"), so the marking costs no draw of its own and moves and
+    /// turns with it. Without a top layer the stripes go on an object of their own.
+    /// </summary>
+    public static MeshRenderer MovingEdge(Transform platform, bool box, Vector3 size)
     {
         var key = (box, MathF.Round(size.X, 2), MathF.Round(size.Z, 2));
-        if (!s_bands.TryGetValue(key, out var mesh))
+        if (!s_bands.TryGetValue(key, out var band))
         {
             var outline = box ? HazardMeshes.BoxOutline(size.X + 0.06f, size.Z + 0.06f) : HazardMeshes.OctagonOutline(size.X + 0.06f, size.Z + 0.06f);
-            s_bands[key] = mesh = HazardMeshes.EdgeBand(outline, BandHeight, 0.32f, HazardMeshes.Yellow, HazardMeshes.Dark);
+            s_bands[key] = band = HazardMeshes.EdgeBand(outline, BandHeight, 0.32f, HazardMeshes.Yellow, HazardMeshes.Dark);
         }
-        var band = SceneKit.Shape("Edge Stripes", mesh, new Vector3(0, size.Y / 2 + 0.005f, 0), Vector3.One, Color.White, isStatic: false, parent: platform);
-        band.GetComponent<MeshRenderer>()!.Material.Emission = new Color(0.12f, 0.1f, 0.04f);
-        return band;
+        var bandAt = Matrix4x4.CreateTranslation(0, size.Y / 2 + 0.005f, 0);
+        MeshRenderer? top = null;
+        foreach (var child in platform.GetComponentsInChildren<MeshRenderer>())
+            if (child.GameObject.Name == "Top" && ReferenceEquals(child.Transform.Parent, platform)) { top = child; break; }
+        if (top == null)
+        {
+            var own = SceneKit.Shape("Edge Stripes", band, new Vector3(0, size.Y / 2 + 0.005f, 0), Vector3.One, Color.White, isStatic: false, parent: platform);
+            return own.GetComponent<MeshRenderer>()!;
+        }
+        // The band is made in the platform's metres; the top layer's local space is scaled and moved, so undo that.
+        var t = top.Transform;
+        var toTop = bandAt * Matrix4x4.CreateTranslation(-t.LocalPosition) * Matrix4x4.CreateScale(Vector3.One / t.LocalScale);
+        top.Mesh = MeshBuilder.Merge("top with stripes", [(top.Mesh, Matrix4x4.Identity, top.Material.Color), (band, toTop, Color.White)]);
+        top.Material.Color = Color.White;
+        return top;
     }
 
     /// <summary>

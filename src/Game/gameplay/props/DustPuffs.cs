@@ -10,7 +10,7 @@ public sealed class DustPuffs : Behaviour
     /// <summary>Drop in metres below which a landing raises no dust (a kerb, a walked-off step).</summary>
     public const float MinLandingDrop = 0.35f;
     /// <summary>Puffs in a take-off burst.</summary>
-    public const int TakeOffCount = 5;
+    public const int TakeOffCount = 4;
 
     /// <summary>The controller watched; the one on the same object when left unset.</summary>
     public ThirdPersonController? Controller;
@@ -22,7 +22,7 @@ public sealed class DustPuffs : Behaviour
     public int Landings { get; private set; }
 
     /// <summary>Puffs in a landing burst after a drop of <paramref name="drop"/> metres (0 below <see cref="MinLandingDrop"/>).</summary>
-    public static int LandingCount(float drop) => !(drop >= MinLandingDrop) ? 0 : Math.Clamp(4 + (int)(drop * 1.5f), 4, 14);
+    public static int LandingCount(float drop) => !(drop >= MinLandingDrop) ? 0 : Math.Clamp(3 + (int)(drop * 1.2f), 3, 10);
 
     protected override void Start()
     {

@@ -16,7 +16,7 @@ public sealed class FlagWave : Behaviour
     public readonly List<Transform> Hinges = new();
 
     /// <summary>Builds a banner of <paramref name="strips"/> strips, <paramref name="size"/> metres (length along x, height, thickness), under <paramref name="parent"/> at <paramref name="at"/>.</summary>
-    public static FlagWave Build(Transform parent, Vector3 at, Vector3 size, Color color, int strips = 4)
+    public static FlagWave Build(Transform parent, Vector3 at, Vector3 size, Color color, int strips = 3)
     {
         var root = new GameObject("Banner");
         root.Transform.SetParent(parent, worldPositionStays: false);

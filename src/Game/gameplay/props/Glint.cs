@@ -5,7 +5,7 @@
 public sealed class Glint : Behaviour
 {
     /// <summary>Seconds between two sparkles.</summary>
-    public float Every = 0.45f;
+    public float Every = 0.8f;
     /// <summary>Metres from the camera beyond which it stays quiet.</summary>
     public float Range = 35f;
 
