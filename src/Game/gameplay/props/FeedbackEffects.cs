@@ -6,6 +6,10 @@
 public sealed class FeedbackEffects : Behaviour
 {
     private static FeedbackEffects? s_current;
+    private static Mesh? s_puff;
+
+    /// <summary>A low ball (1 m across) for dust: round enough to read as a puff, few triangles for the software renderer.</summary>
+    private static Mesh Puff => s_puff ??= MeshBuilder.Sphere(0.5f, 4, 7);
 
     /// <summary>The dust pool (take-off and landing puffs).</summary>
     public ParticlePool Dust { get; private set; } = null!;
@@ -72,7 +76,7 @@ public sealed class FeedbackEffects : Behaviour
         pool.Flutter = flutter;
         pool.Unlit = unlit;
         pool.Seed = seed;
-        pool.Mesh = unlit ? CourseMeshes.Gem : Mesh.Box;
+        pool.Mesh = unlit ? CourseMeshes.Gem : name == "Dust" ? Puff : Mesh.Box;
         go.SetActive(true);
         return pool;
     }
