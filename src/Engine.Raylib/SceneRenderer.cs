@@ -17,6 +17,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly MeshCache _meshes = new();
 
     private readonly int _locEmission, _locUnlit, _locLightDir, _locLightColor, _locAmbient, _locViewPos;
+    private readonly int _locSkyFog, _locSkyZenith, _locSkyHorizon, _locSkyGround;
     private readonly int _locFogOn, _locFogColor, _locFogStart, _locFogEnd, _locPointCount, _locPointPos, _locPointColor, _locPointRange;
     private readonly Vector3[] _pointPos = new Vector3[Shaders.MaxPointLights];
     private readonly Vector3[] _pointColor = new Vector3[Shaders.MaxPointLights];
@@ -44,6 +45,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locFogColor = GetShaderLocation(_lit, "fogColor");
         _locFogStart = GetShaderLocation(_lit, "fogStart");
         _locFogEnd = GetShaderLocation(_lit, "fogEnd");
+        _locSkyFog = GetShaderLocation(_lit, "skyFog");
+        _locSkyZenith = GetShaderLocation(_lit, "skyZenith");
+        _locSkyHorizon = GetShaderLocation(_lit, "skyHorizon");
+        _locSkyGround = GetShaderLocation(_lit, "skyGround");
         _locPointCount = GetShaderLocation(_lit, "pointCount");
         _locPointPos = GetShaderLocation(_lit, "pointPos");
         _locPointColor = GetShaderLocation(_lit, "pointColor");
@@ -82,6 +87,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         };
         BeginMode3D(cam);
         SetFrameUniforms(f);
+        SetSkyFog(f, sky);
 
         // Static batches carry their colours in the vertices.
         SetMaterialColor(Color.White);
@@ -161,6 +167,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         _lastEmission = new Vector3(-1);
         _lastUnlit = -1;
+    }
+
+    /// <summary>Fog takes the sky's gradient along each ray when the sky is drawn; otherwise the flat fog colour.</summary>
+    private void SetSkyFog(RenderFrame f, bool sky)
+    {
+        var s = f.Settings.Sky;
+        SetShaderValue(_lit, _locSkyFog, sky ? 1 : 0, Rl.ShaderUniformDataType.Int);
+        SetShaderValue(_lit, _locSkyZenith, new Vector3(s.Zenith.R, s.Zenith.G, s.Zenith.B), Rl.ShaderUniformDataType.Vec3);
+        SetShaderValue(_lit, _locSkyHorizon, new Vector3(s.Horizon.R, s.Horizon.G, s.Horizon.B), Rl.ShaderUniformDataType.Vec3);
+        SetShaderValue(_lit, _locSkyGround, new Vector3(s.Ground.R, s.Ground.G, s.Ground.B), Rl.ShaderUniformDataType.Vec3);
     }
 
     internal static Vector3 SafeNormalize(Vector3 v, Vector3 fallback) =>

@@ -8,7 +8,10 @@ internal static class Shaders
 
     // Lighting runs per vertex. Meshes are uploaded with one normal per facet (see GpuMesh), so a facet shades
     // evenly: the flat low-poly look at the fill cost of an unlit draw. Fog blends by the distance from the eye
-    // in metres. The light direction is the way the light travels (world space).
+    // in metres towards the sky's own colour in the direction of the eye's ray (the gradient of the sky dome, see
+    // SkyDome.ColorAt), so a far platform fades into exactly the sky behind it, below the horizon as above. Side
+    // faces seen edge-on are shaded a little darker, so a platform's outline reads against a pale sky.
+    // The light direction is the way the light travels (world space).
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -28,11 +31,20 @@ internal static class Shaders
         uniform vec3 fogColor;
         uniform float fogStart;
         uniform float fogEnd;
+        uniform int skyFog;
+        uniform vec3 skyZenith;
+        uniform vec3 skyHorizon;
+        uniform vec3 skyGround;
         uniform int pointCount;
         uniform vec3 pointPos[8];
         uniform vec3 pointColor[8];
         uniform float pointRange[8];
         out vec4 fragColor;
+        vec3 skyAt(vec3 d)
+        {
+            if (d.y >= 0.0) return mix(skyHorizon, skyZenith, pow(d.y, 0.55));
+            return mix(skyHorizon, skyGround, pow(min(-d.y * 4.0, 1.0), 0.6));
+        }
         void main()
         {
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -48,11 +60,16 @@ internal static class Shaders
                 float fall = clamp(1.0 - dist / max(pointRange[i], 0.001), 0.0, 1.0);
                 light += pointColor[i] * max(dot(n, d / max(dist, 0.0001)), 0.0) * fall * fall;
             }
+            vec3 toEye = viewPos - world;
+            float dist = length(toEye);
+            float facing = abs(dot(n, toEye / max(dist, 0.0001)));
+            light *= mix(1.0, mix(0.68, 1.0, smoothstep(0.0, 0.45, facing)), 1.0 - abs(n.y));
             vec3 col = base.rgb * light + emission;
             if (fogOn == 1)
             {
-                float f = clamp((length(world - viewPos) - fogStart) / max(fogEnd - fogStart, 0.001), 0.0, 1.0);
-                col = mix(col, fogColor, f);
+                float f = clamp((dist - fogStart) / max(fogEnd - fogStart, 0.001), 0.0, 1.0);
+                vec3 fc = skyFog == 1 ? skyAt(-toEye / max(dist, 0.0001)) : fogColor;
+                col = mix(col, fc, f);
             }
             fragColor = vec4(col, base.a);
         }

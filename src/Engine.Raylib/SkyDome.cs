@@ -7,7 +7,9 @@ namespace Torvane.Engine.Raylib;
 /// <summary>
 /// The sky as a large vertex-coloured sphere around the camera, unlit: the ground colour below the horizon,
 /// horizon to zenith above it, optional stars and the sun disc with its glow. Drawn after the opaque scene
-/// without depth writes, so only the pixels nothing covers pay for it. Rebuilt only when the sky changes.
+/// without depth writes, so only the pixels nothing covers pay for it. Rebuilt only when the sky changes. A layer
+/// of soft clouds (see-through at their edges) lies just inside the sphere and turns slowly about the vertical with
+/// game time, so it stands still in a pause; it thins out with the stars and is gone in a starry sky.
 /// </summary>
 internal sealed class SkyDome : IDisposable
 {
@@ -17,8 +19,12 @@ internal sealed class SkyDome : IDisposable
     private const int StarCount = 420;
     /// <summary>Angular radius of the sun disc and the outer edge of its glow, in degrees.</summary>
     private const float SunRadius = 2.2f, GlowRadius = 14f;
+    /// <summary>Clouds in the layer, and how fast it turns, degrees per second.</summary>
+    private const int CloudCount = 16;
+    private const float CloudDriftDegreesPerSecond = 0.6f;
 
     private readonly List<Rl.Mesh> _parts = new();
+    private readonly List<Rl.Mesh> _clouds = new();
     private Rl.Material _material;
     private SkyMaterial? _built;
 
@@ -34,6 +40,12 @@ internal sealed class SkyDome : IDisposable
         Rl.Rlgl.DisableBackfaceCulling();
         Rl.Rlgl.DisableDepthMask();
         foreach (var p in _parts) DrawMesh(p, _material, Matrix4x4.Transpose(world));
+        if (_clouds.Count > 0)
+        {
+            float drift = (float)(Time.NowPrecise * CloudDriftDegreesPerSecond % 360.0) * MathF.PI / 180f;
+            var turned = Matrix4x4.CreateRotationY(drift) * world;
+            foreach (var p in _clouds) DrawMesh(p, _material, Matrix4x4.Transpose(turned));
+        }
         Rl.Rlgl.EnableDepthMask();
         Rl.Rlgl.EnableBackfaceCulling();
     }
@@ -82,6 +94,57 @@ internal sealed class SkyDome : IDisposable
         var normals = new Vector3[v.Count];
         Array.Fill(normals, Vector3.UnitY);
         GpuMesh.Upload(new Mesh("sky", v.ToArray(), normals, idx.ToArray(), col.ToArray()), _parts);
+
+        GpuMesh.Unload(_clouds);
+        float cover = 1f - Math.Clamp(sky.Stars / 0.9f, 0f, 1f);
+        if (cover > 0.05f) GpuMesh.Upload(Clouds(sky, cover), _clouds);
+    }
+
+    /// <summary>
+    /// The cloud layer: from a fixed seed, clusters of flat, soft-edged puffs (an opaque middle fading to nothing
+    /// at the rim, by vertex alpha) between 3 and 16 degrees above the horizon, tinted by the sky's horizon colour.
+    /// </summary>
+    private static Mesh Clouds(SkyMaterial sky, float cover)
+    {
+        var v = new List<Vector3>(); var col = new List<Color>(); var idx = new List<int>();
+        var rng = new Random(4271);
+        var horizon = Rgb(sky.Horizon);
+        var lit = Vector3.Lerp(Vector3.One, horizon, 0.15f + 0.5f * (1f - cover));
+        var shade = Vector3.Lerp(lit, horizon, 0.45f);
+        const int rim = 14;
+        for (int c = 0; c < CloudCount; c++)
+        {
+            float az = (c + 0.5f * (float)rng.NextDouble()) / CloudCount * MathF.Tau;
+            float el = (3f + 13f * (float)rng.NextDouble()) * MathF.PI / 180f;
+            int puffs = 3 + rng.Next(3);
+            float width = (0.05f + 0.05f * (float)rng.NextDouble()) * (1.2f - el);
+            for (int p = 0; p < puffs; p++)
+            {
+                float a = az + (p - puffs / 2f) * width * 0.9f + 0.02f * (float)rng.NextDouble();
+                float e = el + (p % 2 == 0 ? 0f : 0.012f) + 0.006f * (float)rng.NextDouble();
+                var d = new Vector3(MathF.Cos(e) * MathF.Cos(a), MathF.Sin(e), MathF.Cos(e) * MathF.Sin(a));
+                Basis(d, out var u, out var w);
+                float rx = width * (0.8f + 0.5f * (float)rng.NextDouble()), ry = rx * 0.38f;
+                // Oriented so u runs along the horizon and w up the sky.
+                var along = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, d));
+                var upSky = Vector3.Cross(d, along);
+                int centre = v.Count;
+                var middle = d * 0.97f;
+                v.Add(middle); col.Add(ToColor(lit, 0.82f * cover));
+                for (int k = 0; k <= rim; k++)
+                {
+                    float t = MathF.Tau * k / rim;
+                    // The underside is a touch flatter and greyer than the top.
+                    float sy = MathF.Sin(t);
+                    var at = middle + along * (rx * MathF.Cos(t)) + upSky * (ry * sy * (sy < 0 ? 0.7f : 1f));
+                    v.Add(at); col.Add(ToColor(sy < 0 ? shade : lit, 0f));
+                }
+                for (int k = 0; k < rim; k++) idx.AddRange([centre, centre + 1 + k, centre + 2 + k]);
+            }
+        }
+        var normals = new Vector3[v.Count];
+        Array.Fill(normals, Vector3.UnitY);
+        return new Mesh("clouds", v.ToArray(), normals, idx.ToArray(), col.ToArray());
     }
 
     /// <summary>Small quads scattered over the upper sky from a fixed seed (the same stars every run), slightly inside the sphere.</summary>
@@ -145,10 +208,12 @@ internal sealed class SkyDome : IDisposable
 
     private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
     private static Color ToColor(Vector3 c) => new(c.X, c.Y, c.Z);
+    private static Color ToColor(Vector3 c, float alpha) => new(c.X, c.Y, c.Z, alpha);
 
     public void Dispose()
     {
         GpuMesh.Unload(_parts);
+        GpuMesh.Unload(_clouds);
         UnloadMaterial(_material);
     }
 }

@@ -34,7 +34,7 @@ public sealed class CharacterFigure : Behaviour
 
     private AirTimeWatch _air;
     private float _lastYaw, _time;
-    private float _land, _landDepth, _crouch, _cheer;
+    private float _land, _landDepth, _crouch, _cheer, _finish;
     private Vector3 _seenCheckPoint;
     private P_Controller? _places;
     // Blend weights (0–1), each eased toward its target by time.
@@ -51,6 +51,29 @@ public sealed class CharacterFigure : Behaviour
 
     /// <summary>Starts a celebration (a reached checkpoint, the finish): both arms up and a small hop.</summary>
     public void Celebrate() => _cheer = CheerSeconds;
+
+    /// <summary>Seconds the finish celebration lasts: a spin on the spot, three hops and waving arms.</summary>
+    public const float FinishSeconds = 2.6f;
+
+    /// <summary>Starts the finish celebration, bigger than a checkpoint's cheer; it replaces a cheer under way.</summary>
+    public void CelebrateFinish() { _finish = FinishSeconds; _cheer = 0f; }
+
+    /// <summary>True while the finish celebration plays.</summary>
+    public bool IsCelebratingFinish => _finish > 0f;
+
+    /// <summary>Finish celebrations started so far.</summary>
+    public int FinishCelebrations { get; private set; }
+
+    protected override void OnEnable() => Finish.Reached += OnFinish;
+
+    protected override void OnDisable() => Finish.Reached -= OnFinish;
+
+    private void OnFinish(Finish line, GameObject player)
+    {
+        // Only the climber that crossed the line: its collider is on this object or one of its parents.
+        for (var t = Transform; t != null; t = t.Parent)
+            if (ReferenceEquals(t.GameObject, player)) { CelebrateFinish(); FinishCelebrations++; return; }
+    }
 
     /// <summary>How high (metres) the celebration's hop lifts the figure off its feet now.</summary>
     public float Hop { get; private set; }
@@ -122,6 +145,7 @@ public sealed class CharacterFigure : Behaviour
         _land = MathF.Max(0f, _land - dt / LandRecovery);
         _crouch = MathF.Max(0f, _crouch - dt / 0.12f);
         _cheer = MathF.Max(0f, _cheer - dt);
+        _finish = MathF.Max(0f, _finish - dt);
         Squash = _landDepth * _land * _land * (3f - 2f * _land) + 0.12f * _crouch;
         Pose();
     }
@@ -138,7 +162,7 @@ public sealed class CharacterFigure : Behaviour
     {
         _air.Resync(c);
         _lastYaw = c.Yaw;
-        _land = _crouch = _cheer = 0f;
+        _land = _crouch = _cheer = _finish = 0f;
         if (_places != null) _seenCheckPoint = _places.CurrentCheckPoint;
     }
 
@@ -174,8 +198,21 @@ public sealed class CharacterFigure : Behaviour
         spread = MathX.Lerp(spread, 0.45f, cheer);
         Hop = _cheer > 0f && since < 0.4f ? 0.22f * MathF.Sin(MathF.PI * since / 0.4f) : 0f;
 
+        // The finish: a full turn on the spot in its first 0.8 s, three hops of 0.35 m (0.45 s each), and both arms
+        // high, waving from side to side; in over 0.15 s, out over the last 0.4 s.
+        float spin = 0f;
+        if (_finish > 0f)
+        {
+            float t = FinishSeconds - _finish;
+            float f = MathF.Min(1f, MathF.Min(t / 0.15f, _finish / 0.4f));
+            armUp = MathX.Lerp(armUp, 2.9f, f);
+            spread = MathX.Lerp(spread, 0.35f + 0.3f * MathF.Sin(t * MathF.Tau * 2.2f), f);
+            if (t < 1.35f) Hop = MathF.Max(Hop, 0.35f * MathF.Sin(MathF.PI * (t % 0.45f) / 0.45f));
+            if (t < 0.8f) { float s = t / 0.8f; spin = MathF.Tau * s * s * (3f - 2f * s); }
+        }
+
         Root.LocalScale = new Vector3(1f + Squash * 0.5f, 1f - Squash, 1f + Squash * 0.5f);
-        Root.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, _lean);
+        Root.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, spin) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, _lean);
         Root.LocalPosition = new Vector3(0f, Hop, 0f);
         Hips.LocalPosition = new Vector3(0f, hipY, 0f);
         // Forward pitch with the run, and a bounce of the chest with each step.

@@ -25,6 +25,7 @@ public static class PlayerKit
         bridge.CameraMain = cameraObject.GetComponent<Camera>();
         controller.InputStage = bridge;
         player.AddComponent<PlayerSounds>().Controller = controller;
+        player.AddComponent<DustPuffs>().Controller = controller;
 
         Figure(player);
         return player;

@@ -2,7 +2,8 @@ namespace Torvane.Packages.CharacterController;
 
 /// <summary>
 /// A dark see-through disc on the ground under a target, placed each frame by a ray straight down, smaller and
-/// fainter the higher the target is, so a player sees where they will land. Drawn unlit.
+/// fainter the higher the target is, so a player sees where they will land. Drawn unlit, with a soft rim: the
+/// disc is darkest in its middle and fades to nothing at its edge (by vertex alpha), as a contact shadow does.
 /// </summary>
 public sealed class BlobShadow : Behaviour
 {
@@ -13,11 +14,16 @@ public sealed class BlobShadow : Behaviour
     /// <summary>Radius in metres when the target stands on the ground.</summary>
     public float Radius = 0.45f;
     /// <summary>Opacity when standing (0 to 1).</summary>
-    public float Alpha = 0.45f;
+    public float Alpha = 0.55f;
     /// <summary>Height in metres at which the shadow has shrunk and faded the most; below it, nothing is shown beyond this.</summary>
     public float MaxHeight = 14f;
     /// <summary>Lift above the ground, metres, so the disc does not flicker into it.</summary>
     public float Lift = 0.02f;
+
+    private static Mesh? s_soft;
+
+    /// <summary>A disc 1 m across in the xz plane, facing up, white, opaque in the middle and clear at the rim.</summary>
+    public static Mesh SoftDisc => s_soft ??= MakeSoftDisc();
 
     private MeshRenderer _renderer = null!;
     private Material _material = null!;
@@ -30,7 +36,7 @@ public sealed class BlobShadow : Behaviour
     {
         _renderer = GetComponent<MeshRenderer>() ?? GameObject.AddComponent<MeshRenderer>();
         _material = new Material(Color.Black.WithAlpha(Alpha), "blob shadow") { Unlit = true };
-        _renderer.Mesh = Mesh.Disc;
+        _renderer.Mesh = SoftDisc;
         _renderer.Material = _material;
         _renderer.Enabled = false;
     }
@@ -55,6 +61,37 @@ public sealed class BlobShadow : Behaviour
         Transform.Rotation = FromUpTo(hit.Normal);
         Transform.LocalScale = new Vector3(size, 1f, size);
         _renderer.Enabled = true;
+    }
+
+    private static Mesh MakeSoftDisc()
+    {
+        // Rings at these shares of the radius, with these opacities: a flat core, then a smooth fall to the rim.
+        float[] radius = [0f, 0.45f, 0.7f, 0.87f, 1f];
+        float[] alpha = [1f, 0.92f, 0.6f, 0.25f, 0f];
+        const int seg = 24;
+        var v = new List<Vector3>(); var c = new List<Color>(); var idx = new List<int>();
+        v.Add(Vector3.Zero); c.Add(Color.White);
+        for (int r = 1; r < radius.Length; r++)
+            for (int s = 0; s < seg; s++)
+            {
+                float a = MathF.Tau * s / seg;
+                v.Add(new Vector3(0.5f * radius[r] * MathF.Cos(a), 0f, 0.5f * radius[r] * MathF.Sin(a)));
+                c.Add(Color.White.WithAlpha(alpha[r]));
+            }
+        // Wound anticlockwise seen from above, so the face looks up.
+        for (int s = 0; s < seg; s++) idx.AddRange([0, 1 + (s + 1) % seg, 1 + s]);
+        for (int r = 1; r < radius.Length - 1; r++)
+        {
+            int inner = 1 + (r - 1) * seg, outer = 1 + r * seg;
+            for (int s = 0; s < seg; s++)
+            {
+                int s1 = (s + 1) % seg;
+                idx.AddRange([inner + s, inner + s1, outer + s1, inner + s, outer + s1, outer + s]);
+            }
+        }
+        var normals = new Vector3[v.Count];
+        Array.Fill(normals, Vector3.UnitY);
+        return new Mesh("soft disc", v.ToArray(), normals, idx.ToArray(), c.ToArray());
     }
 
     /// <summary>The rotation that turns world up onto <paramref name="normal"/>.</summary>

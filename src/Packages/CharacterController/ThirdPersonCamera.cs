@@ -39,12 +39,28 @@ public class ThirdPersonCamera : Behaviour
     public float FieldOfView = 60f, SprintFieldOfView = 66f;
     /// <summary>Layers that block the camera.</summary>
     public int CollisionLayers = Physics.DefaultRaycastLayers;
+    /// <summary>
+    /// The look-ahead: the orbit's pivot leads the target by its ground velocity times <see cref="LookAheadTime"/>
+    /// seconds, at most <see cref="MaxLookAhead"/> metres, eased with a time constant of <see cref="LookAheadSmoothing"/>
+    /// seconds, so more of the way ahead is in view. The view turns no differently: only the orbit slides.
+    /// </summary>
+    public float LookAheadTime = 0.3f, MaxLookAhead = 1.2f, LookAheadSmoothing = 0.45f;
+    /// <summary>
+    /// Time constants of the pivot's height, seconds: while the target rises in the air (a jump does not lift the
+    /// view at once), and for <see cref="LandingSeconds"/> after a landing (the view settles rather than jumps).
+    /// </summary>
+    public float AirRiseSmoothing = 0.3f, LandingSmoothing = 0.18f, LandingSeconds = 0.6f;
 
     private float _yaw, _pitch = 15f, _targetYaw, _targetPitch = 15f, _distance, _shownDistance, _pivotY;
     private bool _placed, _sprinting;
     private Camera? _view;
     private Predicate<Collider> _blocks = null!;
     private Rigidbody? _targetBody;
+    private ThirdPersonController? _targetController;
+    private Transform? _seenTarget;
+    private Vector3 _lookAhead, _lastFeet;
+    private float _sinceLanding = float.PositiveInfinity;
+    private bool _wasAirborne;
 
     /// <summary>Current yaw and pitch in degrees (smoothed), and the yaw and pitch asked for.</summary>
     public float Yaw => _yaw;
@@ -55,6 +71,8 @@ public class ThirdPersonCamera : Behaviour
     public float CurrentDistance => _shownDistance;
     /// <summary>The pivot the camera orbits, world space.</summary>
     public Vector3 Pivot { get; private set; }
+    /// <summary>How far the pivot leads the target now (world metres, level).</summary>
+    public Vector3 LookAhead => _lookAhead;
 
     protected override void Awake()
     {
@@ -136,24 +154,60 @@ public class ThirdPersonCamera : Behaviour
     public void Follow(float dt)
     {
         if (Target == null || !Target) return;
-        _targetBody = Target.GetComponentInParent<Rigidbody>();
+        if (!ReferenceEquals(_seenTarget, Target))
+        {
+            _seenTarget = Target;
+            _targetBody = Target.GetComponentInParent<Rigidbody>();
+            _targetController = Target.GetComponentInParent<ThirdPersonController>();
+        }
         var feet = Target.Position;
         bool snap = !_placed;
+        var world = GameObject.Scene?.Physics;
+        bool airborne = _targetController != null && _targetController && !_targetController.IsGrounded;
         if (snap)
         {
             _pivotY = feet.Y + Height;
             _yaw = _targetYaw;
             _pitch = _targetPitch;
+            _lookAhead = Vector3.Zero;
+            _sinceLanding = float.PositiveInfinity;
             _placed = true;
         }
         else
         {
             _yaw = Damp(_yaw, _yaw + MathX.Wrap180(_targetYaw - _yaw), RotationSmoothing, dt);
             _pitch = Damp(_pitch, _targetPitch, RotationSmoothing, dt);
-            // Only the height lags (a jump should not shake the view); sideways the pivot stays on the body, clear of walls.
-            _pivotY = Damp(_pivotY, feet.Y + Height, HeightSmoothing, dt);
+            if (_wasAirborne && !airborne) _sinceLanding = 0f;
+            else if (dt > 0) _sinceLanding += dt;
+            // The height lags (a jump should not shake the view): slower on the way up in the air, and settling
+            // gently after a landing; a fall below the pivot is followed at the usual rate, so the body stays in view.
+            float wantY = feet.Y + Height;
+            float tc = airborne && wantY > _pivotY ? AirRiseSmoothing
+                : !airborne && _sinceLanding < LandingSeconds ? LandingSmoothing : HeightSmoothing;
+            _pivotY = Damp(_pivotY, wantY, tc, dt);
+
+            // The lead follows the ground velocity (the body's, else the change of place since the last frame).
+            var v = _targetBody != null ? _targetBody.Velocity : dt > 0 ? (feet - _lastFeet) / dt : Vector3.Zero;
+            var want = new Vector3(v.X, 0f, v.Z) * LookAheadTime;
+            if (!float.IsFinite(want.X + want.Z)) want = Vector3.Zero;
+            float len = want.Length();
+            if (len > MaxLookAhead) want *= MaxLookAhead / len;
+            _lookAhead = DampV(_lookAhead, want, LookAheadSmoothing, dt);
         }
-        var pivot = new Vector3(feet.X, _pivotY, feet.Z);
+        _wasAirborne = airborne;
+        _lastFeet = feet;
+
+        // The pivot on the body, then led ahead as far as nothing solid is in between (never into a wall).
+        var onBody = new Vector3(feet.X, _pivotY, feet.Z);
+        var pivot = onBody;
+        float lead = _lookAhead.Length();
+        if (lead > 1e-3f)
+        {
+            var dir = _lookAhead / lead;
+            if (world != null && world.SphereCast(onBody, CollisionRadius, dir, out var block, lead, CollisionLayers, QueryTriggerInteraction.Ignore, _blocks))
+                lead = MathF.Max(0f, block.Distance - 0.02f);
+            pivot = onBody + dir * lead;
+        }
         Pivot = pivot;
 
         var rotation = MathX.FromEuler(_pitch, _yaw, 0);
@@ -162,7 +216,6 @@ public class ThirdPersonCamera : Behaviour
         _shownDistanceWanted = wanted;
 
         float allowed = wanted;
-        var world = GameObject.Scene?.Physics;
         if (world != null && world.SphereCast(pivot, CollisionRadius, back, out var hit, wanted, CollisionLayers, QueryTriggerInteraction.Ignore, _blocks))
             allowed = MathF.Max(0f, hit.Distance - 0.02f);
         // In at once, so it is never inside; out gently.
@@ -176,6 +229,12 @@ public class ThirdPersonCamera : Behaviour
     }
 
     private float _shownDistanceWanted = 5f;
+
+    private static Vector3 DampV(Vector3 current, Vector3 target, float timeConstant, float dt)
+    {
+        if (!(timeConstant > 0) || !(dt > 0)) return target;
+        return target + (current - target) * MathF.Exp(-dt / timeConstant);
+    }
 
     private static float Damp(float current, float target, float timeConstant, float dt)
     {

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Torvane.Packages.CharacterController;
 
 namespace Torvane.Game.Tests.Character;
 
@@ -17,16 +18,26 @@ public sealed class ShadowAndReportTests
         var shadow = rig.Controller.Shadow!;
         var renderer = shadow.GetComponent<MeshRenderer>()!;
         Assert.True(shadow.Visible);
-        Assert.Same(Mesh.Disc, renderer.Mesh);
+        Assert.Same(BlobShadow.SoftDisc, renderer.Mesh);
+        // Soft: dark in the middle, clear at the rim, every face looking up.
+        var disc = renderer.Mesh;
+        Assert.Equal(1f, disc.Colors![0].A);
+        for (int i = 0; i < disc.Vertices.Length; i++)
+            if (new Vector2(disc.Vertices[i].X, disc.Vertices[i].Z).Length() > 0.499f) Assert.Equal(0f, disc.Colors[i].A);
+        for (int t = 0; t < disc.Indices.Length; t += 3)
+        {
+            Vector3 a = disc.Vertices[disc.Indices[t]], b = disc.Vertices[disc.Indices[t + 1]], c = disc.Vertices[disc.Indices[t + 2]];
+            Assert.True(Vector3.Cross(b - a, c - a).Y > 0f, $"face {t / 3} looks down");
+        }
         Assert.True(renderer.Material.Unlit);
-        Assert.InRange(renderer.Material.Color.A, 0.44f, 0.46f);
+        Assert.InRange(renderer.Material.Color.A, shadow.Alpha - 0.01f, shadow.Alpha + 0.01f);
         Assert.InRange(shadow.Transform.Position.Y, 0.005f, 0.05f);
         float standing = shadow.Transform.LocalScale.X;
 
         rig.Controller.Jump(true);
         rig.Host.StepSeconds(0.5);
         Assert.True(shadow.Transform.LocalScale.X < standing * 0.97f);
-        Assert.True(renderer.Material.Color.A < 0.44f);
+        Assert.True(renderer.Material.Color.A < shadow.Alpha * 0.97f);
         Assert.InRange(shadow.Transform.Position.X - rig.Controller.Transform.Position.X, -0.01f, 0.01f);
 
         // Over the shelf, the shadow is on the shelf.

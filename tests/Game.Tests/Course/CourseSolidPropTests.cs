@@ -12,7 +12,7 @@ namespace Torvane.Game.Tests.Course;
 public sealed class CourseSolidPropTests : IDisposable
 {
     /// <summary>Names of the shapes of the course (outside the platforms) that are passable by design.</summary>
-    private static readonly string[] Passable = ["Banner", "Beacon", "Gem", "Star", "Cross", "Knob"];
+    private static readonly string[] Passable = ["Banner", "Strip", "Beacon", "Gem", "Star", "Cross", "Knob"];
 
     private readonly HeadlessHost _host = new();
     private readonly HashSet<KeyCode> _held = new();
@@ -177,6 +177,7 @@ public sealed class CourseSolidPropTests : IDisposable
             if (solid.Contains(go) || Passable.Contains(go.Name) || go.Name.StartsWith("Cloud ")) continue;
             if (go.Name == "Hub" && Colliders(go).Count > 0) continue;
             if (go.Name.StartsWith("Tile ")) continue; // the arch's tiles, covered by its beam
+            if (go.Name.StartsWith("Danger Mark ")) continue; // a mark painted on the floor of a danger spot, with its warning posts
             Assert.Fail($"{go.Name} under {go.Transform.Parent?.GameObject.Name} looks solid but is not in the solid table");
         }
         foreach (var piece in solid) Assert.NotEmpty(Colliders(piece));

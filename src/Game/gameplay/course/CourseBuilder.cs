@@ -37,7 +37,10 @@ public static class CourseBuilder
         for (int i = 0; i < course.DeathAreas.Count; i++)
             Zone<AreaDeath>($"Death Area {i}", course.DeathAreas[i].Box, triggers).IsShowAds = course.DeathAreas[i].ShowAds;
         for (int i = 0; i < course.DangerPoints.Count; i++)
+        {
             Zone<DangerPoint>($"Danger Point {course.DangerPoints[i].P}", course.DangerPoints[i].Box, triggers).p = course.DangerPoints[i].P;
+            CourseDressing.DangerMark(triggers, course.DangerPoints[i].Box, course.DangerPoints[i].P);
+        }
         for (int i = 0; i < course.AdZones.Count; i++) Zone<InterAdsTrigger>($"Ad Zone {i}", course.AdZones[i], triggers);
         for (int i = 0; i < course.SkyZones.Count; i++)
             Zone<SkyBoxTrigger>($"Sky Zone {i} ({course.SkyZones[i].Sky})", course.SkyZones[i].Box, triggers).Type = course.SkyZones[i].Sky;
@@ -143,6 +146,8 @@ public static class CourseBuilder
         }
 
         if (!moving) return;
+        CourseDressing.MovingEdge(go.Transform, p.Shape == CoursePlatformShape.Box, p.Size);
+        if (p.Motion.Kind == CourseMotionKind.Slide) CourseDressing.SlideRails(parent, p.Center, p.Motion.Travel, p.Size, p.Yaw);
         var rb = go.AddComponent<Rigidbody>();
         rb.IsKinematic = true;
         rb.Interpolate = true;
@@ -263,7 +268,7 @@ public static class CourseBuilder
         flag.Transform.SetParent(parent, worldPositionStays: false);
         flag.Transform.Position = foot;
         flag.Transform.Rotation = rotation;
-        SceneKit.Shape("Banner", Mesh.Box, new Vector3(0.5f, 2.6f, 0), new Vector3(0.9f, 0.6f, 0.05f), Flag, isStatic: false, parent: flag.Transform);
+        FlagWave.Build(flag.Transform, new Vector3(0.05f, 2.6f, 0), new Vector3(0.9f, 0.6f, 0.05f), Flag).Phase = c.Id * 0.31f % 1f;
         var beacon = SceneKit.Shape("Beacon", CourseMeshes.Gem, new Vector3(0, 3.35f, 0), new Vector3(0.45f, 0.6f, 0.45f), Gem, isStatic: false, parent: flag.Transform);
         beacon.GetComponent<MeshRenderer>()!.Material.Emission = new Color(0.5f, 0.4f, 0.05f);
         beacon.AddComponent<Spin>().speed = 120f;
@@ -277,6 +282,7 @@ public static class CourseBuilder
         var gem = SceneKit.Shape("Gem", CourseMeshes.Gem, Vector3.Zero, new Vector3(0.55f, 0.8f, 0.55f), Gem, isStatic: false, parent: energy.Transform);
         gem.GetComponent<MeshRenderer>()!.Material.Emission = new Color(0.45f, 0.32f, 0.02f);
         gem.AddComponent<Spin>().speed = 90f;
+        CourseDressing.PickupLife(gem, index);
     }
 
     // ---- props ----
