@@ -8,7 +8,7 @@ namespace Ovrin;
 /// pool when its clip has ended. Owns the stored switches "music", "sound" and "vibration" (1 on, anything else off).
 /// One manager per scene that plays audio; <see cref="Instance"/> finds it and never creates one.
 /// </summary>
-public sealed class SoundManager : Behaviour
+public sealed partial class SoundManager : Behaviour
 {
     /// <summary>Store key of the music switch.</summary>
     public const string MusicKey = "music";
@@ -76,6 +76,7 @@ public sealed class SoundManager : Behaviour
         if (!isReload) StopAllMusic();
         if (track == null)
         {
+            if (HoldMusic(musicName, volume, isReload)) return;
             Log.Warning($"no music track named '{musicName}' on the sound manager '{Name}' (tracks: {string.Join(", ", musics.Select(m => m.Name))})");
             return;
         }
@@ -123,11 +124,16 @@ public sealed class SoundManager : Behaviour
     }
 
     /// <summary>Stops the track's source if there is one, whatever the switches say.</summary>
-    public void StopMusic(string music) => FindMusicSource(music)?.Stop();
+    public void StopMusic(string music)
+    {
+        ForgetHeldMusic(music);
+        FindMusicSource(music)?.Stop();
+    }
 
     /// <summary>Stops every music source.</summary>
     public void StopAllMusic()
     {
+        ForgetHeldMusic(null);
         for (int i = 0; i < musicList.Count; i++)
             if (musicList[i]) musicList[i].Stop();
     }
@@ -230,7 +236,11 @@ public sealed class SoundManager : Behaviour
     private void PlayPooled(string soundName, Vector3 position, float vol, float delay)
     {
         var clip = GetAudioClipByName(soundName);
-        if (clip == null) return;
+        if (clip == null)
+        {
+            HoldEffect(soundName, position, vol, delay);
+            return;
+        }
         var t = PoolUtils.SpawnSound(GamePools.SoundTemplate, position, Quaternion.Identity);
         var source = t.GetComponent<AudioSource>();
         if (source == null)
