@@ -65,7 +65,7 @@ public static class GameApp
         WriteLogHeader(options.DataDirectory);
         // The sounds are made (or read from their cache) on a worker from here on, while the window opens and the
         // first scene builds; the scenes take them in the first frame after they are ready and never wait for them.
-        SoundLibrary.BeginWarmUp(options.DataDirectory);
+        StartupWarmUp.Begin(options.DataDirectory);
 
         RaylibBackend? backend = null;
         if (!options.Headless)
