@@ -4,22 +4,17 @@ using Torvane.Engine;
 namespace Torvane.App;
 
 /// <summary>
-/// Work of the start that needs no window, begun on workers just before the window opens: opening the window
-/// takes a few hundred milliseconds of the main thread (most of it in the graphics driver), time in which the main
-/// thread could do nothing else anyway. The game's sounds are made (or read from their cache), and SQLite's
-/// native library and first connection and the JSON reader are made ready (loaded, their code prepared), so the
-/// store's open and the first scene's settings read right after the window cost their own work only.
-/// Nothing here touches the data folder's store or writes a log line: the host opens the store, once, on the main
-/// thread after its log is set up.
+/// Work of the start that needs no window, begun on a worker just before the window opens: opening the window takes
+/// a few hundred milliseconds of the main thread (most of it in the graphics driver), time in which the main thread
+/// could do nothing else anyway. SQLite's native library and first connection and the JSON reader are made ready
+/// (loaded, their code prepared), so the store's open and the first scene's settings read right after the window
+/// cost their own work only. Nothing here touches the data folder or writes a log line: the host opens the store,
+/// once, on the main thread after its log is set up.
 /// </summary>
 public static class StartupWarmUp
 {
-    /// <summary>Starts the workers; <paramref name="dataDirectory"/> holds the sounds' cache. Never throws, never waits.</summary>
-    public static void Begin(string dataDirectory)
-    {
-        SoundLibrary.BeginWarmUp(dataDirectory);
-        _ = Task.Run(PrepareLibraries);
-    }
+    /// <summary>Starts the worker. Never throws, never waits.</summary>
+    public static void Begin() => _ = Task.Run(PrepareLibraries);
 
     private static void PrepareLibraries()
     {
