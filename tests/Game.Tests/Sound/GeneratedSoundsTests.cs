@@ -98,6 +98,21 @@ public sealed class GeneratedSoundsTests : IClassFixture<GeneratedSounds>
             Assert.All(clip.Samples.Where((_, i) => i % 997 == 0), x => Assert.Equal(MathF.Round(x * 32767f), x * 32767f, 3));
     }
 
+    [Theory]
+    [InlineData(0f, 0)]
+    [InlineData(1f, 32767)]
+    [InlineData(-1f, -32767)]
+    [InlineData(1.7f, 32767)]      // an overshoot is clamped, never wrapped round into a loud click of the other sign
+    [InlineData(-3f, -32767)]
+    [InlineData(float.NaN, 0)]     // a broken sample is silence
+    [InlineData(float.PositiveInfinity, 0)]
+    [InlineData(0.25f, 8192)]
+    public void A_sample_is_kept_as_the_nearest_16_bit_value_within_full_scale(float sample, short stored)
+    {
+        Assert.Equal(stored, Assert.Single(SoundLibrary.ToPcm16([sample])));
+        Assert.Equal(stored / 32767f, Assert.Single(SoundLibrary.FromPcm16([stored])));
+    }
+
     public static TheoryData<string, string> Damage() => new()
     {
         { "one sample byte flipped", "checksum mismatch" },
