@@ -32,7 +32,9 @@ public static class GameBench
         LaunchOptions.AdsProfile = "never";
         LaunchOptions.AdsSeed = 1;
         LaunchOptions.ControllerType = GameEnum.ControllerType.Keyboard;
-        SoundLibrary.BeginWarmUp();
+        // The sounds are made before the first build: a scene no longer waits for them, and clips handed over in the
+        // middle of the measured frames would put their one-off work into steady play's figures.
+        SoundLibrary.EnsureLoaded();
 
         var (first, median) = BuildMs();
         Print("game_scene_build_ms_first", first, "ms");

@@ -63,6 +63,7 @@ public static class GameApp
         // A run's crash file quotes its own lines only; the log file starts with the version and the system.
         Log.ClearRecentLines();
         WriteLogHeader(options.DataDirectory);
+        StartupWarmUp.Begin();
 
         RaylibBackend? backend = null;
         if (!options.Headless)
@@ -104,8 +105,10 @@ public static class GameApp
         string mode = options.Headless ? $"headless {options.Width}x{options.Height}"
             : options.Fullscreen ? "full screen" : $"window {options.Width}x{options.Height}";
         Log.Info($"torvane: {mode}, scene '{options.Scene}', data in {options.DataDirectory}");
-        // The generated sounds take about half a second the first time; make them while the first scene builds.
-        SoundLibrary.BeginWarmUp();
+        // The sounds are made (or read from their cache) on a worker from here on, once the store has opened (a start
+        // that fails leaves the data folder as it found it); the scenes take them in the first frame after they are
+        // ready and never wait for them.
+        SoundLibrary.BeginWarmUp(options.DataDirectory);
         if (!host.LoadFirstScene(options.Scene))
             return Fail(error, ExitUsage, $"scene '{options.Scene}' could not be loaded (the log says why)");
 

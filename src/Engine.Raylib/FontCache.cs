@@ -64,13 +64,25 @@ internal sealed unsafe class FontCache : IDisposable
         _codepoints = cps.Distinct().ToArray();
     }
 
-    /// <summary>Asks fontconfig for the faces once, on first use (by then the log has its sinks).</summary>
+    private static readonly object _faceGate = new();
+    private static Task<(string? Regular, string? Bold)>? _faces;
+
+    /// <summary>
+    /// Starts asking fontconfig for the faces on a worker, once per process (the installed fonts do not change
+    /// during a run): the backend calls it before the window opens, which takes long enough to hide the answers.
+    /// </summary>
+    internal static void BeginFaceLookUp()
+    {
+        lock (_faceGate) _faces ??= Task.Run(() => (FindFace("DejaVu Sans"), FindFace("DejaVu Sans:bold")));
+    }
+
+    /// <summary>Takes the faces fontconfig named, once, on first use (by then the log has its sinks).</summary>
     private void LookUp()
     {
         if (_looked) return;
         _looked = true;
-        _regularPath = FindFace("DejaVu Sans");
-        _boldPath = FindFace("DejaVu Sans:bold");
+        BeginFaceLookUp();
+        (_regularPath, _boldPath) = _faces!.GetAwaiter().GetResult();
         if (_boldPath == _regularPath) _boldPath = null;
         if (_regularPath == null) Log.Info("ui font: no TrueType face found through fontconfig ('DejaVu Sans'); using raylib's built-in font");
     }

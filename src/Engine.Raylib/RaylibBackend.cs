@@ -63,6 +63,8 @@ public sealed class RaylibBackend : IWindowBackend
         if (!DisplayGuard.CanOpenWindow(out var reason)) throw new NoDisplayException(reason);
         // Raylib's lines go to the log; a failed OpenGL load inside InitWindow ends the process there (see RaylibLog).
         RaylibLog.Install();
+        // The UI font's files are looked up on a worker while the window opens.
+        FontCache.BeginFaceLookUp();
         var flags = Rl.ConfigFlags.ResizableWindow;
         if (settings.Antialias) flags |= Rl.ConfigFlags.Msaa4xHint;
         SetConfigFlags(flags);

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
@@ -8,8 +9,10 @@ using Ovrin.Audio.Synth;
 /// <summary>
 /// The game's sounds as engine clips, named after the synthesised clips ("mfx_music_0", "sfx_checkpoint", …), made once
 /// per process. Synthesis takes most of a second, so the PCM is kept in the data folder as <see cref="CacheFileName"/>
-/// and read back on later launches; the cache is checked against this build of the synthesiser and a checksum, and a
-/// stale or damaged one is rebuilt, never trusted.
+/// (16-bit samples) and read back on later launches; the cache is checked against this build of the synthesiser and a
+/// checksum, and a stale or damaged one is rebuilt, never trusted. The game starts the clips on a worker with
+/// <see cref="BeginWarmUp(string?)"/> before its window opens, and its scenes take them with
+/// <see cref="TryGetClips"/> once they are made, so no frame waits for them.
 /// </summary>
 public static class SoundLibrary
 {
@@ -17,37 +20,48 @@ public static class SoundLibrary
     /// File name of the PCM cache in the data folder; the number goes up whenever the set of sounds (or the file's
     /// layout) changes, so a cache of another set is never even opened.
     /// </summary>
-    public const string CacheFileName = "sounds-v2.bin";
+    public const string CacheFileName = "sounds-v3.bin";
 
     /// <summary>Caches of earlier sets of sounds, deleted once the current one is written: nothing reads them again.</summary>
-    private static readonly string[] OldCacheFileNames = ["sounds-v1.bin"];
+    private static readonly string[] OldCacheFileNames = ["sounds-v1.bin", "sounds-v2.bin"];
 
-    private const int FormatVersion = 1;
+    private const int FormatVersion = 2;
     private static readonly byte[] Magic = "TVSNDPCM"u8.ToArray();
     private const int HashBytes = 32;
 
+    /// <summary>Full scale of a 16-bit sample: a sample of 1.0 is stored as this value.</summary>
+    private const float PcmScale = 32767f;
+
     private static readonly object _gate = new();
-    private static IReadOnlyList<AudioClip>? _clips;
-    private static Task? _warmUp;
+    /// <summary>The making of this process's clips: on a worker once a warm-up began, else on the first reader's thread.</summary>
+    private static Task<IReadOnlyList<AudioClip>>? _making;
+    /// <summary>Stands in for <see cref="LoadClips(string?, out SoundLoadReport)"/> in tests (a gate, a failure); null in the game.</summary>
+    private static Func<string?, IReadOnlyList<AudioClip>>? _maker;
+    /// <summary>The log lines of the making, held until the main thread writes them (log sinks belong to the main thread).</summary>
+    private static List<(LogLevel Level, string Text)> _pendingLines = new();
+    private static bool _published;
 
     /// <summary>How the clips of this process were made, once they are; null before.</summary>
     public static SoundLoadReport? LastLoad { get; private set; }
 
-    /// <summary>Every clip, music first, in the synthesiser's order; made (or read from the cache) on first use.</summary>
-    public static IReadOnlyList<AudioClip> Clips
-    {
-        get
-        {
-            EnsureLoaded();
-            return _clips!;
-        }
-    }
+    /// <summary>Every clip, music first, in the synthesiser's order; the first reader waits until they are made (or reads the cache).</summary>
+    public static IReadOnlyList<AudioClip> Clips => Wait();
 
     /// <summary>The music tracks ("mfx_…"), in order.</summary>
-    public static IReadOnlyList<AudioClip> Musics => Clips.Where(c => c.Name.StartsWith("mfx_", StringComparison.Ordinal)).ToArray();
+    public static IReadOnlyList<AudioClip> Musics => MusicsOf(Clips);
 
     /// <summary>The sound effects ("sfx_…"), in order.</summary>
-    public static IReadOnlyList<AudioClip> Effects => Clips.Where(c => c.Name.StartsWith("sfx_", StringComparison.Ordinal)).ToArray();
+    public static IReadOnlyList<AudioClip> Effects => EffectsOf(Clips);
+
+    /// <summary>The music tracks ("mfx_…") of <paramref name="clips"/>, in order.</summary>
+    public static IReadOnlyList<AudioClip> MusicsOf(IReadOnlyList<AudioClip> clips) => clips.Where(c => c.Name.StartsWith("mfx_", StringComparison.Ordinal)).ToArray();
+
+    /// <summary>The sound effects ("sfx_…") of <paramref name="clips"/>, in order.</summary>
+    public static IReadOnlyList<AudioClip> EffectsOf(IReadOnlyList<AudioClip> clips) => clips.Where(c => c.Name.StartsWith("sfx_", StringComparison.Ordinal)).ToArray();
+
+    /// <summary>What a scene's sound manager plays by name: the effects ("sfx_…") and the world's loops ("amb_…").</summary>
+    public static IReadOnlyList<AudioClip> ManagerSoundsOf(IReadOnlyList<AudioClip> clips) =>
+        clips.Where(c => c.Name.StartsWith("sfx_", StringComparison.Ordinal) || c.Name.StartsWith("amb_", StringComparison.Ordinal)).ToArray();
 
     /// <summary>The clip of that name.</summary>
     /// <exception cref="KeyNotFoundException">No clip has that name.</exception>
@@ -57,43 +71,173 @@ public static class SoundLibrary
         throw new KeyNotFoundException($"no sound named '{name}' (sounds: {string.Join(", ", GameSounds.Names)})");
     }
 
+    /// <summary>Starts making the clips on a worker thread with the cache in <see cref="Application.DataPath"/> (when that folder exists).</summary>
+    public static Task BeginWarmUp() => BeginWarmUp(CurrentDataFolder());
+
     /// <summary>
-    /// Starts making the clips on a worker thread, so start-up can go on meanwhile; the first reader of
-    /// <see cref="Clips"/> waits for it. Call after the host has set the data folder.
+    /// Starts making the clips on a worker thread, reading or writing the cache in <paramref name="cacheDirectory"/>
+    /// (none when null or missing), so start-up goes on meanwhile; a second call returns the same task. Safe before
+    /// any host exists: the worker logs nothing itself, its lines wait for <see cref="PublishReport"/>.
     /// </summary>
-    public static Task BeginWarmUp()
+    public static Task BeginWarmUp(string? cacheDirectory)
     {
-        lock (_gate) return _warmUp ??= Task.Run(EnsureLoaded);
+        lock (_gate) return _making ??= Task.Run(() => Make(cacheDirectory));
     }
 
-    /// <summary>Makes the clips now unless they are made already (reading the cache in <see cref="Application.DataPath"/> when there is one).</summary>
-    public static void EnsureLoaded()
+    /// <summary>True while a warm-up runs: the clips are coming, and asking for them now would wait.</summary>
+    public static bool IsMaking
+    {
+        get
+        {
+            var making = Volatile.Read(ref _making);
+            return making != null && !making.IsCompleted;
+        }
+    }
+
+    /// <summary>The clips once they are made, without waiting; false while they are being made, before any start and after a failure.</summary>
+    public static bool TryGetClips([NotNullWhen(true)] out IReadOnlyList<AudioClip>? clips)
+    {
+        var making = Volatile.Read(ref _making);
+        clips = making is { IsCompletedSuccessfully: true } ? making.Result : null;
+        return clips != null;
+    }
+
+    /// <summary>Why the making failed (a fault of the synthesiser), once it has; null while it runs or after it succeeded.</summary>
+    public static Exception? Failure
+    {
+        get
+        {
+            var making = Volatile.Read(ref _making);
+            return making is { IsFaulted: true } ? making.Exception!.GetBaseException() : null;
+        }
+    }
+
+    /// <summary>Makes the clips now unless they are made already (reading the cache in <see cref="Application.DataPath"/> when there is one); waits for a running warm-up.</summary>
+    public static void EnsureLoaded() => Wait();
+
+    /// <summary>
+    /// Writes the making's log lines and its summary ("sounds: cache in 31 ms …"), or the error that ended it, once
+    /// per process, when the making is over. Call on the main thread; while the clips are being made it does nothing.
+    /// </summary>
+    public static void PublishReport()
+    {
+        List<(LogLevel Level, string Text)> lines;
+        SoundLoadReport? report;
+        Exception? failure;
+        lock (_gate)
+        {
+            if (_published || _making is not { IsCompleted: true } making) return;
+            _published = true;
+            lines = _pendingLines;
+            _pendingLines = new();
+            report = LastLoad;
+            failure = making.IsFaulted ? making.Exception!.GetBaseException() : null;
+        }
+        foreach (var (level, text) in lines) Log.Write(level, text);
+        if (failure != null) Log.Error($"sounds: the game's sounds could not be made ({failure.GetType().Name}: {failure.Message}); the game runs silent");
+        else if (report != null) Log.Info($"sounds: {report}");
+    }
+
+    /// <summary>
+    /// For tests: the clips of this process are made by <paramref name="maker"/> (given the cache folder) from now on,
+    /// as if no clip had been made yet; disposing puts the real making back, again with nothing made.
+    /// </summary>
+    internal static IDisposable SubstituteMaker(Func<string?, IReadOnlyList<AudioClip>> maker)
     {
         lock (_gate)
         {
-            if (_clips != null) return;
-            // Only a data folder that exists: a host that kept everything in memory has none to fill.
-            var dir = !string.IsNullOrEmpty(Application.DataPath) && Directory.Exists(Application.DataPath) ? Application.DataPath : null;
-            _clips = LoadClips(dir, out var report);
-            LastLoad = report;
-            Log.Info($"sounds: {report}");
+            _maker = maker;
+            ForgetClips();
         }
+        return new MakerScope();
+    }
+
+    private sealed class MakerScope : IDisposable
+    {
+        private bool _done;
+
+        public void Dispose()
+        {
+            lock (_gate)
+            {
+                if (_done) return;
+                _done = true;
+                _maker = null;
+                ForgetClips();
+            }
+        }
+    }
+
+    private static void ForgetClips()
+    {
+        _making = null;
+        LastLoad = null;
+        _pendingLines = new();
+        _published = false;
+    }
+
+    private static string? CurrentDataFolder() =>
+        // Only a data folder that exists: a host that kept everything in memory has none to fill.
+        !string.IsNullOrEmpty(Application.DataPath) && Directory.Exists(Application.DataPath) ? Application.DataPath : null;
+
+    private static IReadOnlyList<AudioClip> Wait()
+    {
+        Task<IReadOnlyList<AudioClip>> making;
+        lock (_gate)
+        {
+            // Nobody started a worker (a tool, a test): the clips are made here, on this thread.
+            making = _making ??= Task.FromResult(Make(CurrentDataFolder()));
+        }
+        var clips = making.GetAwaiter().GetResult();
+        // The readers are the game's own code on its main thread; the worker never comes here.
+        PublishReport();
+        return clips;
+    }
+
+    private static IReadOnlyList<AudioClip> Make(string? cacheDirectory)
+    {
+        Func<string?, IReadOnlyList<AudioClip>>? maker;
+        lock (_gate) maker = _maker;
+        if (maker != null)
+        {
+            var made = maker(cacheDirectory);
+            lock (_gate) LastLoad = new SoundLoadReport("substitute", 0, null, null);
+            return made;
+        }
+        var lines = new List<(LogLevel, string)>();
+        var clips = LoadClips(cacheDirectory, out var report, lines);
+        lock (_gate)
+        {
+            _pendingLines.AddRange(lines);
+            LastLoad = report;
+        }
+        return clips;
     }
 
     /// <summary>
     /// Makes every clip: from the cache in <paramref name="cacheDirectory"/> when it is valid for this build, else by
     /// synthesis, writing a fresh cache there (the directory must exist). With no directory nothing is read or written.
-    /// Never throws for a bad or unwritable cache.
+    /// Never throws for a bad or unwritable cache. The samples are those a 16-bit cache holds, whichever way they were
+    /// made, so a first launch and a later one play the very same sound.
     /// </summary>
     public static IReadOnlyList<AudioClip> LoadClips(string? cacheDirectory, out SoundLoadReport report)
+    {
+        var lines = new List<(LogLevel Level, string Text)>();
+        var clips = LoadClips(cacheDirectory, out report, lines);
+        foreach (var (level, text) in lines) Log.Write(level, text);
+        return clips;
+    }
+
+    /// <summary>As <see cref="LoadClips(string?, out SoundLoadReport)"/>, with the log lines collected in <paramref name="log"/> instead of written.</summary>
+    private static IReadOnlyList<AudioClip> LoadClips(string? cacheDirectory, out SoundLoadReport report, List<(LogLevel Level, string Text)> log)
     {
         var watch = Stopwatch.StartNew();
         string? path = cacheDirectory == null ? null : Path.Combine(cacheDirectory, CacheFileName);
         string? note = null;
-        if (cacheDirectory != null) RemoveStaleTemps(cacheDirectory, DateTime.UtcNow);
+        if (cacheDirectory != null) RemoveStaleTemps(cacheDirectory, DateTime.UtcNow, log);
         if (path != null && File.Exists(path))
         {
-            var cached = TryReadCache(path, out note);
+            var cached = TryReadCache(path, out note, log);
             if (cached != null)
             {
                 report = new SoundLoadReport("cache", watch.Elapsed.TotalMilliseconds, path, null);
@@ -101,15 +245,43 @@ public static class SoundLibrary
             }
         }
 
-        var built = GameSounds.BuildAll().Select(c => new AudioClip(c.Name, c.Samples, c.SampleRate)).ToArray();
+        var synthesised = GameSounds.BuildAll();
+        var built = new AudioClip[synthesised.Count];
+        var pcm = new short[synthesised.Count][];
+        for (int i = 0; i < built.Length; i++)
+        {
+            var c = synthesised[i];
+            pcm[i] = ToPcm16(c.Samples);
+            built[i] = new AudioClip(c.Name, FromPcm16(pcm[i]), c.SampleRate);
+        }
         double buildMs = watch.Elapsed.TotalMilliseconds;
         if (path != null)
         {
-            var writeProblem = TryWriteCache(path, built);
+            var writeProblem = TryWriteCache(path, built, pcm, log);
             if (writeProblem != null) note = note == null ? writeProblem : note + "; " + writeProblem;
         }
         report = new SoundLoadReport("synthesis", buildMs, path, note);
         return built;
+    }
+
+    /// <summary>The samples (−1 to 1; anything outside is clamped, a non-finite one is silence) as 16-bit integers.</summary>
+    internal static short[] ToPcm16(ReadOnlySpan<float> samples)
+    {
+        var pcm = new short[samples.Length];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float x = samples[i];
+            pcm[i] = float.IsFinite(x) ? (short)MathF.Round(Math.Clamp(x, -1f, 1f) * PcmScale) : (short)0;
+        }
+        return pcm;
+    }
+
+    /// <summary>16-bit samples back to floats of −1 to 1; the one conversion both the synthesis and the cache go through.</summary>
+    internal static float[] FromPcm16(ReadOnlySpan<short> pcm)
+    {
+        var samples = new float[pcm.Length];
+        for (int i = 0; i < pcm.Length; i++) samples[i] = pcm[i] / PcmScale;
+        return samples;
     }
 
     /// <summary>
@@ -136,11 +308,11 @@ public static class SoundLibrary
     internal static Guid SynthFingerprint => typeof(GameSounds).Assembly.ManifestModule.ModuleVersionId;
 
     // Layout, little-endian: magic, version, fingerprint (16 bytes), clip count, then per clip its name (length and
-    // UTF-8 bytes), sample rate and sample count; then every clip's samples as 32-bit floats; last, the SHA-256 of all
-    // bytes before it.
+    // UTF-8 bytes), sample rate and sample count; then every clip's samples as 16-bit signed integers (full scale
+    // 32767); last, the SHA-256 of all bytes before it.
     private const string StaleBuild = "made by another build of the synthesiser";
 
-    private static AudioClip[]? TryReadCache(string path, out string? problem)
+    private static AudioClip[]? TryReadCache(string path, out string? problem, List<(LogLevel Level, string Text)> log)
     {
         problem = null;
         try
@@ -149,14 +321,14 @@ public static class SoundLibrary
             var bytes = File.ReadAllBytes(path);
             var clips = ParseCache(bytes, out problem);
             // A cache from an earlier build is expected after an update; only a damaged one is worth a warning.
-            if (clips == null && problem == StaleBuild) Log.Info($"sound cache '{path}' is from another build; the sounds are made again");
-            else if (clips == null) Log.Warning($"sound cache '{path}' not used ({problem}); the sounds are made again");
+            if (clips == null && problem == StaleBuild) log.Add((LogLevel.Info, $"sound cache '{path}' is from another build; the sounds are made again"));
+            else if (clips == null) log.Add((LogLevel.Warning, $"sound cache '{path}' not used ({problem}); the sounds are made again"));
             return clips;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             problem = $"cache not readable: {e.Message}";
-            Log.Warning($"sound cache '{path}' not used ({problem}); the sounds are made again");
+            log.Add((LogLevel.Warning, $"sound cache '{path}' not used ({problem}); the sounds are made again"));
             return null;
         }
     }
@@ -193,16 +365,14 @@ public static class SoundLibrary
             heads[i] = (name, rate, samples);
             totalSamples += samples;
         }
-        if (body.Length - at != totalSamples * sizeof(float)) { problem = "sample data of the wrong size"; return null; }
+        if (body.Length - at != totalSamples * sizeof(short)) { problem = "sample data of the wrong size"; return null; }
 
         var clips = new AudioClip[count];
         for (int i = 0; i < count; i++)
         {
-            var samples = new float[heads[i].Samples];
-            var span = body.Slice(at, samples.Length * sizeof(float));
-            MemoryMarshal.Cast<byte, float>(span).CopyTo(samples);
+            var span = body.Slice(at, heads[i].Samples * sizeof(short));
+            clips[i] = new AudioClip(heads[i].Name, FromPcm16(MemoryMarshal.Cast<byte, short>(span)), heads[i].Rate);
             at += span.Length;
-            clips[i] = new AudioClip(heads[i].Name, samples, heads[i].Rate);
         }
         return clips;
     }
@@ -211,11 +381,19 @@ public static class SoundLibrary
     public static readonly TimeSpan StaleTempAge = TimeSpan.FromMinutes(1);
 
     /// <summary>
-    /// Removes the half-written cache files ("sounds-v1.bin.&lt;pid&gt;.tmp") that a launch stopped during the cache
+    /// Removes the half-written cache files ("sounds-v3.bin.&lt;pid&gt;.tmp") that a launch stopped during the cache
     /// write left behind: those whose process is gone, or older than <see cref="StaleTempAge"/>. Returns how many
     /// were removed; never throws.
     /// </summary>
     public static int RemoveStaleTemps(string directory, DateTime nowUtc)
+    {
+        var lines = new List<(LogLevel Level, string Text)>();
+        int removed = RemoveStaleTemps(directory, nowUtc, lines);
+        foreach (var (level, text) in lines) Log.Write(level, text);
+        return removed;
+    }
+
+    private static int RemoveStaleTemps(string directory, DateTime nowUtc, List<(LogLevel Level, string Text)> log)
     {
         int removed = 0;
         string[] files;
@@ -236,7 +414,7 @@ public static class SoundLibrary
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
-        if (removed > 0) Log.Info($"sounds: removed {removed} unfinished cache file{(removed == 1 ? "" : "s")} of earlier launches");
+        if (removed > 0) log.Add((LogLevel.Info, $"sounds: removed {removed} unfinished cache file{(removed == 1 ? "" : "s")} of earlier launches"));
         return removed;
     }
 
@@ -250,7 +428,7 @@ public static class SoundLibrary
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception) { return false; }
     }
 
-    private static string? TryWriteCache(string path, IReadOnlyList<AudioClip> clips)
+    private static string? TryWriteCache(string path, IReadOnlyList<AudioClip> clips, short[][] pcm, List<(LogLevel Level, string Text)> log)
     {
         if (!BitConverter.IsLittleEndian) return null;
         var temp = $"{path}.{Environment.ProcessId}.tmp";
@@ -275,29 +453,29 @@ public static class SoundLibrary
                     PutInt(c.SampleRate);
                     PutInt(c.Samples.Length);
                 }
-                foreach (var c in clips) Put(MemoryMarshal.AsBytes(c.Samples.AsSpan()));
+                foreach (var samples in pcm) Put(MemoryMarshal.AsBytes(samples.AsSpan()));
                 file.Write(hash.GetHashAndReset());
             }
             // Replacing in one step: a launch that stops half-way leaves the old cache or none, never half a file.
             File.Move(temp, path, overwrite: true);
-            DeleteOldCaches(Path.GetDirectoryName(path)!);
+            DeleteOldCaches(Path.GetDirectoryName(path)!, log);
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            Log.Warning($"sound cache '{path}' not written: {e.Message}");
+            log.Add((LogLevel.Warning, $"sound cache '{path}' not written: {e.Message}"));
             return $"cache not written: {e.Message}";
         }
     }
 
-    private static void DeleteOldCaches(string directory)
+    private static void DeleteOldCaches(string directory, List<(LogLevel Level, string Text)> log)
     {
         foreach (var name in OldCacheFileNames)
         {
             var old = Path.Combine(directory, name);
             try { if (File.Exists(old)) File.Delete(old); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"old sound cache '{old}' not deleted: {e.Message}"); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { log.Add((LogLevel.Warning, $"old sound cache '{old}' not deleted: {e.Message}")); }
         }
     }
 

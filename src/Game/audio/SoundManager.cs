@@ -10,7 +10,7 @@ namespace Ovrin;
 /// <see cref="Instance"/> finds it and never creates one. A switch between tracks is a crossfade of
 /// <see cref="CrossfadeSeconds"/>; every other start and stop fades over a few milliseconds, so none pops.
 /// </summary>
-public sealed class SoundManager : Behaviour
+public sealed partial class SoundManager : Behaviour
 {
     /// <summary>Store key of the music switch.</summary>
     public const string MusicKey = "music";
@@ -84,7 +84,8 @@ public sealed class SoundManager : Behaviour
             for (int i = 0; i < musicList.Count; i++)
                 if (musicList[i] && musicList[i].IsPlaying) { switching = true; musicList[i].Stop(CrossfadeSeconds); }
         }
-        if (track == null) return;
+        // While the clips are still being made, the track is held and starts when they arrive.
+        if (track == null) { HoldMusic(musicName, volume, isReload); return; }
         float fadeIn = switching ? CrossfadeSeconds : AudioSource.ClickFadeSeconds;
 
         var source = FindMusicSource(track.Name);
@@ -130,11 +131,16 @@ public sealed class SoundManager : Behaviour
     }
 
     /// <summary>Stops the track's source if there is one, whatever the switches say.</summary>
-    public void StopMusic(string music) => FindMusicSource(music)?.Stop();
+    public void StopMusic(string music)
+    {
+        ForgetHeldMusic(music);
+        FindMusicSource(music)?.Stop();
+    }
 
     /// <summary>Stops every music source.</summary>
     public void StopAllMusic()
     {
+        ForgetHeldMusic(null);
         for (int i = 0; i < musicList.Count; i++)
             if (musicList[i]) musicList[i].Stop();
     }
@@ -237,7 +243,11 @@ public sealed class SoundManager : Behaviour
     private void PlayPooled(string soundName, Vector3 position, float vol, float delay)
     {
         var clip = GetAudioClipByName(soundName);
-        if (clip == null) return;
+        if (clip == null)
+        {
+            HoldEffect(soundName, position, vol, delay);
+            return;
+        }
         var t = PoolUtils.SpawnSound(GamePools.SoundTemplate, position, Quaternion.Identity);
         var source = t.GetComponent<AudioSource>();
         if (source == null)

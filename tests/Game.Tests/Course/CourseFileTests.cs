@@ -152,6 +152,39 @@ public sealed class CourseFileTests
         finally { Application.AssetsPath = saved; }
     }
 
+    [Fact]
+    public void The_shipped_course_is_read_once_while_its_file_is_unchanged_and_again_once_it_changes()
+    {
+        var saved = Application.AssetsPath;
+        var assets = Path.Combine(Path.GetTempPath(), "torvane-course-assets-" + Guid.NewGuid().ToString("N"));
+        var file = Path.Combine(assets, CourseFile.DefaultPath);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, Good);
+        Application.AssetsPath = assets;
+        try
+        {
+            var first = CourseFile.LoadDefault();
+            Assert.Same(first, CourseFile.LoadDefault()); // the menu and its stats panel share one read
+            Assert.Equal("A", first.Stages[0].Name);
+
+            File.WriteAllText(file, Good.Replace("\"name\": \"A\"", "\"name\": \"Base\"", StringComparison.Ordinal));
+            var edited = CourseFile.LoadDefault();
+            Assert.NotSame(first, edited);
+            Assert.Equal("Base", edited.Stages[0].Name);
+
+            // A file broken since is reported, not stood in for by the course read before it.
+            File.WriteAllText(file, "{ not json");
+            Assert.Throws<CourseFormatException>(() => CourseFile.LoadDefault());
+            File.Delete(file);
+            Assert.Throws<CourseFormatException>(() => CourseFile.LoadDefault());
+        }
+        finally
+        {
+            Application.AssetsPath = saved;
+            Directory.Delete(assets, true);
+        }
+    }
+
     public static TheoryData<string> Lists => new() { "stages", "platforms", "checkpoints", "deathAreas", "pickups", "dangerPoints", "adZones", "skyZones", "hints", "props" };
 
     [Theory]

@@ -89,6 +89,32 @@ public sealed class GeneratedSoundsTests : IClassFixture<GeneratedSounds>
         }
     }
 
+    [Fact]
+    public void The_cache_holds_two_bytes_a_sample_and_a_first_launch_plays_the_samples_a_later_one_reads()
+    {
+        long samples = _sounds.Clips.Sum(c => (long)c.Samples.Length);
+        long headers = _sounds.Clips.Sum(c => 12L + c.Name.Length);
+        Assert.Equal(8 + 4 + 16 + 4 + headers + samples * sizeof(short) + 32, new FileInfo(_sounds.CachePath).Length);
+        // What the synthesis hands the game is already on the 16-bit grid, so the cache loses nothing of it.
+        foreach (var clip in _sounds.Clips)
+            Assert.All(clip.Samples.Where((_, i) => i % 997 == 0), x => Assert.Equal(MathF.Round(x * 32767f), x * 32767f, 3));
+    }
+
+    [Theory]
+    [InlineData(0f, 0)]
+    [InlineData(1f, 32767)]
+    [InlineData(-1f, -32767)]
+    [InlineData(1.7f, 32767)]      // an overshoot is clamped, never wrapped round into a loud click of the other sign
+    [InlineData(-3f, -32767)]
+    [InlineData(float.NaN, 0)]     // a broken sample is silence
+    [InlineData(float.PositiveInfinity, 0)]
+    [InlineData(0.25f, 8192)]
+    public void A_sample_is_kept_as_the_nearest_16_bit_value_within_full_scale(float sample, short stored)
+    {
+        Assert.Equal(stored, Assert.Single(SoundLibrary.ToPcm16([sample])));
+        Assert.Equal(stored / 32767f, Assert.Single(SoundLibrary.FromPcm16([stored])));
+    }
+
     public static TheoryData<string, string> Damage() => new()
     {
         { "one sample byte flipped", "checksum mismatch" },
@@ -109,7 +135,7 @@ public sealed class GeneratedSoundsTests : IClassFixture<GeneratedSounds>
             case "cut short": bytes = bytes[..(bytes.Length - 1000)]; break;
             case "too short for a header": bytes = bytes[..20]; break;
             case "another build of the synthesiser": bytes[12] ^= 0xFF; Rehash(bytes); break;   // fingerprint follows magic and version
-            case "another layout version": BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(8), 2); Rehash(bytes); break;
+            case "another layout version": BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(8), 1); Rehash(bytes); break; // the layout of 32-bit float samples
         }
         Assert.Null(SoundLibrary.ParseCache(bytes, out var problem));
         Assert.Equal(reason, problem);

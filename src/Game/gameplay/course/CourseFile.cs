@@ -44,8 +44,33 @@ public static class CourseFile
         ["door"] = CoursePropKind.Door, ["turbine"] = CoursePropKind.Turbine, ["spinner"] = CoursePropKind.Spinner,
     };
 
-    /// <summary>Reads the shipped course; throws <see cref="CourseFormatException"/> when it is missing or invalid.</summary>
-    public static Course LoadDefault() => Load(DefaultPath);
+    private static readonly object _defaultGate = new();
+    /// <summary>The shipped course as last read, with the file's full path, length and time of writing it was read from.</summary>
+    private static (string Path, long Length, DateTime WrittenUtc, Course Course)? _default;
+
+    /// <summary>
+    /// Reads the shipped course; throws <see cref="CourseFormatException"/> when it is missing or invalid. The menu,
+    /// its stats panel and the game scene all ask for it, so it is read and checked once while the file stays as it
+    /// was (same path, length and time of writing); a course is never changed once read, so they can share it.
+    /// </summary>
+    public static Course LoadDefault()
+    {
+        FileInfo? file = null;
+        try
+        {
+            if (Resources.ResolveAsset(DefaultPath) is { } full && new FileInfo(full) is { Exists: true } info) file = info;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        if (file == null) return Load(DefaultPath); // reports the missing or unreadable file
+        lock (_defaultGate)
+        {
+            if (_default is { } known && known.Path == file.FullName && known.Length == file.Length && known.WrittenUtc == file.LastWriteTimeUtc)
+                return known.Course;
+        }
+        var course = Load(DefaultPath);
+        lock (_defaultGate) _default = (file.FullName, file.Length, file.LastWriteTimeUtc, course);
+        return course;
+    }
 
     /// <summary>Reads the course at <paramref name="path"/> under the assets folder; throws <see cref="CourseFormatException"/> when it is missing, unreadable or invalid.</summary>
     public static Course Load(string path)

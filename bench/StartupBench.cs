@@ -1,0 +1,211 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Torvane.Engine.Raylib;
+
+namespace Torvane.Bench;
+
+/// <summary>
+/// Process start to first frame and exit, in seconds of wall time, for the game against a minimal Raylib-cs program
+/// (bench/MinimalWindow: opens a window, draws one frame, exits; it shares none of our code), all in the same run
+/// on the same display. The game runs with "--frames 1" (it draws one frame and exits) as a first launch (an empty
+/// data folder: the sounds are synthesised) and as a later launch (a folder whose sound cache and store exist).
+/// Both programs are published the way a release is (self-contained, ReadyToRun) and framework-dependent (started
+/// with "dotnet x.dll", the JIT build "dotnet run" starts), so the ReadyToRun gain is measured too. The launches
+/// alternate round by round so a busy machine weighs on all alike; each figure is the median of the rounds.
+/// Needs a display (run under xvfb-run); builds into a temporary folder and leaves the repository's builds alone.
+/// </summary>
+public static class StartupBench
+{
+    private const int Rounds = 7;
+
+    /// <summary>Seconds any one launch may take before the bench gives up on it.</summary>
+    private const int LaunchTimeoutSeconds = 120;
+
+    public static void Run()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            Console.Error.WriteLine("startup bench skipped: it drives Linux processes and signals");
+            return;
+        }
+        if (!DisplayGuard.CanOpenWindow(out var reason))
+        {
+            Console.Error.WriteLine($"startup bench skipped: {reason} (run it under xvfb-run)");
+            return;
+        }
+        var repo = FindRepository();
+        var work = Directory.CreateTempSubdirectory("torvane-startup-bench-").FullName;
+        try { Measure(repo, work); }
+        finally
+        {
+            try { Directory.Delete(work, recursive: true); }
+            catch (IOException e) { Console.Error.WriteLine($"startup bench: could not remove its folder '{work}': {e.Message}"); }
+        }
+    }
+
+    private static void Measure(string repo, string work)
+    {
+        string rid = RuntimeInformation.RuntimeIdentifier;
+        var game = Publish(repo, work, "src/App/App.csproj", "game", rid);
+        var gameJit = Publish(repo, work, "src/App/App.csproj", "game-jit", null);
+        var minimal = Publish(repo, work, "bench/MinimalWindow/MinimalWindow.csproj", "minimal", rid);
+        var minimalJit = Publish(repo, work, "bench/MinimalWindow/MinimalWindow.csproj", "minimal-jit", null);
+
+        var launches = new Dictionary<string, Func<int, Launch>>(StringComparer.Ordinal)
+        {
+            ["minimal"] = _ => new(Path.Combine(minimal, "minimal-window"), []),
+            ["minimal_same_window_flags"] = _ => new(Path.Combine(minimal, "minimal-window"), ["--game-window-flags"]),
+            ["minimal_jit"] = _ => new("dotnet", [Path.Combine(minimalJit, "minimal-window.dll")]),
+            ["game_first"] = round => new(Path.Combine(game, "torvane"), ["--frames", "1", "--data-dir", FreshFolder(work, "first", round)]),
+            ["game_later"] = _ => new(Path.Combine(game, "torvane"), ["--frames", "1", "--data-dir", Path.Combine(work, "later")]),
+            ["game_first_jit"] = round => new("dotnet", [Path.Combine(gameJit, "torvane.dll"), "--frames", "1", "--data-dir", FreshFolder(work, "first-jit", round)]),
+            ["game_later_jit"] = _ => new("dotnet", [Path.Combine(gameJit, "torvane.dll"), "--frames", "1", "--data-dir", Path.Combine(work, "later-jit")]),
+        };
+
+        // The later launches' folders: one launch that stays until its sounds are made and cached, then one window
+        // launch, so the timed ones find what a player's second start finds.
+        foreach (var (folder, exe, args) in new[]
+                 {
+                     (Path.Combine(work, "later"), Path.Combine(game, "torvane"), Array.Empty<string>()),
+                     (Path.Combine(work, "later-jit"), "dotnet", [Path.Combine(gameJit, "torvane.dll")]),
+                 })
+        {
+            Settle(exe, [.. args, "--headless", "--frames", "100000000", "--data-dir", folder]);
+            Time(new Launch(exe, [.. args, "--frames", "1", "--data-dir", folder]));
+        }
+
+        var seconds = launches.Keys.ToDictionary(k => k, _ => new List<double>(), StringComparer.Ordinal);
+        var order = launches.Keys.ToArray();
+        for (int round = 0; round < Rounds; round++)
+        {
+            Console.Error.WriteLine($"startup bench: round {round + 1} of {Rounds}");
+            // A different order each round: no launch always follows the same one.
+            foreach (var name in order.Skip(round % order.Length).Concat(order.Take(round % order.Length)))
+                seconds[name].Add(Time(launches[name](round)));
+        }
+
+        var m = seconds.ToDictionary(e => e.Key, e => Median(e.Value), StringComparer.Ordinal);
+        Print("startup_minimal_s", m["minimal"], "s");
+        Print("startup_game_later_s", m["game_later"], "s");
+        Print("startup_game_first_s", m["game_first"], "s");
+        Print("start_to_first_frame_ratio", m["game_later"] / m["minimal"], "x");
+        Print("start_to_first_frame_ratio_first_launch", m["game_first"] / m["minimal"], "x");
+        // The game asks for 4x multisampling, which a software renderer pays for at window creation; the same
+        // minimal program with the game's window flags shows how much of the ratio that is.
+        Print("startup_minimal_same_window_flags_s", m["minimal_same_window_flags"], "s");
+        Print("start_to_first_frame_ratio_same_window_flags", m["game_later"] / m["minimal_same_window_flags"], "x");
+        Print("startup_minimal_jit_s", m["minimal_jit"], "s");
+        Print("startup_game_later_jit_s", m["game_later_jit"], "s");
+        Print("startup_game_first_jit_s", m["game_first_jit"], "s");
+        Print("start_to_first_frame_ratio_jit", m["game_later_jit"] / m["minimal_jit"], "x");
+        Print("readytorun_later_launch_gain", m["game_later_jit"] / m["game_later"], "x");
+        Print("sound_cache_bytes", new FileInfo(Path.Combine(work, "later", SoundLibrary.CacheFileName)).Length, "B");
+    }
+
+    private readonly record struct Launch(string Exe, string[] Args);
+
+    private static string FreshFolder(string work, string name, int round)
+    {
+        var folder = Path.Combine(work, $"{name}-{round}");
+        if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        return folder;
+    }
+
+    /// <summary>Runs the launch to its end and returns its wall time in seconds; a launch that fails ends the bench.</summary>
+    private static double Time(Launch launch)
+    {
+        var psi = Start(launch.Exe, launch.Args);
+        var clock = Stopwatch.StartNew();
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException($"could not start {launch.Exe}");
+        // Read both streams as they come, so a chatty program never blocks on a full pipe.
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(LaunchTimeoutSeconds * 1000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new InvalidOperationException($"{launch.Exe} {string.Join(' ', launch.Args)} did not end within {LaunchTimeoutSeconds} s");
+        }
+        double elapsed = clock.Elapsed.TotalSeconds;
+        if (p.ExitCode != 0)
+            throw new InvalidOperationException($"{launch.Exe} {string.Join(' ', launch.Args)} exited with {p.ExitCode}: {stderr.Result}{stdout.Result}");
+        return elapsed;
+    }
+
+    /// <summary>
+    /// Runs the game until its log says the sounds are made (by then their cache is written), then stops it
+    /// politely (SIGTERM: it ends after the frame in progress, closing its store) and waits for its end.
+    /// </summary>
+    private static void Settle(string exe, string[] args)
+    {
+        using var p = Process.Start(Start(exe, args)) ?? throw new InvalidOperationException($"could not start {exe}");
+        var stderr = p.StandardError.ReadToEndAsync();
+        var deadline = Stopwatch.StartNew();
+        bool ready = false;
+        while (!ready)
+        {
+            var next = p.StandardOutput.ReadLineAsync();
+            var left = TimeSpan.FromSeconds(LaunchTimeoutSeconds) - deadline.Elapsed;
+            if (left <= TimeSpan.Zero || !next.Wait(left) || next.Result == null) break;
+            ready = SoundsMade.IsMatch(next.Result);
+        }
+        if (!ready)
+        {
+            p.Kill(entireProcessTree: true);
+            throw new InvalidOperationException($"the game never reported its sounds: {stderr.Result}");
+        }
+        if (kill(p.Id, SigTerm) != 0) throw new InvalidOperationException("could not signal the game to stop");
+        _ = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(LaunchTimeoutSeconds * 1000)) { p.Kill(entireProcessTree: true); throw new InvalidOperationException("the game did not stop"); }
+        if (p.ExitCode != 0) throw new InvalidOperationException($"the settling launch exited with {p.ExitCode}: {stderr.Result}");
+    }
+
+    /// <summary>The log line of the sounds' hand-over: "sounds: synthesis in 612 ms (cache …)" or "sounds: cache in 31 ms …".</summary>
+    private static readonly System.Text.RegularExpressions.Regex SoundsMade = new(@"sounds: (synthesis|cache) in \d+ ms");
+
+    private const int SigTerm = 15;
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    private static ProcessStartInfo Start(string exe, IEnumerable<string> args)
+    {
+        var psi = new ProcessStartInfo(exe, args)
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        return psi;
+    }
+
+    /// <summary>Publishes <paramref name="project"/> into a folder of <paramref name="work"/>: self-contained and ReadyToRun for a runtime, else framework-dependent.</summary>
+    private static string Publish(string repo, string work, string project, string name, string? rid)
+    {
+        var output = Path.Combine(work, name);
+        var args = new List<string> { "publish", Path.Combine(repo, project), "-c", "Release", "-o", output,
+            "--artifacts-path", Path.Combine(work, "artifacts-" + name), "--verbosity", "quiet", "-nologo" };
+        if (rid != null) args.AddRange(["-r", rid, "--self-contained", "-p:PublishReadyToRun=true", "-p:PublishTrimmed=false"]);
+        Console.Error.WriteLine($"startup bench: publishing {name}");
+        using var p = Process.Start(Start("dotnet", args)) ?? throw new InvalidOperationException("could not start dotnet publish");
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"publishing {project} failed: {stdout.Result}{stderr.Result}");
+        return output;
+    }
+
+    private static string FindRepository()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Torvane.slnx"))) return dir.FullName;
+        throw new InvalidOperationException("the bench runs from inside the repository (no Torvane.slnx above it)");
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+    }
+
+    private static void Print(string name, double value, string unit) =>
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}: {value:0.###} {unit}"));
+}
