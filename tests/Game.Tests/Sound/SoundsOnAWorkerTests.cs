@@ -103,7 +103,7 @@ public sealed class SoundsOnAWorkerTests : IDisposable
         _host.StepFrame();
         Assert.False(manager.ClipsPending);
         Assert.True(manager.IsMusicPlay(SoundUtils.MusicName));
-        Assert.Equal(GameSounds.Names.Where(n => n.StartsWith("sfx_", StringComparison.Ordinal)), manager.sounds.Select(c => c.Name));
+        Assert.Equal(GameSounds.Names.Where(n => n.StartsWith("sfx_", StringComparison.Ordinal) || n.StartsWith("amb_", StringComparison.Ordinal)), manager.sounds.Select(c => c.Name));
         Assert.Null(manager.GetComponent<SoundClipsArrival>()); // its work is done
         Assert.Equal(1, _log.Count("sounds: substitute"));
         _host.StepSeconds(0.5);
