@@ -1,0 +1,365 @@
+using Torvane.Packages.CharacterController;
+
+/// <summary>
+/// A bot that plays the game as a player would, through the same input a player gives: it holds the bound move keys,
+/// taps the jump key, turns the camera with the mouse while holding its right button, presses PLAY on the menu and
+/// Escape to skip the intro. It reads only what a player sees: the course's layout, where the climber and the
+/// platforms are, and what is on screen. It lives in the persistent scene and follows the game from scene to scene;
+/// on the course it follows <see cref="ClimbRoute"/> hop by hop (<see cref="HopPlanner"/>), and after a fall it
+/// climbs again from where it was put back. Its keys go into the input's script layer, so the player's own devices
+/// stay apart from it.
+/// </summary>
+public sealed class AutoplayBot : Behaviour
+{
+    /// <summary>The bot of this run, or null while none plays.</summary>
+    public static AutoplayBot? Active { get; private set; }
+
+    /// <summary>Ends the run (<see cref="Application.Quit"/>) this many seconds of game time after the finish popup shows; negative stays on it.</summary>
+    public float QuitAfterFinishSeconds = -1f;
+
+    /// <summary>True once the finish popup has shown for the run the bot played.</summary>
+    public bool Finished { get; private set; }
+
+    /// <summary>Hops the bot has jumped, and falls it has seen, on the course.</summary>
+    public int Jumps { get; private set; }
+
+    static AutoplayBot() => EngineState.ResetHooks += () => Active = null;
+
+    /// <summary>Starts a bot in the persistent scene (or returns the one playing).</summary>
+    public static AutoplayBot Begin()
+    {
+        if (Active != null && Active) return Active;
+        var go = new GameObject("(autoplay) bot", SceneManager.PersistentScene);
+        Active = go.AddComponent<AutoplayBot>();
+        return Active;
+    }
+
+    /// <summary>Stops the bot: every key and button it holds is let go, and it is destroyed.</summary>
+    public static void End()
+    {
+        var bot = Active;
+        Active = null;
+        if (bot == null || !bot) return;
+        bot.ReleaseAll();
+        Object.Destroy(bot.GameObject);
+    }
+
+    // ---- what it holds ----
+
+    private readonly HashSet<KeyCode> _held = new();
+    private readonly List<KeyCode> _tapped = new();
+    private bool _rightHeld, _leftHeld, _clickPending;
+    private Vector2 _mouse = new(640, 360);
+
+    private static InputState State => Input.Raw;
+
+    private void Hold(KeyCode key, bool down)
+    {
+        if (key == KeyCode.None) return;
+        if (down ? _held.Add(key) : _held.Remove(key)) State.ScriptKey(key, down);
+    }
+
+    private void Tap(KeyCode key)
+    {
+        if (key == KeyCode.None || _held.Contains(key)) return;
+        Hold(key, true);
+        _tapped.Add(key);
+    }
+
+    private void HoldRight(bool down)
+    {
+        if (down == _rightHeld) return;
+        _rightHeld = down;
+        State.ScriptMouseButton(MouseButton.Right, down);
+    }
+
+    private void ReleaseAll()
+    {
+        foreach (var k in _held) State.ScriptKey(k, false);
+        _held.Clear();
+        _tapped.Clear();
+        if (_rightHeld) State.ScriptMouseButton(MouseButton.Right, false);
+        if (_leftHeld) State.ScriptMouseButton(MouseButton.Left, false);
+        _rightHeld = _leftHeld = _clickPending = false;
+    }
+
+    private void ReleaseMoves()
+    {
+        foreach (var a in MoveActions) Hold(KeyOf(a), false);
+        Hold(KeyOf(InputAction.Sprint), false);
+        HoldRight(false);
+    }
+
+    private static readonly InputAction[] MoveActions = [InputAction.MoveForward, InputAction.MoveBack, InputAction.MoveLeft, InputAction.MoveRight];
+
+    /// <summary>The key a player presses for <paramref name="action"/>: its bound key, else its second key.</summary>
+    private static KeyCode KeyOf(InputAction action)
+    {
+        var b = InputBindings.Get(action);
+        return b.Key != KeyCode.None ? b.Key : b.AltKey;
+    }
+
+    // ---- each frame ----
+
+    private Scene? _scene;
+    private float _sceneSeconds, _finishedAt = -1f, _escapeAt = -10f;
+    private bool _playPressed;
+
+    protected override void OnDestroy()
+    {
+        ReleaseAll();
+        if (ReferenceEquals(Active, this)) Active = null;
+    }
+
+    protected override void Update()
+    {
+        // Taps last one frame: let go of last frame's.
+        foreach (var k in _tapped) Hold(k, false);
+        _tapped.Clear();
+        if (_leftHeld) { _leftHeld = false; State.ScriptMouseButton(MouseButton.Left, false); }
+        else if (_clickPending) { _clickPending = false; _leftHeld = true; State.ScriptMouseButton(MouseButton.Left, true); }
+
+        var scene = SceneManager.ActiveScene;
+        if (!ReferenceEquals(scene, _scene))
+        {
+            _scene = scene;
+            _sceneSeconds = 0f;
+            _playPressed = false;
+            ReleaseMoves();
+            _course = null;
+        }
+        _sceneSeconds += Time.UnscaledDelta;
+        switch (scene?.Name)
+        {
+            case MenuSceneBuilder.Name: OnMenu(); break;
+            case GameSceneBuilder.Name: OnCourse(); break;
+        }
+    }
+
+    /// <summary>On the menu: once it has settled, a click on PLAY, where a player would click it.</summary>
+    private void OnMenu()
+    {
+        if (_playPressed || _sceneSeconds < 0.6f) return;
+        var play = GameObject.Find("ButtonPlay");
+        var rect = play?.GetComponent<RectTransform>();
+        if (rect == null || rect.ScreenRect.Width <= 0) return;
+        Click(new Vector2(rect.ScreenRect.X + rect.ScreenRect.Width / 2, rect.ScreenRect.Y + rect.ScreenRect.Height / 2));
+        _playPressed = true;
+    }
+
+    /// <summary>Moves the pointer to <paramref name="at"/> (window pixels) this frame and clicks the left button over the next two.</summary>
+    private void Click(Vector2 at)
+    {
+        _mouse = at;
+        State.ScriptMouseMove(at);
+        _clickPending = true;
+    }
+
+    // ---- on the course ----
+
+    private Course? _course;
+    private ClimbRoute? _route;
+    private Transform?[] _platforms = [];
+    private Vector3[] _lastCentre = [];
+    private PlatformPose[] _poses = [];
+    private ThirdPersonController? _player;
+    private ThirdPersonCamera? _camera;
+    private P_Controller? _anchor;
+    private UI_Intro? _intro;
+    private PopupFinish? _finish;
+    private int _progress, _target = -1;
+    private float _jumpedAt = -10f, _courseSeconds;
+
+    private bool FindCourse()
+    {
+        if (_course != null) return _player != null && _player;
+        try { _course = CourseFile.LoadDefault(); }
+        catch (CourseFormatException e)
+        {
+            Log.Warning($"autoplay: the course cannot be read ({e.Message}); the bot stands still");
+            _course = new Course();
+        }
+        _route = ClimbRoute.Of(_course);
+        var group = GameObject.Find("Platforms")?.Transform;
+        int n = _course.Platforms.Count;
+        _platforms = new Transform?[n];
+        _lastCentre = new Vector3[n];
+        _poses = new PlatformPose[n];
+        for (int i = 0; i < n; i++)
+        {
+            var t = group != null && i < group.ChildCount ? group.GetChild(i) : null;
+            _platforms[i] = t;
+            _lastCentre[i] = t != null ? t.Position : _course.Platforms[i].Center;
+        }
+        _player = Object.FindFirstObjectByType<ThirdPersonController>();
+        _camera = Object.FindFirstObjectByType<ThirdPersonCamera>();
+        _anchor = Object.FindFirstObjectByType<P_Controller>();
+        _intro = Object.FindFirstObjectByType<UI_Intro>();
+        _finish = Object.FindFirstObjectByType<PopupFinish>();
+        _progress = 0;
+        _target = -1;
+        _courseSeconds = 0f;
+        _measuredAt = 0f;
+        return _player != null;
+    }
+
+    /// <summary>Seconds over which a platform's velocity is measured: long enough to average the fixed steps out.</summary>
+    private const float VelocityWindow = 0.2f;
+
+    /// <summary>
+    /// Reads every platform's pose as it is now; a sliding platform's velocity is its move over the last
+    /// <see cref="VelocityWindow"/> seconds of game time (a frame's own move jitters with the fixed steps).
+    /// </summary>
+    private void SeePlatforms()
+    {
+        var course = _course!;
+        for (int i = 0; i < _poses.Length; i++)
+        {
+            var p = course.Platforms[i];
+            var t = _platforms[i];
+            bool live = t != null && t;
+            var centre = live ? t!.Position : p.Center;
+            var velocity = _poses[i].Velocity;
+            if (p.Motion.Kind != CourseMotionKind.Slide) velocity = Vector3.Zero;
+            else if (_courseSeconds - _measuredAt >= VelocityWindow)
+                velocity = (centre - _lastCentre[i]) / (_courseSeconds - _measuredAt);
+            float yaw = live ? MathX.YawOf(t!.Forward) : p.Yaw;
+            _poses[i] = new PlatformPose(centre + new Vector3(0, p.Size.Y / 2, 0), yaw, p.Size.X / 2, p.Size.Z / 2,
+                p.Shape == CoursePlatformShape.Round, velocity);
+        }
+        if (_courseSeconds - _measuredAt < VelocityWindow) return;
+        _measuredAt = _courseSeconds;
+        for (int i = 0; i < _poses.Length; i++) _lastCentre[i] = _poses[i].Top - new Vector3(0, course.Platforms[i].Size.Y / 2, 0);
+    }
+
+    private float _measuredAt;
+
+    private void OnCourse()
+    {
+        // A full-screen ad holds the game: Escape closes it once it can be closed, as a player would.
+        if (Application.IsSuspended)
+        {
+            ReleaseMoves();
+            if (_sceneSeconds - _escapeAt > 1f) { Tap(KeyCode.Escape); _escapeAt = _sceneSeconds; }
+            return;
+        }
+        if (!FindCourse()) return;
+        _courseSeconds += Time.Delta;
+        SeePlatforms();
+
+        if (_finish != null && _finish && _finish.IsFinished)
+        {
+            if (!Finished) { Finished = true; _finishedAt = _courseSeconds; ReleaseMoves(); }
+            if (QuitAfterFinishSeconds >= 0f && _courseSeconds - _finishedAt >= QuitAfterFinishSeconds) Application.Quit();
+            return;
+        }
+        // The intro's fly-by: Escape skips it, as it does for a player.
+        if (_intro != null && _intro && _intro.Panel != null && _intro.Panel.ActiveSelf)
+        {
+            if (_sceneSeconds > 0.5f && _sceneSeconds - _escapeAt > 1f) { Tap(KeyCode.Escape); _escapeAt = _sceneSeconds; }
+            return;
+        }
+        if (GamePause.IsPaused || (_anchor != null && _anchor && _anchor.IsFalling) || _player!.LockMovement)
+        {
+            ReleaseMoves();
+            _target = -1;
+            return;
+        }
+        Climb();
+    }
+
+    private void Climb()
+    {
+        var route = _route!.Platforms;
+        if (route.Count < 2) return;
+        var player = _player!;
+        var feet = player.Transform.Position;
+        var velocity = player.Velocity;
+
+        int support = FindSupport(feet, route);
+        if (support >= 0)
+        {
+            _progress = support;
+            if (player.IsGrounded) _target = -1;
+        }
+
+        HopCommand command;
+        if (player.IsGrounded && support >= 0)
+        {
+            if (support >= route.Count - 1)
+            {
+                // On the summit: walk into the finish arch.
+                var box = _course!.Finish.Box;
+                var to = HopPlanner.Flat(box.Center - feet);
+                command = new HopCommand(to.LengthSquared() > 1e-4f ? Vector3.Normalize(to) : Vector3.Zero, false, false);
+            }
+            else
+            {
+                var here = _poses[route[support]];
+                var next = _poses[route[support + 1]];
+                command = HopPlanner.OnGround(feet, here, next, here.Velocity);
+                if (command.Jump)
+                {
+                    // One press per take-off: a press the controller refused (cooldown, stamina) is tried again a moment later.
+                    if (_courseSeconds - _jumpedAt < 0.35f) command = command with { Jump = false };
+                    else { _jumpedAt = _courseSeconds; _target = support + 1; Jumps++; }
+                }
+            }
+        }
+        else
+        {
+            int aim = _target >= 0 ? _target : Math.Min(route.Count - 1, _progress + 1);
+            command = HopPlanner.InAir(feet, velocity, _poses[route[aim]]);
+        }
+        Steer(command.Move);
+        if (command.Jump) Tap(KeyOf(InputAction.Jump));
+    }
+
+    /// <summary>The route position of the platform under the feet, searched near the progress first; −1 when none.</summary>
+    private int FindSupport(Vector3 feet, IReadOnlyList<int> route)
+    {
+        int lo = Math.Max(0, _progress - 3), hi = Math.Min(route.Count - 1, _progress + 4);
+        for (int k = hi; k >= lo; k--)
+            if (_poses[route[k]].Holds(feet, -0.2f, 0.5f)) return k;
+        for (int k = route.Count - 1; k >= 0; k--)
+            if (_poses[route[k]].Holds(feet, -0.2f, 0.5f)) return k;
+        return -1;
+    }
+
+    /// <summary>
+    /// Moves the way <paramref name="move"/> points (world, horizontal): the camera is turned towards it with the mouse
+    /// (right button held), and of the eight key directions the one nearest to it, seen from the camera, is held.
+    /// </summary>
+    private void Steer(Vector3 move)
+    {
+        var view = _camera != null && _camera ? _camera : null;
+        if (move == Vector3.Zero || view == null)
+        {
+            foreach (var a in MoveActions) Hold(KeyOf(a), false);
+            HoldRight(false);
+            return;
+        }
+        float want = MathX.YawOf(move);
+        var f = view.Transform.Forward;
+        float cameraYaw = MathX.YawOf(new Vector3(f.X, 0, f.Z));
+        float rel = MathX.Wrap180(want - cameraYaw);
+        int sector = (int)MathF.Round(rel / 45f);
+        // Yaw grows to the left: +90° is the left key, −90° the right one.
+        bool forward = sector is -1 or 0 or 1, back = sector is 3 or 4 or -4 or -3, left = sector is 1 or 2 or 3, right = sector is -1 or -2 or -3;
+        Hold(KeyOf(InputAction.MoveForward), forward);
+        Hold(KeyOf(InputAction.MoveBack), back);
+        Hold(KeyOf(InputAction.MoveLeft), left);
+        Hold(KeyOf(InputAction.MoveRight), right);
+
+        // The mouse: a turn of the view to the right lowers its yaw; a pixel turns it 0.1 × sensitivity × scale degrees.
+        float error = MathX.Wrap180(want - view.TargetYaw);
+        if (MathF.Abs(error) < 2f) return;
+        float degreesPerPixel = Input.MouseSensitivity * view.SensitivityX * MathF.Max(0.05f, view.TurnScale);
+        float turn = Math.Clamp(error * 0.5f, -25f, 25f);
+        float pixels = -turn / degreesPerPixel;
+        if (GameSettings.InvertX) pixels = -pixels;
+        HoldRight(true);
+        _mouse.X += pixels;
+        State.ScriptMouseMove(_mouse);
+    }
+}
