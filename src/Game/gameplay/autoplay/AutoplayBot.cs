@@ -17,6 +17,12 @@ public sealed class AutoplayBot : Behaviour
     /// <summary>Ends the run (<see cref="Application.Quit"/>) this many seconds of game time after the finish popup shows; negative stays on it.</summary>
     public float QuitAfterFinishSeconds = -1f;
 
+    /// <summary>
+    /// Playing the menu's attract demo: the intro's fly-by is watched rather than skipped, the demo ends at the
+    /// player's first input of their own or a while after the finish, and the run never quits the game.
+    /// </summary>
+    public bool Attract;
+
     /// <summary>True once the finish popup has shown for the run the bot played.</summary>
     public bool Finished { get; private set; }
 
@@ -48,8 +54,10 @@ public sealed class AutoplayBot : Behaviour
 
     private readonly HashSet<KeyCode> _held = new();
     private readonly List<KeyCode> _tapped = new();
-    private bool _rightHeld, _leftHeld, _clickPending;
-    private Vector2 _mouse = new(640, 360);
+    private bool _rightHeld, _leftHeld, _clickPending, _movedPointer;
+    private Vector2 _mouse;
+
+    protected override void Awake() => _mouse = State.MousePosition;
 
     private static InputState State => Input.Raw;
 
@@ -113,6 +121,13 @@ public sealed class AutoplayBot : Behaviour
 
     protected override void Update()
     {
+        // This frame's input was combined from what the bot held since its last update: anything else is the player's.
+        if (Attract && PlayerInput(State))
+        {
+            AttractMode.End("the player took over");
+            return;
+        }
+        _movedPointer = false;
         // Taps last one frame: let go of last frame's.
         foreach (var k in _tapped) Hold(k, false);
         _tapped.Clear();
@@ -129,11 +144,38 @@ public sealed class AutoplayBot : Behaviour
             _course = null;
         }
         _sceneSeconds += Time.UnscaledDelta;
+        // A full-screen ad holds the game: Escape closes it once it can be closed, as a player would.
+        if (Application.IsSuspended)
+        {
+            ReleaseMoves();
+            if (_sceneSeconds - _escapeAt > 1f) { Tap(KeyCode.Escape); _escapeAt = _sceneSeconds; }
+            return;
+        }
         switch (scene?.Name)
         {
             case MenuSceneBuilder.Name: OnMenu(); break;
             case GameSceneBuilder.Name: OnCourse(); break;
         }
+    }
+
+    /// <summary>
+    /// True when <paramref name="s"/> shows input this frame that the bot did not give: a key pressed that it does not
+    /// hold, a mouse button pressed that it does not hold, the pointer moved in a frame it did not move it, the wheel,
+    /// a finger, a gamepad button or a stick.
+    /// </summary>
+    public bool PlayerInput(InputState s)
+    {
+        if (s.AnyKeyDownThisFrame)
+            for (int k = 0; k < 512; k++)
+                if (s.GetKeyDown((KeyCode)k) && !_held.Contains((KeyCode)k)) return true;
+        if (s.GetMouseButtonDown(MouseButton.Left) && !_leftHeld) return true;
+        if (s.GetMouseButtonDown(MouseButton.Right) && !_rightHeld) return true;
+        if (s.GetMouseButtonDown(MouseButton.Middle)) return true;
+        if (s.MouseDelta != Vector2.Zero && !_movedPointer) return true;
+        if (s.Wheel != 0f || s.Touches.Count > 0) return true;
+        for (int b = 0; b < 32; b++) if (s.GetGamepadButtonDown((GamepadButton)b)) return true;
+        for (int a = 0; a < 4; a++) if (MathF.Abs(s.GetGamepadAxis((GamepadAxis)a)) > Input.StickDeviceThreshold) return true;
+        return false;
     }
 
     /// <summary>On the menu: once it has settled, a click on PLAY, where a player would click it.</summary>
@@ -152,6 +194,7 @@ public sealed class AutoplayBot : Behaviour
     {
         _mouse = at;
         State.ScriptMouseMove(at);
+        _movedPointer = true;
         _clickPending = true;
     }
 
@@ -236,13 +279,6 @@ public sealed class AutoplayBot : Behaviour
 
     private void OnCourse()
     {
-        // A full-screen ad holds the game: Escape closes it once it can be closed, as a player would.
-        if (Application.IsSuspended)
-        {
-            ReleaseMoves();
-            if (_sceneSeconds - _escapeAt > 1f) { Tap(KeyCode.Escape); _escapeAt = _sceneSeconds; }
-            return;
-        }
         if (!FindCourse()) return;
         _courseSeconds += Time.Delta;
         SeePlatforms();
@@ -250,13 +286,15 @@ public sealed class AutoplayBot : Behaviour
         if (_finish != null && _finish && _finish.IsFinished)
         {
             if (!Finished) { Finished = true; _finishedAt = _courseSeconds; ReleaseMoves(); }
-            if (QuitAfterFinishSeconds >= 0f && _courseSeconds - _finishedAt >= QuitAfterFinishSeconds) Application.Quit();
+            float since = _courseSeconds - _finishedAt;
+            if (Attract && since >= AttractMode.FinishHoldSeconds) AttractMode.End("the demo reached the finish");
+            else if (!Attract && QuitAfterFinishSeconds >= 0f && since >= QuitAfterFinishSeconds) Application.Quit();
             return;
         }
-        // The intro's fly-by: Escape skips it, as it does for a player.
+        // The intro's fly-by: Escape skips it, as it does for a player; a demo shows it.
         if (_intro != null && _intro && _intro.Panel != null && _intro.Panel.ActiveSelf)
         {
-            if (_sceneSeconds > 0.5f && _sceneSeconds - _escapeAt > 1f) { Tap(KeyCode.Escape); _escapeAt = _sceneSeconds; }
+            if (!Attract && _sceneSeconds > 0.5f && _sceneSeconds - _escapeAt > 1f) { Tap(KeyCode.Escape); _escapeAt = _sceneSeconds; }
             return;
         }
         if (GamePause.IsPaused || (_anchor != null && _anchor && _anchor.IsFalling) || _player!.LockMovement)
@@ -361,5 +399,6 @@ public sealed class AutoplayBot : Behaviour
         HoldRight(true);
         _mouse.X += pixels;
         State.ScriptMouseMove(_mouse);
+        _movedPointer = true;
     }
 }
