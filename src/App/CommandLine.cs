@@ -136,6 +136,8 @@ public static class CommandLine
         if (o.IsTool) return o;
         if (o.Headless && o.ScreenshotPath != null) throw new UsageException("--screenshot needs a window; it cannot be used with --headless");
         if (o.Headless && o.Fullscreen) throw new UsageException("--fullscreen needs a window; it cannot be used with --headless");
+        if (o.Autoplay && o.Controller != GameEnum.ControllerType.Keyboard)
+            throw new UsageException("--autoplay plays with the keyboard and mouse; it cannot be used with --controller mobile or emulator");
         if (o.Headless && o.Frames == null && o.InputScriptPath == null)
             throw new UsageException("--headless needs an end: give --frames N or --input-script FILE");
         return o;

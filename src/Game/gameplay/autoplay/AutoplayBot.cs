@@ -26,7 +26,7 @@ public sealed class AutoplayBot : Behaviour
     /// <summary>True once the finish popup has shown for the run the bot played.</summary>
     public bool Finished { get; private set; }
 
-    /// <summary>Hops the bot has jumped, and falls it has seen, on the course.</summary>
+    /// <summary>Jumps the bot has pressed for on the course.</summary>
     public int Jumps { get; private set; }
 
     static AutoplayBot() => EngineState.ResetHooks += () => Active = null;
@@ -210,7 +210,8 @@ public sealed class AutoplayBot : Behaviour
     private P_Controller? _anchor;
     private UI_Intro? _intro;
     private PopupFinish? _finish;
-    private int _progress, _target = -1;
+    private int _progress, _target = -1, _checkpointsLogged;
+    private int[] _checkpointAt = [];
     private float _jumpedAt = -10f, _courseSeconds;
 
     private bool FindCourse()
@@ -223,6 +224,11 @@ public sealed class AutoplayBot : Behaviour
             _course = new Course();
         }
         _route = ClimbRoute.Of(_course);
+        _checkpointAt = new int[_route.Platforms.Count];
+        for (int k = 0; k < _checkpointAt.Length; k++)
+            foreach (var c in _course.Checkpoints)
+                if (ClimbRoute.RestPose(_course.Platforms[_route.Platforms[k]]).Holds(c.Point, 0f, 0.6f)) _checkpointAt[k] = c.Id;
+        _checkpointsLogged = 0;
         var group = GameObject.Find("Platforms")?.Transform;
         int n = _course.Platforms.Count;
         _platforms = new Transform?[n];
@@ -317,6 +323,11 @@ public sealed class AutoplayBot : Behaviour
         int support = FindSupport(feet, route);
         if (support >= 0)
         {
+            if (_checkpointAt[support] > _checkpointsLogged)
+            {
+                _checkpointsLogged = _checkpointAt[support];
+                Log.Info($"autoplay: checkpoint {_checkpointsLogged} reached, {Jumps} jumps in");
+            }
             _progress = support;
             if (player.IsGrounded) _target = -1;
         }
