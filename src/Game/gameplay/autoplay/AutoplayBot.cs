@@ -110,7 +110,7 @@ public sealed class AutoplayBot : Behaviour
     // ---- each frame ----
 
     private Scene? _scene;
-    private float _sceneSeconds, _finishedAt = -1f, _escapeAt = -10f;
+    private float _sceneSeconds, _finishedAt = -1f, _escapeAt = -10f, _clickedAt = -10f;
     private bool _playPressed;
 
     protected override void OnDestroy()
@@ -210,6 +210,7 @@ public sealed class AutoplayBot : Behaviour
     private P_Controller? _anchor;
     private UI_Intro? _intro;
     private PopupFinish? _finish;
+    private PopupCheckPoint? _offer;
     private int _progress, _target = -1, _checkpointsLogged;
     private int[] _checkpointAt = [];
     private float _jumpedAt = -10f, _courseSeconds;
@@ -245,6 +246,7 @@ public sealed class AutoplayBot : Behaviour
         _anchor = Object.FindFirstObjectByType<P_Controller>();
         _intro = Object.FindFirstObjectByType<UI_Intro>();
         _finish = Object.FindFirstObjectByType<PopupFinish>();
+        _offer = Object.FindFirstObjectByType<PopupCheckPoint>();
         _progress = 0;
         _target = -1;
         _courseSeconds = 0f;
@@ -301,6 +303,19 @@ public sealed class AutoplayBot : Behaviour
         if (_intro != null && _intro && _intro.Panel != null && _intro.Panel.ActiveSelf)
         {
             if (!Attract && _sceneSeconds > 0.5f && _sceneSeconds - _escapeAt > 1f) { Tap(KeyCode.Escape); _escapeAt = _sceneSeconds; }
+            return;
+        }
+        // A saved climb opens with the offer of a free return to its checkpoint: a player takes it.
+        if (_offer != null && _offer && _offer.IsShow)
+        {
+            ReleaseMoves();
+            var free = _offer.ButtonReturnOpenGame;
+            var rect = free != null && free.ActiveSelf ? free.GetComponent<RectTransform>() : null;
+            if (rect != null && rect.ScreenRect.Width > 0 && _sceneSeconds - _clickedAt > 1f)
+            {
+                Click(new Vector2(rect.ScreenRect.X + rect.ScreenRect.Width / 2, rect.ScreenRect.Y + rect.ScreenRect.Height / 2));
+                _clickedAt = _sceneSeconds;
+            }
             return;
         }
         if (GamePause.IsPaused || (_anchor != null && _anchor && _anchor.IsFalling) || _player!.LockMovement)
