@@ -86,12 +86,12 @@ public static class HopPlanner
         float centres = toNext.Length();
         var dir = centres > 1e-4f ? toNext / centres : Vector3.UnitZ;
 
-        // Level and touching (the stairs): walk on.
-        if (MathF.Abs(next.Top.Y - feet.Y) <= WalkUpRise && next.GapFrom(feet) < 0.25f)
-            return new HopCommand(Flat(next.Top - feet) is var w && w.LengthSquared() > 1e-6f ? Vector3.Normalize(w) : dir, false, false);
-
         float gap = landing.GapFrom(feet);
         float edge = here.DistanceToEdge(feet, dir);
+
+        // Level and touching this platform's edge (the stairs): walk on.
+        if (MathF.Abs(next.Top.Y - feet.Y) <= WalkUpRise && next.GapFrom(feet + dir * edge) < 0.25f)
+            return new HopCommand(Flat(next.Top - feet) is var w && w.LengthSquared() > 1e-6f ? Vector3.Normalize(w) : dir, false, false);
         // From the edge, the jump must cover the gap and not fly past the far side of a small top.
         float gapFromEdge = MathF.Max(0f, gap - edge);
         bool reachable = rise <= MaxRise && rise >= -6f && gapFromEdge + LandingMargin(landing) <= Reach(MathF.Max(rise, 0f));
