@@ -42,6 +42,7 @@ public static class AttractMode
         _borrowed = PlayerPrefs.Borrow(standIn);
         var bot = AutoplayBot.Begin();
         bot.Attract = true;
+        Caption(bot.GameObject);
         Log.Info("attract: the menu was idle; the bot plays a demo (its run is not saved)");
         SceneManager.LoadScene(GameSceneBuilder.Name);
     }
@@ -58,6 +59,37 @@ public static class AttractMode
         _restoreOnLoad = true;
         SceneManager.SceneLoaded += RestoreAfterLoad;
         SceneManager.LoadScene(MenuSceneBuilder.Name);
+    }
+
+    /// <summary>Text of the caption shown over the demo.</summary>
+    public const string CaptionText = "DEMO  ·  press any key to play";
+
+    /// <summary>
+    /// The caption over the demo, on a canvas of its own under the bot (so it goes when the bot does): a dark pill
+    /// 150 reference pixels above the bottom edge: below the climber, clear of the banner ad.
+    /// </summary>
+    private static void Caption(GameObject bot)
+    {
+        var root = new GameObject("(attract) caption", SceneManager.PersistentScene);
+        root.Transform.SetParent(bot.Transform, false);
+        root.AddComponent<Canvas>().SortOrder = 40;
+        root.AddComponent<RectTransform>().Stretch();
+        var panel = new GameObject("Panel", root.Scene);
+        panel.Transform.SetParent(root.Transform, false);
+        panel.AddComponent<RectTransform>().Place(new Vector2(0.5f, 1f), new Vector2(760, 64), new Vector2(0, -150), new Vector2(0.5f, 1f));
+        var bg = panel.AddComponent<Image>();
+        bg.Color = new Color(0.06f, 0.1f, 0.22f, 0.78f);
+        bg.CornerRadius = 32;
+        bg.RaycastTarget = false;
+        var line = new GameObject("Text", root.Scene);
+        line.Transform.SetParent(panel.Transform, false);
+        line.AddComponent<RectTransform>().Stretch();
+        var text = line.AddComponent<Text>();
+        text.Content = CaptionText;
+        text.FontSize = 32;
+        text.Bold = true;
+        text.Color = Color.White;
+        text.Align = TextAlign.Center;
     }
 
     private static void RestoreAfterLoad(Scene scene)
