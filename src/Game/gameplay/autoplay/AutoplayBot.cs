@@ -1,3 +1,4 @@
+using Torvane.Packages.Ads;
 using Torvane.Packages.CharacterController;
 
 /// <summary>
@@ -144,11 +145,13 @@ public sealed class AutoplayBot : Behaviour
             _course = null;
         }
         _sceneSeconds += Time.UnscaledDelta;
-        // A full-screen ad holds the game: Escape closes it once it can be closed, as a player would.
+        // A full-screen ad holds the game: Escape closes it once it can be closed, as a player would, and a rewarded
+        // video is watched until its reward is earned.
         if (Application.IsSuspended)
         {
             ReleaseMoves();
-            if (_sceneSeconds - _escapeAt > 1f) { Tap(KeyCode.Escape); _escapeAt = _sceneSeconds; }
+            bool watch = AdScreen.IsShowing && ((AdScreen.IsRewarded && !AdScreen.RewardEarned) || !AdScreen.CanClose);
+            if (!watch) EscapeNow();
             return;
         }
         switch (scene?.Name)
@@ -189,6 +192,24 @@ public sealed class AutoplayBot : Behaviour
         _playPressed = true;
     }
 
+    /// <summary>Clicks the middle of <paramref name="target"/> on screen, at most once a second; nothing when it is hidden or not laid out yet.</summary>
+    private void ClickOn(GameObject? target)
+    {
+        if (target == null || !target || !target.ActiveInHierarchy || _sceneSeconds - _clickedAt < 1f) return;
+        var rect = target.GetComponent<RectTransform>();
+        if (rect == null || rect.ScreenRect.Width <= 0) return;
+        Click(new Vector2(rect.ScreenRect.X + rect.ScreenRect.Width / 2, rect.ScreenRect.Y + rect.ScreenRect.Height / 2));
+        _clickedAt = _sceneSeconds;
+    }
+
+    /// <summary>Taps Escape, at most once a second (it closes the topmost popup, skips the intro, closes an ad that can be closed).</summary>
+    private void EscapeNow()
+    {
+        if (_sceneSeconds - _escapeAt < 1f) return;
+        Tap(KeyCode.Escape);
+        _escapeAt = _sceneSeconds;
+    }
+
     /// <summary>Moves the pointer to <paramref name="at"/> (window pixels) this frame and clicks the left button over the next two.</summary>
     private void Click(Vector2 at)
     {
@@ -211,6 +232,13 @@ public sealed class AutoplayBot : Behaviour
     private UI_Intro? _intro;
     private PopupFinish? _finish;
     private PopupCheckPoint? _offer;
+    private UI_RewardWait? _wait;
+    private UI_ButtonCheckPoint? _returnButton;
+    private bool _returning, _fell;
+    private float _returnUntil;
+
+    /// <summary>Seconds of the host's clock the bot tries for a return by video after a fall before it climbs again from the start.</summary>
+    public const float ReturnPatienceSeconds = 20f;
     private int _progress, _target = -1, _checkpointsLogged;
     private int[] _checkpointAt = [];
     private float _jumpedAt = -10f, _courseSeconds;
@@ -247,6 +275,11 @@ public sealed class AutoplayBot : Behaviour
         _intro = Object.FindFirstObjectByType<UI_Intro>();
         _finish = Object.FindFirstObjectByType<PopupFinish>();
         _offer = Object.FindFirstObjectByType<PopupCheckPoint>();
+        _wait = Object.FindFirstObjectByType<UI_RewardWait>();
+        _returnButton = Object.FindFirstObjectByType<UI_ButtonCheckPoint>();
+        _returning = _fell = false;
+        // Put somewhere while after a return (the reward's return to the checkpoint): the attempt is over.
+        if (_anchor != null) _anchor.Placed += () => _returning = false;
         _progress = 0;
         _target = -1;
         _courseSeconds = 0f;
@@ -305,24 +338,54 @@ public sealed class AutoplayBot : Behaviour
             if (!Attract && _sceneSeconds > 0.5f && _sceneSeconds - _escapeAt > 1f) { Tap(KeyCode.Escape); _escapeAt = _sceneSeconds; }
             return;
         }
-        // A saved climb opens with the offer of a free return to its checkpoint: a player takes it.
+        // The checkpoint popup: a saved climb opens with the offer of a free return, which a player takes; the offer
+        // of a return for a video is taken only while the bot is after one, and closed otherwise.
         if (_offer != null && _offer && _offer.IsShow)
         {
             ReleaseMoves();
             var free = _offer.ButtonReturnOpenGame;
-            var rect = free != null && free.ActiveSelf ? free.GetComponent<RectTransform>() : null;
-            if (rect != null && rect.ScreenRect.Width > 0 && _sceneSeconds - _clickedAt > 1f)
+            if (free != null && free.ActiveSelf) ClickOn(free);
+            else
             {
-                Click(new Vector2(rect.ScreenRect.X + rect.ScreenRect.Width / 2, rect.ScreenRect.Y + rect.ScreenRect.Height / 2));
-                _clickedAt = _sceneSeconds;
+                if (_sceneSeconds > _returnUntil || (_wait != null && _wait && _wait.State == UI_RewardWait.WaitState.NoVideo)) _returning = false;
+                if (_returning && (_wait == null || !_wait || _wait.State == UI_RewardWait.WaitState.Idle)) ClickOn(_offer.ButtonReturnVideo);
+                else if (!_returning) EscapeNow();
             }
             return;
         }
-        if (GamePause.IsPaused || (_anchor != null && _anchor && _anchor.IsFalling) || _player!.LockMovement)
+        if (_wait != null && _wait && _wait.State == UI_RewardWait.WaitState.NoVideo)
+        {
+            // No video came: close the card and climb again from here.
+            _returning = false;
+            EscapeNow();
+            return;
+        }
+        bool falling = _anchor != null && _anchor && _anchor.IsFalling;
+        if (falling) _fell = true;
+        if (GamePause.IsPaused || falling || _player!.LockMovement)
         {
             ReleaseMoves();
             _target = -1;
             return;
+        }
+        if (_fell)
+        {
+            // Back at the start after a fall: past a checkpoint, the return button takes the player back there for a
+            // rewarded video, as a player would use it (never in the demo, which watches no ads for anyone).
+            _fell = false;
+            _returning = !Attract && _checkpointsLogged > 0;
+            _returnUntil = _sceneSeconds + ReturnPatienceSeconds;
+        }
+        if (_returning)
+        {
+            ReleaseMoves();
+            var button = _returnButton;
+            if (_sceneSeconds > _returnUntil || button == null || !button || !button.IsShow) _returning = false;
+            else
+            {
+                if (_wait == null || !_wait || _wait.State == UI_RewardWait.WaitState.Idle) ClickOn(button.Button);
+                return;
+            }
         }
         Climb();
     }
