@@ -364,6 +364,8 @@ public sealed class AutoplayBot : Behaviour
         if (falling) _fell = true;
         if (GamePause.IsPaused || falling || _player!.LockMovement)
         {
+            // Paused while the window was away: back in it, Escape resumes, as RESUME would.
+            if (GamePause.IsPaused && Application.IsFocused) EscapeNow();
             ReleaseMoves();
             _target = -1;
             return;
