@@ -6,9 +6,11 @@ using Torvane.Packages.CharacterController;
 /// taps the jump key, turns the camera with the mouse while holding its right button, presses PLAY on the menu and
 /// Escape to skip the intro. It reads only what a player sees: the course's layout, where the climber and the
 /// platforms are, and what is on screen. It lives in the persistent scene and follows the game from scene to scene;
-/// on the course it follows <see cref="ClimbRoute"/> hop by hop (<see cref="HopPlanner"/>), and after a fall it
-/// climbs again from where it was put back. Its keys go into the input's script layer, so the player's own devices
-/// stay apart from it.
+/// on the course it follows <see cref="ClimbRoute"/> hop by hop (<see cref="HopPlanner"/>). After a fall past a
+/// checkpoint it presses the return button for a rewarded video (watched to its reward) and climbs on from the
+/// checkpoint; when no video comes, or in the demo, it climbs again from the start. It takes the free return a saved
+/// climb offers, closes ads once they can be closed and resumes a pause. Its keys go into the input's script layer,
+/// so the player's own devices stay apart from it.
 /// </summary>
 public sealed class AutoplayBot : Behaviour
 {
@@ -140,6 +142,7 @@ public sealed class AutoplayBot : Behaviour
         {
             _scene = scene;
             _sceneSeconds = 0f;
+            _clickedAt = _escapeAt = -10f;
             _playPressed = false;
             ReleaseMoves();
             _course = null;
@@ -181,15 +184,15 @@ public sealed class AutoplayBot : Behaviour
         return false;
     }
 
-    /// <summary>On the menu: once it has settled, a click on PLAY, where a player would click it.</summary>
+    /// <summary>
+    /// On the menu: once it has settled, a click on PLAY, where a player would click it; again every few seconds
+    /// while the menu stays (a click an ad or a popup took).
+    /// </summary>
     private void OnMenu()
     {
-        if (_playPressed || _sceneSeconds < 0.6f) return;
-        var play = GameObject.Find("ButtonPlay");
-        var rect = play?.GetComponent<RectTransform>();
-        if (rect == null || rect.ScreenRect.Width <= 0) return;
-        Click(new Vector2(rect.ScreenRect.X + rect.ScreenRect.Width / 2, rect.ScreenRect.Y + rect.ScreenRect.Height / 2));
+        if (_sceneSeconds < 0.6f || (_playPressed && _sceneSeconds - _clickedAt < 3f)) return;
         _playPressed = true;
+        ClickOn(GameObject.Find("ButtonPlay"));
     }
 
     /// <summary>Clicks the middle of <paramref name="target"/> on screen, at most once a second; nothing when it is hidden or not laid out yet.</summary>
