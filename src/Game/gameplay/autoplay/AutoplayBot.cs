@@ -49,66 +49,13 @@ public sealed class AutoplayBot : Behaviour
         var bot = Active;
         Active = null;
         if (bot == null || !bot) return;
-        bot.ReleaseAll();
+        bot._hands?.ReleaseAll();
         Object.Destroy(bot.GameObject);
     }
 
-    // ---- what it holds ----
+    private BotHands _hands = null!;
 
-    private readonly HashSet<KeyCode> _held = new();
-    private readonly List<KeyCode> _tapped = new();
-    private bool _rightHeld, _leftHeld, _clickPending, _movedPointer;
-    private Vector2 _mouse;
-
-    protected override void Awake() => _mouse = State.MousePosition;
-
-    private static InputState State => Input.Raw;
-
-    private void Hold(KeyCode key, bool down)
-    {
-        if (key == KeyCode.None) return;
-        if (down ? _held.Add(key) : _held.Remove(key)) State.ScriptKey(key, down);
-    }
-
-    private void Tap(KeyCode key)
-    {
-        if (key == KeyCode.None || _held.Contains(key)) return;
-        Hold(key, true);
-        _tapped.Add(key);
-    }
-
-    private void HoldRight(bool down)
-    {
-        if (down == _rightHeld) return;
-        _rightHeld = down;
-        State.ScriptMouseButton(MouseButton.Right, down);
-    }
-
-    private void ReleaseAll()
-    {
-        foreach (var k in _held) State.ScriptKey(k, false);
-        _held.Clear();
-        _tapped.Clear();
-        if (_rightHeld) State.ScriptMouseButton(MouseButton.Right, false);
-        if (_leftHeld) State.ScriptMouseButton(MouseButton.Left, false);
-        _rightHeld = _leftHeld = _clickPending = false;
-    }
-
-    private void ReleaseMoves()
-    {
-        foreach (var a in MoveActions) Hold(KeyOf(a), false);
-        Hold(KeyOf(InputAction.Sprint), false);
-        HoldRight(false);
-    }
-
-    private static readonly InputAction[] MoveActions = [InputAction.MoveForward, InputAction.MoveBack, InputAction.MoveLeft, InputAction.MoveRight];
-
-    /// <summary>The key a player presses for <paramref name="action"/>: its bound key, else its second key.</summary>
-    private static KeyCode KeyOf(InputAction action)
-    {
-        var b = InputBindings.Get(action);
-        return b.Key != KeyCode.None ? b.Key : b.AltKey;
-    }
+    protected override void Awake() => _hands = new BotHands();
 
     // ---- each frame ----
 
@@ -118,24 +65,19 @@ public sealed class AutoplayBot : Behaviour
 
     protected override void OnDestroy()
     {
-        ReleaseAll();
+        _hands?.ReleaseAll();
         if (ReferenceEquals(Active, this)) Active = null;
     }
 
     protected override void Update()
     {
         // This frame's input was combined from what the bot held since its last update: anything else is the player's.
-        if (Attract && PlayerInput(State))
+        if (Attract && _hands.SawPlayerInput(Input.Raw))
         {
             AttractMode.End("the player took over");
             return;
         }
-        _movedPointer = false;
-        // Taps last one frame: let go of last frame's.
-        foreach (var k in _tapped) Hold(k, false);
-        _tapped.Clear();
-        if (_leftHeld) { _leftHeld = false; State.ScriptMouseButton(MouseButton.Left, false); }
-        else if (_clickPending) { _clickPending = false; _leftHeld = true; State.ScriptMouseButton(MouseButton.Left, true); }
+        _hands.BeginFrame();
 
         var scene = SceneManager.ActiveScene;
         if (!ReferenceEquals(scene, _scene))
@@ -144,7 +86,7 @@ public sealed class AutoplayBot : Behaviour
             _sceneSeconds = 0f;
             _clickedAt = _escapeAt = -10f;
             _playPressed = false;
-            ReleaseMoves();
+            _hands.ReleaseMoves();
             _course = null;
         }
         _sceneSeconds += Time.UnscaledDelta;
@@ -152,7 +94,7 @@ public sealed class AutoplayBot : Behaviour
         // video is watched until its reward is earned.
         if (Application.IsSuspended)
         {
-            ReleaseMoves();
+            _hands.ReleaseMoves();
             bool watch = AdScreen.IsShowing && ((AdScreen.IsRewarded && !AdScreen.RewardEarned) || !AdScreen.CanClose);
             if (!watch) EscapeNow();
             return;
@@ -162,26 +104,6 @@ public sealed class AutoplayBot : Behaviour
             case MenuSceneBuilder.Name: OnMenu(); break;
             case GameSceneBuilder.Name: OnCourse(); break;
         }
-    }
-
-    /// <summary>
-    /// True when <paramref name="s"/> shows input this frame that the bot did not give: a key pressed that it does not
-    /// hold, a mouse button pressed that it does not hold, the pointer moved in a frame it did not move it, the wheel,
-    /// a finger, a gamepad button or a stick.
-    /// </summary>
-    public bool PlayerInput(InputState s)
-    {
-        if (s.AnyKeyDownThisFrame)
-            for (int k = 0; k < 512; k++)
-                if (s.GetKeyDown((KeyCode)k) && !_held.Contains((KeyCode)k)) return true;
-        if (s.GetMouseButtonDown(MouseButton.Left) && !_leftHeld) return true;
-        if (s.GetMouseButtonDown(MouseButton.Right) && !_rightHeld) return true;
-        if (s.GetMouseButtonDown(MouseButton.Middle)) return true;
-        if (s.MouseDelta != Vector2.Zero && !_movedPointer) return true;
-        if (s.Wheel != 0f || s.Touches.Count > 0) return true;
-        for (int b = 0; b < 32; b++) if (s.GetGamepadButtonDown((GamepadButton)b)) return true;
-        for (int a = 0; a < 4; a++) if (MathF.Abs(s.GetGamepadAxis((GamepadAxis)a)) > Input.StickDeviceThreshold) return true;
-        return false;
     }
 
     /// <summary>
@@ -201,7 +123,7 @@ public sealed class AutoplayBot : Behaviour
         if (target == null || !target || !target.ActiveInHierarchy || _sceneSeconds - _clickedAt < 1f) return;
         var rect = target.GetComponent<RectTransform>();
         if (rect == null || rect.ScreenRect.Width <= 0) return;
-        Click(new Vector2(rect.ScreenRect.X + rect.ScreenRect.Width / 2, rect.ScreenRect.Y + rect.ScreenRect.Height / 2));
+        _hands.Click(new Vector2(rect.ScreenRect.X + rect.ScreenRect.Width / 2, rect.ScreenRect.Y + rect.ScreenRect.Height / 2));
         _clickedAt = _sceneSeconds;
     }
 
@@ -209,17 +131,8 @@ public sealed class AutoplayBot : Behaviour
     private void EscapeNow()
     {
         if (_sceneSeconds - _escapeAt < 1f) return;
-        Tap(KeyCode.Escape);
+        _hands.Tap(KeyCode.Escape);
         _escapeAt = _sceneSeconds;
-    }
-
-    /// <summary>Moves the pointer to <paramref name="at"/> (window pixels) this frame and clicks the left button over the next two.</summary>
-    private void Click(Vector2 at)
-    {
-        _mouse = at;
-        State.ScriptMouseMove(at);
-        _movedPointer = true;
-        _clickPending = true;
     }
 
     // ---- on the course ----
@@ -329,7 +242,7 @@ public sealed class AutoplayBot : Behaviour
 
         if (_finish != null && _finish && _finish.IsFinished)
         {
-            if (!Finished) { Finished = true; _finishedAt = _courseSeconds; ReleaseMoves(); }
+            if (!Finished) { Finished = true; _finishedAt = _courseSeconds; _hands.ReleaseMoves(); }
             float since = _courseSeconds - _finishedAt;
             if (Attract && since >= AttractMode.FinishHoldSeconds) AttractMode.End("the demo reached the finish");
             else if (!Attract && QuitAfterFinishSeconds >= 0f && since >= QuitAfterFinishSeconds) Application.Quit();
@@ -338,14 +251,14 @@ public sealed class AutoplayBot : Behaviour
         // The intro's fly-by: Escape skips it, as it does for a player; a demo shows it.
         if (_intro != null && _intro && _intro.Panel != null && _intro.Panel.ActiveSelf)
         {
-            if (!Attract && _sceneSeconds > 0.5f && _sceneSeconds - _escapeAt > 1f) { Tap(KeyCode.Escape); _escapeAt = _sceneSeconds; }
+            if (!Attract && _sceneSeconds > 0.5f) EscapeNow();
             return;
         }
         // The checkpoint popup: a saved climb opens with the offer of a free return, which a player takes; the offer
         // of a return for a video is taken only while the bot is after one, and closed otherwise.
         if (_offer != null && _offer && _offer.IsShow)
         {
-            ReleaseMoves();
+            _hands.ReleaseMoves();
             var free = _offer.ButtonReturnOpenGame;
             if (free != null && free.ActiveSelf) ClickOn(free);
             else
@@ -369,7 +282,7 @@ public sealed class AutoplayBot : Behaviour
         {
             // Paused while the window was away: back in it, Escape resumes, as RESUME would.
             if (GamePause.IsPaused && Application.IsFocused) EscapeNow();
-            ReleaseMoves();
+            _hands.ReleaseMoves();
             _target = -1;
             return;
         }
@@ -383,7 +296,7 @@ public sealed class AutoplayBot : Behaviour
         }
         if (_returning)
         {
-            ReleaseMoves();
+            _hands.ReleaseMoves();
             var button = _returnButton;
             if (_sceneSeconds > _returnUntil || button == null || !button || !button.IsShow) _returning = false;
             else
@@ -444,7 +357,7 @@ public sealed class AutoplayBot : Behaviour
             command = HopPlanner.InAir(feet, velocity, _poses[route[aim]]);
         }
         Steer(command.Move);
-        if (command.Jump) Tap(KeyOf(InputAction.Jump));
+        if (command.Jump) _hands.Tap(BotHands.KeyOf(InputAction.Jump));
     }
 
     /// <summary>The route position of the platform under the feet, searched near the progress first; −1 when none.</summary>
@@ -467,8 +380,8 @@ public sealed class AutoplayBot : Behaviour
         var view = _camera != null && _camera ? _camera : null;
         if (move == Vector3.Zero || view == null)
         {
-            foreach (var a in MoveActions) Hold(KeyOf(a), false);
-            HoldRight(false);
+            foreach (var a in BotHands.MoveActions) _hands.Hold(a, false);
+            _hands.HoldLook(false);
             return;
         }
         float want = MathX.YawOf(move);
@@ -478,10 +391,10 @@ public sealed class AutoplayBot : Behaviour
         int sector = (int)MathF.Round(rel / 45f);
         // Yaw grows to the left: +90° is the left key, −90° the right one.
         bool forward = sector is -1 or 0 or 1, back = sector is 3 or 4 or -4 or -3, left = sector is 1 or 2 or 3, right = sector is -1 or -2 or -3;
-        Hold(KeyOf(InputAction.MoveForward), forward);
-        Hold(KeyOf(InputAction.MoveBack), back);
-        Hold(KeyOf(InputAction.MoveLeft), left);
-        Hold(KeyOf(InputAction.MoveRight), right);
+        _hands.Hold(InputAction.MoveForward, forward);
+        _hands.Hold(InputAction.MoveBack, back);
+        _hands.Hold(InputAction.MoveLeft, left);
+        _hands.Hold(InputAction.MoveRight, right);
 
         // The mouse: a turn of the view to the right lowers its yaw; a pixel turns it 0.1 × sensitivity × scale degrees.
         float error = MathX.Wrap180(want - view.TargetYaw);
@@ -490,9 +403,7 @@ public sealed class AutoplayBot : Behaviour
         float turn = Math.Clamp(error * 0.5f, -25f, 25f);
         float pixels = -turn / degreesPerPixel;
         if (GameSettings.InvertX) pixels = -pixels;
-        HoldRight(true);
-        _mouse.X += pixels;
-        State.ScriptMouseMove(_mouse);
-        _movedPointer = true;
+        _hands.HoldLook(true);
+        _hands.MovePointer(pixels);
     }
 }
