@@ -31,6 +31,8 @@ public sealed class AppOptions
     public bool AnalyticsDump { get; set; }
     /// <summary>Trailer recording: the recording keys H (hide the HUD) and J (next checkpoint) work.</summary>
     public bool Trailer { get; set; }
+    /// <summary>A bot plays the game through the player's input, from the menu's PLAY to the finish (headless: the run ends after the finish).</summary>
+    public bool Autoplay { get; set; }
     public bool Help { get; set; }
     /// <summary>Print the version and exit.</summary>
     public bool Version { get; set; }
@@ -86,6 +88,8 @@ public static class CommandLine
             (o, _) => o.AnalyticsDump = true),
         new("--trailer", null, "trailer recording: H hides the HUD and J moves to the next checkpoint (a run moved along by J sets no best time)",
             (o, _) => o.Trailer = true),
+        new("--autoplay", null, "a bot plays through the player's keys and mouse: PLAY on the menu, then the climb to the finish (headless, the run ends once the finish shows)",
+            (o, _) => o.Autoplay = true),
         new("--export-icon", "DIR", "write the game's icon as PNGs of the sizes desktops use (16 to 256 pixels) into DIR, then exit",
             (o, v) => o.ExportIconDirectory = NonEmpty("--export-icon", v)),
         new("--install-desktop-entry", null, "Linux: add the game, as started from this folder, to the desktop's application menu, then exit",
@@ -132,6 +136,8 @@ public static class CommandLine
         if (o.IsTool) return o;
         if (o.Headless && o.ScreenshotPath != null) throw new UsageException("--screenshot needs a window; it cannot be used with --headless");
         if (o.Headless && o.Fullscreen) throw new UsageException("--fullscreen needs a window; it cannot be used with --headless");
+        if (o.Autoplay && o.Controller != GameEnum.ControllerType.Keyboard)
+            throw new UsageException("--autoplay plays with the keyboard and mouse; it cannot be used with --controller mobile or emulator");
         if (o.Headless && o.Frames == null && o.InputScriptPath == null)
             throw new UsageException("--headless needs an end: give --frames N or --input-script FILE");
         return o;

@@ -16,6 +16,9 @@ public static class GameApp
     /// <summary>Seconds a headless run without --frames goes on after its input script's last event.</summary>
     public const double HeadlessTailSeconds = 1.0;
 
+    /// <summary>Seconds of game time a headless --autoplay run goes on after the finish popup shows.</summary>
+    public const float AutoplayQuitSeconds = 1f;
+
     /// <param name="registerExtraScenes">Registers scenes beyond the game's own (tests).</param>
     public static int Run(AppOptions options, TextWriter error, Action? registerExtraScenes = null)
     {
@@ -111,6 +114,8 @@ public static class GameApp
         SoundLibrary.BeginWarmUp(options.DataDirectory);
         if (!host.LoadFirstScene(options.Scene))
             return Fail(error, ExitUsage, $"scene '{options.Scene}' could not be loaded (the log says why)");
+        // Headless, nobody watches the finish popup: the run ends a second after it shows.
+        if (options.Autoplay) AutoplayBot.Begin().QuitAfterFinishSeconds = options.Headless ? AutoplayQuitSeconds : -1f;
 
         int code = ExitOk;
         try

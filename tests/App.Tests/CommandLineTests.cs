@@ -59,6 +59,10 @@ public class CommandLineTests
     [InlineData(new[] { "showcase" }, "unexpected argument 'showcase'")]
     [InlineData(new[] { "--screenshot", "--fullscreen" }, "--screenshot needs a value (FILE)")]
     [InlineData(new[] { "--screenshot", "shot.jpg" }, "--screenshot: 'shot.jpg' must be a .png file")]
+    [InlineData(new[] { "--headless", "--frames", "5", "--autoplay" }, null)]
+    [InlineData(new[] { "--autoplay", "--controller", "mobile" }, "--autoplay plays with the keyboard and mouse")]
+    [InlineData(new[] { "--autoplay", "--controller", "emulator" }, "--autoplay plays with the keyboard and mouse")]
+    [InlineData(new[] { "--autoplay=yes" }, "--autoplay takes no value")]
     public void Options_are_checked_alone_and_together(string[] args, string? error)
     {
         if (error == null) { CommandLine.Parse(args); return; }

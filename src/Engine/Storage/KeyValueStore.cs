@@ -118,6 +118,13 @@ public sealed class KeyValueStore : IDisposable
     public bool HasKey(string key) => _cache.ContainsKey(key);
     public IEnumerable<string> Keys => _cache.Keys;
 
+    /// <summary>Writes every value whose key <paramref name="include"/> accepts into <paramref name="target"/>, each with its own kind.</summary>
+    public void CopyTo(KeyValueStore target, Predicate<string> include)
+    {
+        foreach (var (key, (kind, value)) in _cache)
+            if (include(key)) target.Put(key, kind, value);
+    }
+
     public void SetInt(string key, int value) => Put(key, Kind.Int, value);
     public void SetFloat(string key, float value) => Put(key, Kind.Float, value);
     public void SetString(string key, string value) => Put(key, Kind.String, value ?? "");
@@ -294,6 +301,24 @@ public static class PlayerPrefs
         _store = store;
         // The host has just reset the scene events; every scene load from now on folds the journal into the file.
         if (store != null) SceneManager.SceneLoaded += _ => store.Checkpoint();
+    }
+
+    /// <summary>
+    /// Puts <paramref name="standIn"/> in use in place of the current store until the returned handle is disposed,
+    /// which puts the earlier one back: everything written meanwhile goes to the stand-in only (a demo that must not
+    /// touch the player's data). The stand-in is not disposed here.
+    /// </summary>
+    public static IDisposable Borrow(KeyValueStore standIn)
+    {
+        var previous = _store;
+        _store = standIn;
+        return new Restore(() => { if (ReferenceEquals(_store, standIn)) _store = previous; });
+    }
+
+    private sealed class Restore(Action undo) : IDisposable
+    {
+        private Action? _undo = undo;
+        public void Dispose() { _undo?.Invoke(); _undo = null; }
     }
 
     public static int GetInt(string key, int fallback = 0) => Store.GetInt(key, fallback);

@@ -37,6 +37,7 @@ public static class GameSceneBuilder
         GhostRunner.Create();
 
         new GameObject("GameManager").AddComponent<GameManager>();
+        new GameObject("Run Report").AddComponent<RunReportSection>();
         var ads = new GameObject("Ads");
         ads.AddComponent<AdsCapping>().Time = InterCappingSeconds;
         ads.AddComponent<AdsShow>().Type = AdsShowType.Direct;

@@ -72,6 +72,8 @@ public static class MenuSceneBuilder
 
         // Keyboard and gamepad: the menu's buttons take the focus (PLAY first); going back with nothing open asks to quit.
         var scope = root.GameObject.AddComponent<UiScope>();
+        // After a while with no input the bot plays a demo of the climb.
+        root.GameObject.AddComponent<MenuIdleWatch>();
         scope.DefaultSelection = playButton;
         scope.Back = () => confirm.Show("QUIT", "Quit Torvane? Your progress is saved.", Application.Quit, null).EditTextYes("QUIT").EditTextNo("STAY");
     }

@@ -27,6 +27,9 @@ public static class AdScreen
     /// <summary>True when the rewarded video on screen has run to the end of its countdown.</summary>
     public static bool RewardEarned => FullScreenAdView.Current?.RewardEarnedSoFar ?? false;
 
+    /// <summary>True while the ad on screen is a rewarded video (its countdown leads to the reward, not to the close).</summary>
+    public static bool IsRewarded => FullScreenAdView.Current?.IsRewarded ?? false;
+
     /// <summary>Presses the close control; false (nothing happens) when no ad shows or its control is not up yet.</summary>
     public static bool Close() => FullScreenAdView.Current?.Close() ?? false;
 
