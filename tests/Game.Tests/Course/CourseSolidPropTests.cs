@@ -177,6 +177,7 @@ public sealed class CourseSolidPropTests : IDisposable
             if (solid.Contains(go) || Passable.Contains(go.Name) || go.Name.StartsWith("Cloud ")) continue;
             if (go.Name == "Hub" && Colliders(go).Count > 0) continue;
             if (go.Name.StartsWith("Tile ")) continue; // the arch's tiles, covered by its beam
+            if (go.Name == "Guide Rail") continue; // thin still rails that show where a platform slides; a solid one would catch it
             if (go.Name.StartsWith("Danger Mark ")) continue; // a mark painted on the floor of a danger spot, with its warning posts
             Assert.Fail($"{go.Name} under {go.Transform.Parent?.GameObject.Name} looks solid but is not in the solid table");
         }

@@ -30,8 +30,11 @@ public static class CourseBuilder
         };
 
         Skies(scene, course, root.Transform);
+        // "Platforms" holds one child per course platform, in the file's order (the bot reads them by index);
+        // the still rails of the sliding ones go in a group of their own.
         var platforms = Group("Platforms", root);
-        foreach (var p in course.Platforms) Platform(p, course, platforms);
+        var rails = Group("Platform Rails", root);
+        foreach (var p in course.Platforms) Platform(p, course, platforms, rails);
         var triggers = Group("Triggers", root);
         foreach (var c in course.Checkpoints) world.CheckPoints.Add(Checkpoint(c, triggers));
         for (int i = 0; i < course.DeathAreas.Count; i++)
@@ -115,7 +118,7 @@ public static class CourseBuilder
 
     // ---- platforms ----
 
-    private static void Platform(CoursePlatform p, Course course, Transform parent)
+    private static void Platform(CoursePlatform p, Course course, Transform parent, Transform rails)
     {
         var color = p.Color ?? course.Stages[p.Stage].Color;
         var cap = Color.Lerp(color, Color.White, 0.38f);
@@ -147,7 +150,7 @@ public static class CourseBuilder
 
         if (!moving) return;
         CourseDressing.MovingEdge(go.Transform, p.Shape == CoursePlatformShape.Box, p.Size);
-        if (p.Motion.Kind == CourseMotionKind.Slide) CourseDressing.SlideRails(parent, p.Center, p.Motion.Travel, p.Size, p.Yaw);
+        if (p.Motion.Kind == CourseMotionKind.Slide) CourseDressing.SlideRails(rails, p.Center, p.Motion.Travel, p.Size, p.Yaw);
         var rb = go.AddComponent<Rigidbody>();
         rb.IsKinematic = true;
         rb.Interpolate = true;
