@@ -28,10 +28,7 @@ public static class GameBench
 
     public static void Run()
     {
-        SceneRegistry.RegisterFromAssembly(typeof(LaunchOptions).Assembly);
-        LaunchOptions.AdsProfile = "never";
-        LaunchOptions.AdsSeed = 1;
-        LaunchOptions.ControllerType = GameEnum.ControllerType.Keyboard;
+        Prepare();
         SoundLibrary.BeginWarmUp();
 
         var (first, median) = BuildMs();
@@ -63,6 +60,15 @@ public static class GameBench
         Print("game_window_alloc_bytes_per_frame", window.BytesPerFrame, "B");
     }
 
+    /// <summary>The game's scenes and the settings every figure of the game scene plays under (ads never fill, keyboard controls).</summary>
+    internal static void Prepare()
+    {
+        SceneRegistry.RegisterFromAssembly(typeof(LaunchOptions).Assembly);
+        LaunchOptions.AdsProfile = "never";
+        LaunchOptions.AdsSeed = 1;
+        LaunchOptions.ControllerType = GameEnum.ControllerType.Keyboard;
+    }
+
     private static void Print(string name, double value, string unit) =>
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}: {value:0.####} {unit}"));
 
@@ -72,7 +78,7 @@ public static class GameBench
     /// fro on the start island and never falls (a fall would bring the death and respawn flow into the figures);
     /// SPACE now and then.
     /// </summary>
-    private sealed class Runner
+    internal sealed class Runner
     {
         private readonly Transform _player;
         private readonly Vector3 _start, _facing;
@@ -96,7 +102,7 @@ public static class GameBench
         }
     }
 
-    private static Runner StartRunner(GameHost host)
+    internal static Runner StartRunner(GameHost host)
     {
         var player = Torvane.Engine.Object.FindFirstObjectByType<ThirdPersonController>()
             ?? throw new InvalidOperationException("the game scene has no player");
@@ -108,7 +114,7 @@ public static class GameBench
     /// <summary>Marks the intro as seen in the host's fresh store, so the scene starts on the player's camera with the timer running.</summary>
     private static void SkipIntro() => PlayerPrefs.SetInt(UI_Intro.IntroKey, 1);
 
-    private static void Load(GameHost host)
+    internal static void Load(GameHost host)
     {
         SkipIntro();
         if (!host.LoadFirstScene(Scene)) throw new InvalidOperationException($"the scene '{Scene}' did not load");

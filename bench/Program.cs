@@ -6,6 +6,7 @@ var suites = new Dictionary<string, Action>(StringComparer.Ordinal)
     ["engine"] = EngineBench.Run,
     ["destroy"] = EngineBench.RunDestroy,
     ["physics"] = PhysicsBench.Run,
+    ["physics-course"] = CoursePhysics.Run,
     ["game"] = GameBench.Run,
 };
 if (args.Length == 0 || !suites.TryGetValue(args[0], out var run))

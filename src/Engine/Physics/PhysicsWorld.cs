@@ -62,6 +62,9 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Fixed steps taken so far.</summary>
     public long StepCount { get; private set; }
 
+    /// <summary>Stopwatch ticks the last <see cref="Step"/> took from start to end, hooks included (read by the benchmarks).</summary>
+    internal long LastStepTicks { get; private set; }
+
     /// <summary>Bodies in the world: static colliders, triggers and rigidbodies.</summary>
     public int BodyCount => _statics.Count + _triggers.Count + _moving.Count;
 
@@ -90,6 +93,7 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void Step(float dt)
     {
         if (_disposed || !(dt > 0)) return;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         FollowStaticTransforms();
         PrepareMoving(dt);
         RunRebuilds();
@@ -105,6 +109,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _triggerTracker.Detect();
         _contacts.Dispatch();
         _triggerTracker.Dispatch();
+        LastStepTicks = System.Diagnostics.Stopwatch.GetTimestamp() - started;
     }
 
     private void RaiseBeforeSimulate(float dt)
@@ -350,14 +355,22 @@ public sealed partial class PhysicsWorld : IDisposable
         return scene != null && scene != Scene && !scene.IsUnloaded ? scene : null;
     }
 
-    /// <summary>Refuses every pair that has a trigger in it: triggers never collide; their overlaps are found by <see cref="TriggerTracker"/>.</summary>
+    /// <summary>
+    /// Refuses every pair that has a trigger in it (triggers never collide; their overlaps are found by
+    /// <see cref="TriggerTracker"/>) and, when some layers are set to ignore each other, the pairs of those layers.
+    /// </summary>
     private sealed class TriggerPairFilter : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
         {
-            if (a is RigidBodyShape sa && sa.RigidBody?.Tag is PhysicsBody pa && pa.IsTrigger) return false;
-            if (b is RigidBodyShape sb && sb.RigidBody?.Tag is PhysicsBody pbb && pbb.IsTrigger) return false;
-            return true;
+            if (a is not RigidBodyShape sa || sa.RigidBody?.Tag is not PhysicsBody pa) return true;
+            if (b is not RigidBodyShape sb || sb.RigidBody?.Tag is not PhysicsBody pbb) return true;
+            if (pa.IsTrigger || pbb.IsTrigger) return false;
+            if (!Physics.AnyLayerIgnored) return true;
+            var ca = pa.Solo ?? pa.ColliderOf(sa);
+            var cb = pbb.Solo ?? pbb.ColliderOf(sb);
+            if (ca?._gameObject is not { } ga || cb?._gameObject is not { } gb) return true;
+            return (Physics.LayerCollisionMask(ga.Layer & 31) & (1 << (gb.Layer & 31))) != 0;
         }
     }
 }
