@@ -104,7 +104,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _world.Step(dt, multiThread: false);
         StepCount++;
         FinishMoving();
-        if (FollowTriggerTransforms()) _triggerTracker.MarkDirty();
+        if (FollowTriggerTransforms()) _triggerTracker.MarkMoved();
         RunRebuilds();
         _triggerTracker.Detect();
         _contacts.Dispatch();
@@ -148,7 +148,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     /// <summary>
     /// Trigger bodies take the pose of their transform when it changed (a new scale rebuilds the shape). True when
-    /// a static trigger moved, whose cached box must then be made again; triggers on rigidbodies move every step.
+    /// a static trigger moved, whose cached box must then be read again; triggers on rigidbodies move every step.
     /// </summary>
     private bool FollowTriggerTransforms()
     {

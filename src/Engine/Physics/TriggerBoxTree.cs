@@ -24,6 +24,29 @@ internal sealed class TriggerBoxTree
     private JBoundingBox[] _boxes = Array.Empty<JBoundingBox>();
     private int[] _stack = new int[64];
     private readonly List<int> _found = new(8);
+    private readonly CentreOrder _byCentre = new();
+
+    /// <summary>Orders items by their boxes' centres along one axis (one instance, so a rebuild allocates nothing).</summary>
+    private sealed class CentreOrder : IComparer<int>
+    {
+        public JBoundingBox[] Boxes = Array.Empty<JBoundingBox>();
+        public int Axis;
+        public int Compare(int a, int b) => Centre(Boxes[a], Axis).CompareTo(Centre(Boxes[b], Axis));
+    }
+
+    /// <summary>The items' boxes changed but not which items there are: every node's box is made again from its children's.</summary>
+    public void Refit()
+    {
+        // Nodes are numbered parents first, so walking back reaches every child before its parent.
+        for (int n = _nodeCount - 1; n >= 0; n--)
+        {
+            ref var node = ref _nodes[n];
+            if (node.Left >= 0) { node.Box = Merge(_nodes[node.Left].Box, _nodes[node.Right].Box); continue; }
+            var box = _boxes[_order[node.Start]];
+            for (int i = 1; i < node.Count; i++) box = Merge(box, _boxes[_order[node.Start + i]]);
+            node.Box = box;
+        }
+    }
 
     /// <summary>Builds the tree over the first <paramref name="count"/> boxes (world metres); item i is box i.</summary>
     public void Build(JBoundingBox[] boxes, int count)
@@ -48,8 +71,9 @@ internal sealed class TriggerBoxTree
         }
         var size = box.Max - box.Min;
         int axis = size.X >= size.Y && size.X >= size.Z ? 0 : size.Y >= size.Z ? 1 : 2;
-        var boxes = _boxes;
-        Array.Sort(_order, start, count, Comparer<int>.Create((a, b) => Centre(boxes[a], axis).CompareTo(Centre(boxes[b], axis))));
+        _byCentre.Boxes = _boxes;
+        _byCentre.Axis = axis;
+        Array.Sort(_order, start, count, _byCentre);
         int half = count / 2;
         int left = Split(start, half);
         int right = Split(start + half, count - half);

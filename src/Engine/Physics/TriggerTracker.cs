@@ -77,7 +77,7 @@ internal sealed class TriggerTracker
     private JBoundingBox[] _boxScratch = new JBoundingBox[16];
     private MovingShape[] _shapes = new MovingShape[16];
     private int _shapeCount;
-    private bool _dirty = true, _shapesDirty = true;
+    private bool _dirty = true, _shapesDirty = true, _moved;
     private int _layerVersion = -1;
     /// <summary>Layers of the static triggers, one bit each: a shape whose layer collides with none of them asks nothing.</summary>
     private int _triggerLayers;
@@ -95,12 +95,16 @@ internal sealed class TriggerTracker
     /// <summary>A trigger was added, removed, moved or rebuilt: the cached boxes are made again before the next pass.</summary>
     public void MarkDirty() => _dirty = true;
 
+    /// <summary>A static trigger moved (none came or went): the boxes are read again and the tree refitted before the next pass.</summary>
+    public void MarkMoved() => _moved = true;
+
     /// <summary>A collider joined or left a rigidbody: the list of moving shapes is made again before the next pass.</summary>
     public void MarkShapesDirty() => _shapesDirty = true;
 
     private void Refresh()
     {
         _dirty = false;
+        _moved = false;
         _staticCount = 0;
         _attachedTriggers.Clear();
         _occupied.Clear();
@@ -120,6 +124,21 @@ internal sealed class TriggerTracker
         _boxes.Build(_boxScratch, _staticCount);
         RefreshLayers();
         // Indices changed: every shape asks afresh.
+        for (int k = 0; k < _shapeCount; k++) _shapes[k].Known = false;
+    }
+
+    /// <summary>Static triggers moved: their boxes are read again and the tree refitted; every shape asks afresh.</summary>
+    private void Refit()
+    {
+        _moved = false;
+        for (int i = 0; i < _staticCount; i++)
+        {
+            ref var st = ref _static[i];
+            st.Box = st.Body.Solo!._shape!.WorldBoundingBox;
+            st.Upright = st.Body.Solo._shape is BoxShape && st.Body.Solo.Transform.Rotation == Quaternion.Identity;
+            _boxScratch[i] = st.Box;
+        }
+        _boxes.Refit();
         for (int k = 0; k < _shapeCount; k++) _shapes[k].Known = false;
     }
 
@@ -166,6 +185,7 @@ internal sealed class TriggerTracker
     public void Detect()
     {
         if (_dirty) Refresh();
+        else if (_moved) Refit();
         GatherMovingShapes();
         if (_layerVersion != Physics.LayerVersion) RefreshLayers();
         _pass++;
