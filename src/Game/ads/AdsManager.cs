@@ -105,11 +105,14 @@ public partial class AdsManager : SingletonGame<AdsManager>
     // ---- interstitials ----
 
     /// <summary>Loads the interstitial unless one is ready, and (re)starts the 5-second readiness check.</summary>
+    // The retries' delegates, made once: a game that keeps asking while nothing fills makes no garbage.
+    private Action? _checkLoadInters, _checkLoadReward;
+
     private void CheckLoadInters()
     {
         if (Inters.IsReady(AdInterId)) return;
         CancelInvoke(CheckLoadIntersName);
-        InvokeRepeating(CheckLoadIntersName, CheckLoadInters, InterCheckPeriod, InterCheckPeriod);
+        InvokeRepeating(CheckLoadIntersName, _checkLoadInters ??= CheckLoadInters, InterCheckPeriod, InterCheckPeriod);
         Inters.Load(AdInterId);
     }
 
@@ -244,7 +247,7 @@ public partial class AdsManager : SingletonGame<AdsManager>
     {
         if (Rewards.IsReady(AdRewardId)) return;
         CancelInvoke(CheckLoadRewardName);
-        InvokeRepeating(CheckLoadRewardName, CheckLoadReward, RewardRetryPeriod, RewardRetryPeriod);
+        InvokeRepeating(CheckLoadRewardName, _checkLoadReward ??= CheckLoadReward, RewardRetryPeriod, RewardRetryPeriod);
         Rewards.Load(AdRewardId);
     }
 
