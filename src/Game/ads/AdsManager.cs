@@ -41,6 +41,9 @@ public partial class AdsManager : SingletonGame<AdsManager>
     /// <summary>Seconds (game time) of the interstitial readiness check and of the rewarded retry.</summary>
     private const float InterCheckPeriod = 5f, RewardRetryPeriod = 6f, InterKeepAlivePeriod = 8f;
 
+    // One wait for every keep-alive round (a wait is only read when yielded): the loop makes no garbage.
+    private static readonly WaitForSeconds KeepAliveWait = new(InterKeepAlivePeriod);
+
     private static MediationFullScreenAds Inters => MediationSdk.Interstitials;
     private static MediationRewardedAds Rewards => MediationSdk.Rewarded;
 
@@ -84,7 +87,7 @@ public partial class AdsManager : SingletonGame<AdsManager>
     {
         while (true)
         {
-            yield return new WaitForSeconds(InterKeepAlivePeriod);
+            yield return KeepAliveWait;
             CheckLoadInters();
         }
     }
