@@ -139,9 +139,7 @@ public sealed partial class PhysicsWorld : IDisposable
             var t = pb.Pose;
             var c = pb.Solo!;
             if (t.LossyScale != pb.BuiltScale) { _rebuild.Add(c); continue; }
-            pb.Body.Position = t.TransformPoint(c.Center);
-            pb.Body.Orientation = t.Rotation;
-            pb.RecordWritten();
+            if (!Follow(pb, t, c)) { entry.Version = t.Version; continue; }
             entry.Version = pb.WrittenVersion;
         }
     }
@@ -159,13 +157,31 @@ public sealed partial class PhysicsWorld : IDisposable
             var t = pb.Pose;
             if (t.Version == pb.WrittenVersion) continue;
             var c = pb.Solo!;
-            if (c._attached == null) movedStatic = true;
-            if (t.LossyScale != pb.BuiltScale) { _rebuild.Add(c); continue; }
-            pb.Body.Position = t.TransformPoint(c.Center);
-            pb.Body.Orientation = t.Rotation;
-            pb.RecordWritten();
+            if (t.LossyScale != pb.BuiltScale) { if (c._attached == null) movedStatic = true; _rebuild.Add(c); continue; }
+            if (Follow(pb, t, c) && c._attached == null) movedStatic = true;
         }
         return movedStatic;
+    }
+
+    /// <summary>
+    /// A static or trigger body takes its transform's pose; false, and the body left alone, when the pose is the one
+    /// last written to within a hundredth of a millimetre and a few thousandths of a degree (a door that writes its
+    /// resting angle every frame does not move its body or make the triggers look again). Drift is measured from the
+    /// pose last written, so a slow motion still moves the body once it adds up to that.
+    /// </summary>
+    private static bool Follow(PhysicsBody pb, Transform t, Collider c)
+    {
+        var p = t.Position;
+        var q = t.Rotation;
+        if ((p - pb.WrittenPosition).LengthSquared() < 1e-10f && MathF.Abs(Quaternion.Dot(q, pb.WrittenRotation)) > 1f - 1e-10f)
+        {
+            pb.WrittenVersion = t.Version;
+            return false;
+        }
+        pb.Body.Position = t.TransformPoint(c.Center);
+        pb.Body.Orientation = q;
+        pb.RecordWritten();
+        return true;
     }
 
     private void RunRebuilds()
