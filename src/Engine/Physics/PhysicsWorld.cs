@@ -163,9 +163,17 @@ public sealed partial class PhysicsWorld : IDisposable
         return movedStatic;
     }
 
+    /// <summary>True when two rotations differ by at most about a ten-thousandth of a degree (q and −q are the same turn).</summary>
+    private static bool SameTurn(Quaternion a, Quaternion b)
+    {
+        var d = new Vector4(a.X - b.X, a.Y - b.Y, a.Z - b.Z, a.W - b.W);
+        var s = new Vector4(a.X + b.X, a.Y + b.Y, a.Z + b.Z, a.W + b.W);
+        return MathF.Min(d.LengthSquared(), s.LengthSquared()) < 1e-12f;
+    }
+
     /// <summary>
     /// A static or trigger body takes its transform's pose; false, and the body left alone, when the pose is the one
-    /// last written to within a hundredth of a millimetre and a few thousandths of a degree (a door that writes its
+    /// last written to within a hundredth of a millimetre and a ten-thousandth of a degree (a door that writes its
     /// resting angle every frame does not move its body or make the triggers look again). Drift is measured from the
     /// pose last written, so a slow motion still moves the body once it adds up to that.
     /// </summary>
@@ -173,7 +181,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         var p = t.Position;
         var q = t.Rotation;
-        if ((p - pb.WrittenPosition).LengthSquared() < 1e-10f && MathF.Abs(Quaternion.Dot(q, pb.WrittenRotation)) > 1f - 1e-10f)
+        if ((p - pb.WrittenPosition).LengthSquared() < 1e-10f && SameTurn(q, pb.WrittenRotation))
         {
             pb.WrittenVersion = t.Version;
             return false;

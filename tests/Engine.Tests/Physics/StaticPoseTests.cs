@@ -12,6 +12,13 @@ public sealed class StaticPoseTests : EngineTest
         protected internal override void Update() => Transform.EulerAngles = Transform.EulerAngles;
     }
 
+    /// <summary>Turns its transform about y by <see cref="Degrees"/> every frame.</summary>
+    private sealed class Turn : Behaviour
+    {
+        public float Degrees;
+        protected internal override void Update() => Transform.Rotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, Degrees * MathF.PI / 180f);
+    }
+
     /// <summary>Moves its transform along +x by <see cref="Step"/> metres every frame.</summary>
     private sealed class Creep : Behaviour
     {
@@ -55,5 +62,24 @@ public sealed class StaticPoseTests : EngineTest
         Assert.Equal(step * frames, moved, 3);
         // The body's box lags the transform by at most the hundredth of a millimetre a rewrite may be off.
         Assert.Equal(moved - 0.5f, box.BoundsMin.X, 4);
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.00005f)] // below what is worth turning a body for, frame by frame
+    public void A_static_collider_turned_by_its_transform_ends_at_the_transform_s_angle(float degrees)
+    {
+        var box = Build.StaticBox(Vector3.Zero, new Vector3(4, 1, 0.1f), "Blade");
+        var turn = box.GameObject.AddComponent<Turn>();
+        turn.Degrees = degrees;
+        const int frames = 600;
+        Host.StepFrames(frames);
+        turn.Enabled = false;
+        Host.StepSeconds(0.1);
+
+        // The box's world extent along z grows with the turn: 4 m long, half extent 2 sin(angle) + 0.05 cos(angle).
+        float angle = degrees * frames * MathF.PI / 180f;
+        float expected = MathF.Abs(2f * MathF.Sin(angle)) + MathF.Abs(0.05f * MathF.Cos(angle));
+        Assert.Equal(expected, box.BoundsMax.Z, 3);
     }
 }
