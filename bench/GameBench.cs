@@ -37,11 +37,11 @@ public static class GameBench
 
         var play = SteadyPlay();
         Print("game_frame_ms_headless_p50", play.P50, "ms");
-        // The same frame under the name the targets use, beside the bare Jitter2 step of the same course's share of a
+        // The same frame measured in turns with the bare Jitter2 step of the same course, and that step's share of a
         // frame (its median step times the steps a frame runs).
-        Print("frame_ms_headless_course", play.P50, "ms");
+        Print("frame_ms_headless_course", play.CourseFrameMs, "ms");
         Print("frame_raw_step_share_ms", play.RawStepShareMs, "ms");
-        Print("frame_over_raw_step_share", play.P50 / play.RawStepShareMs, "x");
+        Print("frame_over_raw_step_share", play.CourseFrameMs / play.RawStepShareMs, "x");
         Print("game_frame_ms_headless_p99", play.P99, "ms");
         Print("game_alloc_bytes_per_frame", play.BytesPerFrame, "B");
         Print("game_alloc_frames_with_garbage", play.FramesAllocating, $"of {MeasuredFrames} frames");
@@ -151,9 +151,10 @@ public static class GameBench
     /// <param name="SuspendedFrames">Frames the game was suspended (a full-screen ad); 0 in steady play.</param>
     /// <param name="RenderListUs">Median microseconds of building the frame's draw lists (3D and UI) once more, without a frame around it.</param>
     /// <param name="UiLayoutUs">Median microseconds of the UI layout alone (part of the former).</param>
-    /// <param name="RawStepShareMs">Milliseconds of the bare Jitter2 course's median step times the fixed steps per frame.</param>
+    /// <param name="CourseFrameMs">Median milliseconds of a frame measured in turns with the bare Jitter2 course's steps.</param>
+    /// <param name="RawStepShareMs">Milliseconds of the bare Jitter2 course's median step times the fixed steps per frame, from the same turns.</param>
     private readonly record struct Play(double P50, double P99, double BytesPerFrame, int FramesAllocating, long MostInOneFrame, double DistanceRun, int SuspendedFrames,
-        double RenderListUs, double UiLayoutUs, double RawStepShareMs);
+        double RenderListUs, double UiLayoutUs, double CourseFrameMs, double RawStepShareMs);
 
     private static Play SteadyPlay()
     {
@@ -169,7 +170,6 @@ public static class GameBench
         GC.WaitForPendingFinalizers();
 
         var world = SceneManager.ActiveScene!.Physics;
-        long stepsBefore = world.StepCount;
 
         double distance = 0;
         var last = player.Transform.Position;
@@ -192,33 +192,48 @@ public static class GameBench
             last = now;
         }
         Array.Sort(ms);
-        long steps = world.StepCount - stepsBefore;
-        double rawShare = RawStepMs(Math.Max(1, (int)steps)) * steps / MeasuredFrames;
+        var (frameMs, rawShare) = FrameBesideRawStep(host, world);
         var screen = host.Options.HeadlessScreen;
         double renderUs = MedianUs(() => RenderFrameBuilder.Build(host.Frame, screen));
         double uiUs = MedianUs(() => UiSystem.Build(host.Frame.Ui, screen, Camera.Main));
         return new Play(ms[MeasuredFrames / 2], ms[(int)Math.Ceiling(MeasuredFrames * 0.99) - 1], (double)allocated / MeasuredFrames, allocating, most, distance, suspended,
-            renderUs, uiUs, rawShare);
+            renderUs, uiUs, frameMs, rawShare);
     }
 
     /// <summary>
-    /// Median milliseconds of a step of the bare Jitter2 course, after the frames (stepping it between them would let
-    /// the library's shared scratch memory change hands every frame and show up in the game's allocation figures).
+    /// The frame beside the bare Jitter2 course (<see cref="CoursePhysicsBaseline"/>) in the same run: turns of 60 game
+    /// frames, then as many bare steps as those frames took, so both see the same machine state. Returns the median
+    /// frame and the bare step's share of a frame (its median times the steps per frame). These frames are not counted
+    /// for garbage: the library's shared scratch memory changes hands between the two worlds at every turn.
     /// </summary>
-    private static double RawStepMs(int steps)
+    private static (double FrameMs, double RawShareMs) FrameBesideRawStep(HeadlessHost host, PhysicsWorld world)
     {
+        const int turns = 50, framesPerTurn = 60;
         using var raw = new CoursePhysicsBaseline(Resources.LoadText("course/course.json") ?? throw new InvalidOperationException("the course file is missing"));
         var clock = Stopwatch.StartNew();
         for (int i = 0; i < 1_500 || clock.Elapsed.TotalSeconds < 1.0; i++) raw.Step();
-        var ms = new double[steps];
-        for (int i = 0; i < steps; i++)
+        var frames = new List<double>(turns * framesPerTurn);
+        var steps = new List<double>(turns * framesPerTurn);
+        for (int turn = 0; turn < turns; turn++)
         {
-            long t0 = Stopwatch.GetTimestamp();
-            raw.Step();
-            ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            long before = world.StepCount;
+            for (int i = 0; i < framesPerTurn; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                host.StepFrame();
+                frames.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
+            for (long i = before; i < world.StepCount; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                raw.Step();
+                steps.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
         }
-        Array.Sort(ms);
-        return ms[steps / 2];
+        frames.Sort();
+        steps.Sort();
+        double perFrame = (double)steps.Count / frames.Count;
+        return (frames[frames.Count / 2], steps.Count == 0 ? double.NaN : steps[steps.Count / 2] * perFrame);
     }
 
     private static double MedianUs(Action work)
