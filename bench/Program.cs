@@ -6,7 +6,6 @@ var suites = new Dictionary<string, Action>(StringComparer.Ordinal)
     ["engine"] = EngineBench.Run,
     ["destroy"] = EngineBench.RunDestroy,
     ["physics"] = PhysicsBench.Run,
-    ["physics-course"] = CoursePhysics.Run,
     ["scaling"] = CourseScaling.Run,
     ["game"] = GameBench.Run,
 };
