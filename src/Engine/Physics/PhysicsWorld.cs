@@ -80,8 +80,11 @@ public sealed partial class PhysicsWorld : IDisposable
             SolverIterations = (6, 4),
             SolveMode = SolveMode.Deterministic,
             Gravity = Physics.DefaultGravity,
-            BroadPhaseFilter = new TriggerPairFilter(),
         };
+        var filter = new TriggerPairFilter();
+        _world.BroadPhaseFilter = filter;
+        _world.NarrowPhaseFilter = filter;
+        _layerVersion = Physics.LayerVersion;
         _triggerTracker = new TriggerTracker(_world.DynamicTree, _triggers, _moving);
         InitQueries();
     }
@@ -94,6 +97,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (_disposed || !(dt > 0)) return;
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (_layerVersion != Physics.LayerVersion) WakeForLayers();
         FollowStaticTransforms();
         PrepareMoving(dt);
         RunRebuilds();
@@ -110,6 +114,38 @@ public sealed partial class PhysicsWorld : IDisposable
         _contacts.Dispatch();
         _triggerTracker.Dispatch();
         LastStepTicks = System.Diagnostics.Stopwatch.GetTimestamp() - started;
+    }
+
+    private int _layerVersion;
+
+    private readonly List<Arbiter> _ignoredContacts = new();
+
+    /// <summary>
+    /// Layers changed: touching pairs whose layers now ignore each other part (the library keeps a contact's points
+    /// while its bodies stay still, whatever the filters say), and dynamic bodies wake, as sleeping pairs are not tested.
+    /// </summary>
+    private void WakeForLayers()
+    {
+        _layerVersion = Physics.LayerVersion;
+        if (!Physics.AnyLayerIgnored) return;
+        _ignoredContacts.Clear();
+        for (int i = 0; i < _moving.Count; i++)
+        {
+            var pb = _moving[i];
+            foreach (var a in pb.Body.Contacts)
+            {
+                if (a.Body1.Tag is not PhysicsBody b1 || a.Body2.Tag is not PhysicsBody b2) continue;
+                ref var data = ref a.Handle.Data;
+                var c1 = b1.Solo ?? b1.ColliderOf(data.Key.Key1) ?? b1.ColliderOf(data.Key.Key2);
+                var c2 = b2.Solo ?? b2.ColliderOf(data.Key.Key2) ?? b2.ColliderOf(data.Key.Key1);
+                if (c1?._gameObject is not { } g1 || c2?._gameObject is not { } g2) continue;
+                if ((Physics.LayerCollisionMask(g1.Layer & 31) & (1 << (g2.Layer & 31))) != 0) continue;
+                if (!_ignoredContacts.Contains(a)) _ignoredContacts.Add(a);
+            }
+            if (!pb.Owner!.IsKinematic && !pb.Body.IsActive) pb.Body.SetActivationState(true);
+        }
+        foreach (var a in _ignoredContacts) { _contacts.Parted(a); _world.Remove(a); }
+        _ignoredContacts.Clear();
     }
 
     private void RaiseBeforeSimulate(float dt)
@@ -381,18 +417,31 @@ public sealed partial class PhysicsWorld : IDisposable
 
     /// <summary>
     /// Refuses every pair that has a trigger in it (triggers never collide; their overlaps are found by
-    /// <see cref="TriggerTracker"/>) and, when some layers are set to ignore each other, the pairs of those layers.
+    /// <see cref="TriggerTracker"/>) and, when some layers are set to ignore each other, the pairs of those layers:
+    /// new pairs in the broad phase, and every step's contacts in the narrow phase, so a change of layers parts
+    /// bodies that already touch.
     /// </summary>
-    private sealed class TriggerPairFilter : IBroadPhaseFilter
+    private sealed class TriggerPairFilter : IBroadPhaseFilter, INarrowPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
         {
             if (a is not RigidBodyShape sa || sa.RigidBody?.Tag is not PhysicsBody pa) return true;
             if (b is not RigidBodyShape sb || sb.RigidBody?.Tag is not PhysicsBody pbb) return true;
             if (pa.IsTrigger || pbb.IsTrigger) return false;
+            return !Physics.AnyLayerIgnored || LayersMeet(sa, pa, sb, pbb);
+        }
+
+        public bool Filter(RigidBodyShape a, RigidBodyShape b, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
             if (!Physics.AnyLayerIgnored) return true;
+            if (a.RigidBody?.Tag is not PhysicsBody pa || b.RigidBody?.Tag is not PhysicsBody pb) return true;
+            return LayersMeet(a, pa, b, pb);
+        }
+
+        private static bool LayersMeet(RigidBodyShape sa, PhysicsBody pa, RigidBodyShape sb, PhysicsBody pb)
+        {
             var ca = pa.Solo ?? pa.ColliderOf(sa);
-            var cb = pbb.Solo ?? pbb.ColliderOf(sb);
+            var cb = pb.Solo ?? pb.ColliderOf(sb);
             if (ca?._gameObject is not { } ga || cb?._gameObject is not { } gb) return true;
             return (Physics.LayerCollisionMask(ga.Layer & 31) & (1 << (gb.Layer & 31))) != 0;
         }

@@ -97,6 +97,27 @@ public sealed class TriggerBroadPhaseTests : EngineTest
     }
 
     [Theory]
+    [InlineData(true)]  // the matrix changes
+    [InlineData(false)] // the crate's layer changes
+    public void A_crate_asleep_on_the_ground_falls_through_once_their_layers_ignore_each_other(bool byMatrix)
+    {
+        if (!byMatrix) Physics.IgnoreLayerCollision(Zones, Parts);
+        var ground = Build.Ground();
+        ground.GameObject.Layer = Parts;
+        var crate = Build.DynamicBox(new Vector3(0, 0.25f, 0), 0.5f);
+        var log = crate.GameObject.AddComponent<ContactLog>();
+        Host.StepSeconds(2);
+        Assert.True(crate.IsSleeping, "the crate came to rest on the ground");
+        Assert.Equal(1, log.Count("CollisionEnter:Ground"));
+
+        if (byMatrix) { crate.GameObject.Layer = Zones; Physics.IgnoreLayerCollision(Zones, Parts); }
+        else crate.GameObject.Layer = Zones;
+        Host.StepSeconds(1.5);
+        Assert.True(crate.Position.Y < -2f, $"the crate fell through (y = {crate.Position.Y:0.00})");
+        Assert.Equal(1, log.Count("CollisionExit:Ground"));
+    }
+
+    [Theory]
     [InlineData(-1, 0)]
     [InlineData(0, 32)]
     public void A_layer_outside_0_to_31_is_refused(int a, int b)
