@@ -17,6 +17,7 @@ public static class CoursePhysics
 {
     private const int WarmupSteps = 1_500, MeasuredSteps = 4_000;
 
+    /// <summary>Prints the course's body inventory check and the step figures of both worlds.</summary>
     public static void Run()
     {
         GameBench.Prepare();

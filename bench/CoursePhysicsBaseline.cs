@@ -24,6 +24,7 @@ public sealed class CoursePhysicsBaseline : IDisposable
     /// <summary>One shape's world box (metres) and the kind of body it is on.</summary>
     public readonly record struct ShapeBox(Kind Kind, Vector3 Min, Vector3 Max);
 
+    /// <summary>The fixed step in seconds, the game's.</summary>
     public const float Dt = 1f / 50f;
 
     /// <summary>Half the octagon's width across its flats, for a unit octagon (the game's mesh).</summary>

@@ -15,6 +15,7 @@ public static class CourseScaling
     private const float Spacing = 700f;
     private const int WarmupFrames = 600, MeasuredFrames = 2_000;
 
+    /// <summary>Prints the median frame on each course size and the ratio of the largest to the real one.</summary>
     public static void Run()
     {
         GameBench.Prepare();
