@@ -28,13 +28,7 @@ public static class GameBench
 
     public static void Run()
     {
-        SceneRegistry.RegisterFromAssembly(typeof(LaunchOptions).Assembly);
-        LaunchOptions.AdsProfile = "never";
-        LaunchOptions.AdsSeed = 1;
-        LaunchOptions.ControllerType = GameEnum.ControllerType.Keyboard;
-        // The sounds are made before the first build: a scene no longer waits for them, and clips handed over in the
-        // middle of the measured frames would put their one-off work into steady play's figures.
-        SoundLibrary.EnsureLoaded();
+        Prepare();
 
         var (first, median) = BuildMs();
         Print("game_scene_build_ms_first", first, "ms");
@@ -42,6 +36,11 @@ public static class GameBench
 
         var play = SteadyPlay();
         Print("game_frame_ms_headless_p50", play.P50, "ms");
+        // The same frame measured in turns with the bare Jitter2 step of the same course, and that step's share of a
+        // frame (its median step times the steps a frame runs).
+        Print("frame_ms_headless_course", play.CourseFrameMs, "ms");
+        Print("frame_raw_step_share_ms", play.RawStepShareMs, "ms");
+        Print("frame_over_raw_step_share", play.CourseFrameMs / play.RawStepShareMs, "x");
         Print("game_frame_ms_headless_p99", play.P99, "ms");
         Print("game_alloc_bytes_per_frame", play.BytesPerFrame, "B");
         Print("game_alloc_frames_with_garbage", play.FramesAllocating, $"of {MeasuredFrames} frames");
@@ -65,6 +64,18 @@ public static class GameBench
         Print("game_window_alloc_bytes_per_frame", window.BytesPerFrame, "B");
     }
 
+    /// <summary>The game's scenes and the settings every figure of the game scene plays under (ads never fill, keyboard controls).</summary>
+    internal static void Prepare()
+    {
+        SceneRegistry.RegisterFromAssembly(typeof(LaunchOptions).Assembly);
+        LaunchOptions.AdsProfile = "never";
+        LaunchOptions.AdsSeed = 1;
+        LaunchOptions.ControllerType = GameEnum.ControllerType.Keyboard;
+        // The sounds are made before the first build: a scene no longer waits for them, and clips handed over in the
+        // middle of the measured frames would put their one-off work into steady play's figures.
+        SoundLibrary.EnsureLoaded();
+    }
+
     private static void Print(string name, double value, string unit) =>
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}: {value:0.####} {unit}"));
 
@@ -74,7 +85,7 @@ public static class GameBench
     /// fro on the start island and never falls (a fall would bring the death and respawn flow into the figures);
     /// SPACE now and then.
     /// </summary>
-    private sealed class Runner
+    internal sealed class Runner
     {
         private readonly Transform _player;
         private readonly Vector3 _start, _facing;
@@ -98,7 +109,7 @@ public static class GameBench
         }
     }
 
-    private static Runner StartRunner(GameHost host)
+    internal static Runner StartRunner(GameHost host)
     {
         var player = Torvane.Engine.Object.FindFirstObjectByType<ThirdPersonController>()
             ?? throw new InvalidOperationException("the game scene has no player");
@@ -110,7 +121,7 @@ public static class GameBench
     /// <summary>Marks the intro as seen in the host's fresh store, so the scene starts on the player's camera with the timer running.</summary>
     private static void SkipIntro() => PlayerPrefs.SetInt(UI_Intro.IntroKey, 1);
 
-    private static void Load(GameHost host)
+    internal static void Load(GameHost host)
     {
         SkipIntro();
         if (!host.LoadFirstScene(Scene)) throw new InvalidOperationException($"the scene '{Scene}' did not load");
@@ -142,8 +153,10 @@ public static class GameBench
     /// <param name="SuspendedFrames">Frames the game was suspended (a full-screen ad); 0 in steady play.</param>
     /// <param name="RenderListUs">Median microseconds of building the frame's draw lists (3D and UI) once more, without a frame around it.</param>
     /// <param name="UiLayoutUs">Median microseconds of the UI layout alone (part of the former).</param>
+    /// <param name="CourseFrameMs">Median milliseconds of a frame measured in turns with the bare Jitter2 course's steps.</param>
+    /// <param name="RawStepShareMs">Milliseconds of the bare Jitter2 course's median step times the fixed steps per frame, from the same turns.</param>
     private readonly record struct Play(double P50, double P99, double BytesPerFrame, int FramesAllocating, long MostInOneFrame, double DistanceRun, int SuspendedFrames,
-        double RenderListUs, double UiLayoutUs);
+        double RenderListUs, double UiLayoutUs, double CourseFrameMs, double RawStepShareMs);
 
     private static Play SteadyPlay()
     {
@@ -157,6 +170,8 @@ public static class GameBench
         for (int i = 0; i < WarmupFrames || clock.Elapsed.TotalSeconds < 1.5; i++) host.StepFrame();
         GC.Collect();
         GC.WaitForPendingFinalizers();
+
+        var world = SceneManager.ActiveScene!.Physics;
 
         double distance = 0;
         var last = player.Transform.Position;
@@ -179,11 +194,48 @@ public static class GameBench
             last = now;
         }
         Array.Sort(ms);
+        var (frameMs, rawShare) = FrameBesideRawStep(host, world);
         var screen = host.Options.HeadlessScreen;
         double renderUs = MedianUs(() => RenderFrameBuilder.Build(host.Frame, screen));
         double uiUs = MedianUs(() => UiSystem.Build(host.Frame.Ui, screen, Camera.Main));
         return new Play(ms[MeasuredFrames / 2], ms[(int)Math.Ceiling(MeasuredFrames * 0.99) - 1], (double)allocated / MeasuredFrames, allocating, most, distance, suspended,
-            renderUs, uiUs);
+            renderUs, uiUs, frameMs, rawShare);
+    }
+
+    /// <summary>
+    /// The frame beside the bare Jitter2 course (<see cref="CoursePhysicsBaseline"/>) in the same run: turns of 60 game
+    /// frames, then as many bare steps as those frames took, so both see the same machine state. Returns the median
+    /// frame and the bare step's share of a frame (its median times the steps per frame). These frames are not counted
+    /// for garbage: the library's shared scratch memory changes hands between the two worlds at every turn.
+    /// </summary>
+    private static (double FrameMs, double RawShareMs) FrameBesideRawStep(HeadlessHost host, PhysicsWorld world)
+    {
+        const int turns = 50, framesPerTurn = 60;
+        using var raw = new CoursePhysicsBaseline(Resources.LoadText("course/course.json") ?? throw new InvalidOperationException("the course file is missing"));
+        var clock = Stopwatch.StartNew();
+        for (int i = 0; i < 1_500 || clock.Elapsed.TotalSeconds < 1.0; i++) raw.Step();
+        var frames = new List<double>(turns * framesPerTurn);
+        var steps = new List<double>(turns * framesPerTurn);
+        for (int turn = 0; turn < turns; turn++)
+        {
+            long before = world.StepCount;
+            for (int i = 0; i < framesPerTurn; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                host.StepFrame();
+                frames.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
+            for (long i = before; i < world.StepCount; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                raw.Step();
+                steps.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
+        }
+        frames.Sort();
+        steps.Sort();
+        double perFrame = (double)steps.Count / frames.Count;
+        return (frames[frames.Count / 2], steps.Count == 0 ? double.NaN : steps[steps.Count / 2] * perFrame);
     }
 
     private static double MedianUs(Action work)

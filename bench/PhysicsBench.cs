@@ -12,7 +12,7 @@ using Torvane.Packages.CharacterController;
 namespace Torvane.Bench;
 
 /// <summary>
-/// The fixed step of a course: 500 static boxes, 10 kinematic platforms sliding back and forth, 40 triggers and one
+/// First the real course (<see cref="CoursePhysics"/>), then a synthetic one: 500 static boxes, 10 kinematic platforms sliding back and forth, 40 triggers and one
 /// character running a circle on open ground that takes it through every trigger. Our step (transform sync, kinematic drive, the character's motion, the world step,
 /// transform write-back, trigger queries and hooks) against a bare Jitter2 world of the same bodies stepped in the
 /// same run, interleaved so both see the same machine state. Then the garbage of new pairs: a ball landing on a box
@@ -25,6 +25,8 @@ public static class PhysicsBench
 
     public static void Run()
     {
+        // The headline: the real course against a bare Jitter2 world of its bodies.
+        CoursePhysics.Run();
         Course();
         Contacts();
     }

@@ -6,6 +6,7 @@ var suites = new Dictionary<string, Action>(StringComparer.Ordinal)
     ["engine"] = EngineBench.Run,
     ["destroy"] = EngineBench.RunDestroy,
     ["physics"] = PhysicsBench.Run,
+    ["scaling"] = CourseScaling.Run,
     ["game"] = GameBench.Run,
     ["startup"] = StartupBench.Run,
 };

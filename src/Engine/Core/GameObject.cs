@@ -17,7 +17,13 @@ public sealed class GameObject : Object, ISlotted
 
     /// <summary>The object's tag; "Untagged" unless set.</summary>
     public string Tag { get; set; } = "Untagged";
-    public int Layer { get; set; }
+    /// <summary>The object's layer, 0 to 31: queries' layer masks and the physics layer collision matrix read it.</summary>
+    public int Layer
+    {
+        get => _layer;
+        set { if (_layer == value) return; _layer = value; Physics.LayersChanged(); }
+    }
+    private int _layer;
 
     /// <summary>The object's transform (always the first component).</summary>
     public Transform Transform { get; }

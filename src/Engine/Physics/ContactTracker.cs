@@ -47,6 +47,12 @@ internal sealed class ContactTracker
         pb.Body.EndCollide += a => OnContact(pb, a, begin: false);
     }
 
+    /// <summary>The world removes a touching pair itself (their layers came to ignore each other): it ends as if the library had ended it.</summary>
+    public void Parted(Arbiter a)
+    {
+        if (a.Body1.Tag is PhysicsBody b1) OnContact(b1, a, begin: false);
+    }
+
     private void OnContact(PhysicsBody self, Arbiter a, bool begin)
     {
         if (a.Body1.Tag is not PhysicsBody b1 || a.Body2.Tag is not PhysicsBody b2) return;

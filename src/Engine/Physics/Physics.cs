@@ -19,6 +19,56 @@ public static class Physics
 
     static Physics() => EngineState.ResetHooks += Reset;
 
+    // Bit b of entry a is set when layer a collides with layer b; kept symmetric.
+    private static readonly int[] _layerMasks = NewLayerMasks();
+    private static bool _anyIgnored;
+
+    /// <summary>Grows whenever the layer collision matrix or any object's layer changes, so caches of layers know to refresh.</summary>
+    internal static int LayerVersion { get; private set; }
+
+    /// <summary>True when some pair of layers is set not to collide (the contact filter then looks at layers).</summary>
+    internal static bool AnyLayerIgnored => _anyIgnored;
+
+    internal static void LayersChanged() => LayerVersion++;
+
+    /// <summary>
+    /// Sets whether colliders on layers <paramref name="layerA"/> and <paramref name="layerB"/> (0 to 31) ignore each other:
+    /// no contacts between them, and a trigger on one never reports a collider on the other. Every pair collides by default.
+    /// </summary>
+    public static void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
+    {
+        CheckLayer(layerA, nameof(layerA));
+        CheckLayer(layerB, nameof(layerB));
+        if (ignore) { _layerMasks[layerA] &= ~(1 << layerB); _layerMasks[layerB] &= ~(1 << layerA); }
+        else { _layerMasks[layerA] |= 1 << layerB; _layerMasks[layerB] |= 1 << layerA; }
+        _anyIgnored = false;
+        foreach (var m in _layerMasks) if (m != AllLayers) _anyIgnored = true;
+        LayerVersion++;
+    }
+
+    /// <summary>True when layers <paramref name="layerA"/> and <paramref name="layerB"/> (0 to 31) are set to ignore each other.</summary>
+    public static bool GetIgnoreLayerCollision(int layerA, int layerB)
+    {
+        CheckLayer(layerA, nameof(layerA));
+        CheckLayer(layerB, nameof(layerB));
+        return (_layerMasks[layerA] & (1 << layerB)) == 0;
+    }
+
+    /// <summary>The layers (one bit each) that colliders on <paramref name="layer"/> (0 to 31) collide with.</summary>
+    public static int LayerCollisionMask(int layer) => _layerMasks[layer & 31];
+
+    private static void CheckLayer(int layer, string name)
+    {
+        if (layer < 0 || layer > 31) throw new ArgumentOutOfRangeException(name, layer, $"{name} must be a layer from 0 to 31");
+    }
+
+    private static int[] NewLayerMasks()
+    {
+        var masks = new int[32];
+        Array.Fill(masks, AllLayers);
+        return masks;
+    }
+
     /// <summary>Whether queries with <see cref="QueryTriggerInteraction.UseGlobal"/> see triggers; default true.</summary>
     public static bool QueriesHitTriggers { get; set; } = true;
 
@@ -82,5 +132,8 @@ public static class Physics
     {
         _gravity = StandardGravity;
         QueriesHitTriggers = true;
+        Array.Fill(_layerMasks, AllLayers);
+        _anyIgnored = false;
+        LayerVersion++;
     }
 }

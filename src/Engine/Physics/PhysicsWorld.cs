@@ -62,6 +62,9 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Fixed steps taken so far.</summary>
     public long StepCount { get; private set; }
 
+    /// <summary>Stopwatch ticks the last <see cref="Step"/> took from start to end, hooks included (read by the benchmarks).</summary>
+    internal long LastStepTicks { get; private set; }
+
     /// <summary>Bodies in the world: static colliders, triggers and rigidbodies.</summary>
     public int BodyCount => _statics.Count + _triggers.Count + _moving.Count;
 
@@ -77,8 +80,11 @@ public sealed partial class PhysicsWorld : IDisposable
             SolverIterations = (6, 4),
             SolveMode = SolveMode.Deterministic,
             Gravity = Physics.DefaultGravity,
-            BroadPhaseFilter = new TriggerPairFilter(),
         };
+        var filter = new TriggerPairFilter();
+        _world.BroadPhaseFilter = filter;
+        _world.NarrowPhaseFilter = filter;
+        _layerVersion = Physics.LayerVersion;
         _triggerTracker = new TriggerTracker(_world.DynamicTree, _triggers, _moving);
         InitQueries();
     }
@@ -90,6 +96,8 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void Step(float dt)
     {
         if (_disposed || !(dt > 0)) return;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (_layerVersion != Physics.LayerVersion) WakeForLayers();
         FollowStaticTransforms();
         PrepareMoving(dt);
         RunRebuilds();
@@ -100,11 +108,44 @@ public sealed partial class PhysicsWorld : IDisposable
         _world.Step(dt, multiThread: false);
         StepCount++;
         FinishMoving();
-        if (FollowTriggerTransforms()) _triggerTracker.MarkDirty();
+        if (FollowTriggerTransforms()) _triggerTracker.MarkMoved();
         RunRebuilds();
         _triggerTracker.Detect();
         _contacts.Dispatch();
         _triggerTracker.Dispatch();
+        LastStepTicks = System.Diagnostics.Stopwatch.GetTimestamp() - started;
+    }
+
+    private int _layerVersion;
+
+    private readonly List<Arbiter> _ignoredContacts = new();
+
+    /// <summary>
+    /// Layers changed: touching pairs whose layers now ignore each other part (the library keeps a contact's points
+    /// while its bodies stay still, whatever the filters say), and dynamic bodies wake, as sleeping pairs are not tested.
+    /// </summary>
+    private void WakeForLayers()
+    {
+        _layerVersion = Physics.LayerVersion;
+        if (!Physics.AnyLayerIgnored) return;
+        _ignoredContacts.Clear();
+        for (int i = 0; i < _moving.Count; i++)
+        {
+            var pb = _moving[i];
+            foreach (var a in pb.Body.Contacts)
+            {
+                if (a.Body1.Tag is not PhysicsBody b1 || a.Body2.Tag is not PhysicsBody b2) continue;
+                ref var data = ref a.Handle.Data;
+                var c1 = b1.Solo ?? b1.ColliderOf(data.Key.Key1) ?? b1.ColliderOf(data.Key.Key2);
+                var c2 = b2.Solo ?? b2.ColliderOf(data.Key.Key2) ?? b2.ColliderOf(data.Key.Key1);
+                if (c1?._gameObject is not { } g1 || c2?._gameObject is not { } g2) continue;
+                if ((Physics.LayerCollisionMask(g1.Layer & 31) & (1 << (g2.Layer & 31))) != 0) continue;
+                if (!_ignoredContacts.Contains(a)) _ignoredContacts.Add(a);
+            }
+            if (!pb.Owner!.IsKinematic && !pb.Body.IsActive) pb.Body.SetActivationState(true);
+        }
+        foreach (var a in _ignoredContacts) { _contacts.Parted(a); _world.Remove(a); }
+        _ignoredContacts.Clear();
     }
 
     private void RaiseBeforeSimulate(float dt)
@@ -134,16 +175,14 @@ public sealed partial class PhysicsWorld : IDisposable
             var t = pb.Pose;
             var c = pb.Solo!;
             if (t.LossyScale != pb.BuiltScale) { _rebuild.Add(c); continue; }
-            pb.Body.Position = t.TransformPoint(c.Center);
-            pb.Body.Orientation = t.Rotation;
-            pb.RecordWritten();
+            if (!Follow(pb, t, c)) { entry.Version = t.Version; continue; }
             entry.Version = pb.WrittenVersion;
         }
     }
 
     /// <summary>
     /// Trigger bodies take the pose of their transform when it changed (a new scale rebuilds the shape). True when
-    /// a static trigger moved, whose cached box must then be made again; triggers on rigidbodies move every step.
+    /// a static trigger moved, whose cached box must then be read again; triggers on rigidbodies move every step.
     /// </summary>
     private bool FollowTriggerTransforms()
     {
@@ -154,13 +193,39 @@ public sealed partial class PhysicsWorld : IDisposable
             var t = pb.Pose;
             if (t.Version == pb.WrittenVersion) continue;
             var c = pb.Solo!;
-            if (c._attached == null) movedStatic = true;
-            if (t.LossyScale != pb.BuiltScale) { _rebuild.Add(c); continue; }
-            pb.Body.Position = t.TransformPoint(c.Center);
-            pb.Body.Orientation = t.Rotation;
-            pb.RecordWritten();
+            if (t.LossyScale != pb.BuiltScale) { if (c._attached == null) movedStatic = true; _rebuild.Add(c); continue; }
+            if (Follow(pb, t, c) && c._attached == null) movedStatic = true;
         }
         return movedStatic;
+    }
+
+    /// <summary>True when two rotations differ by at most about a ten-thousandth of a degree (q and −q are the same turn).</summary>
+    private static bool SameTurn(Quaternion a, Quaternion b)
+    {
+        var d = new Vector4(a.X - b.X, a.Y - b.Y, a.Z - b.Z, a.W - b.W);
+        var s = new Vector4(a.X + b.X, a.Y + b.Y, a.Z + b.Z, a.W + b.W);
+        return MathF.Min(d.LengthSquared(), s.LengthSquared()) < 1e-12f;
+    }
+
+    /// <summary>
+    /// A static or trigger body takes its transform's pose; false, and the body left alone, when the pose is the one
+    /// last written to within a hundredth of a millimetre and a ten-thousandth of a degree (a door that writes its
+    /// resting angle every frame does not move its body or make the triggers look again). Drift is measured from the
+    /// pose last written, so a slow motion still moves the body once it adds up to that.
+    /// </summary>
+    private static bool Follow(PhysicsBody pb, Transform t, Collider c)
+    {
+        var p = t.Position;
+        var q = t.Rotation;
+        if ((p - pb.WrittenPosition).LengthSquared() < 1e-10f && SameTurn(q, pb.WrittenRotation))
+        {
+            pb.WrittenVersion = t.Version;
+            return false;
+        }
+        pb.Body.Position = t.TransformPoint(c.Center);
+        pb.Body.Orientation = q;
+        pb.RecordWritten();
+        return true;
     }
 
     private void RunRebuilds()
@@ -350,14 +415,35 @@ public sealed partial class PhysicsWorld : IDisposable
         return scene != null && scene != Scene && !scene.IsUnloaded ? scene : null;
     }
 
-    /// <summary>Refuses every pair that has a trigger in it: triggers never collide; their overlaps are found by <see cref="TriggerTracker"/>.</summary>
-    private sealed class TriggerPairFilter : IBroadPhaseFilter
+    /// <summary>
+    /// Refuses every pair that has a trigger in it (triggers never collide; their overlaps are found by
+    /// <see cref="TriggerTracker"/>) and, when some layers are set to ignore each other, the pairs of those layers:
+    /// new pairs in the broad phase, and every step's contacts in the narrow phase, so a change of layers parts
+    /// bodies that already touch.
+    /// </summary>
+    private sealed class TriggerPairFilter : IBroadPhaseFilter, INarrowPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
         {
-            if (a is RigidBodyShape sa && sa.RigidBody?.Tag is PhysicsBody pa && pa.IsTrigger) return false;
-            if (b is RigidBodyShape sb && sb.RigidBody?.Tag is PhysicsBody pbb && pbb.IsTrigger) return false;
-            return true;
+            if (a is not RigidBodyShape sa || sa.RigidBody?.Tag is not PhysicsBody pa) return true;
+            if (b is not RigidBodyShape sb || sb.RigidBody?.Tag is not PhysicsBody pbb) return true;
+            if (pa.IsTrigger || pbb.IsTrigger) return false;
+            return !Physics.AnyLayerIgnored || LayersMeet(sa, pa, sb, pbb);
+        }
+
+        public bool Filter(RigidBodyShape a, RigidBodyShape b, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            if (!Physics.AnyLayerIgnored) return true;
+            if (a.RigidBody?.Tag is not PhysicsBody pa || b.RigidBody?.Tag is not PhysicsBody pb) return true;
+            return LayersMeet(a, pa, b, pb);
+        }
+
+        private static bool LayersMeet(RigidBodyShape sa, PhysicsBody pa, RigidBodyShape sb, PhysicsBody pb)
+        {
+            var ca = pa.Solo ?? pa.ColliderOf(sa);
+            var cb = pb.Solo ?? pb.ColliderOf(sb);
+            if (ca?._gameObject is not { } ga || cb?._gameObject is not { } gb) return true;
+            return (Physics.LayerCollisionMask(ga.Layer & 31) & (1 << (gb.Layer & 31))) != 0;
         }
     }
 }

@@ -41,6 +41,9 @@ public partial class AdsManager : SingletonGame<AdsManager>
     /// <summary>Seconds (game time) of the interstitial readiness check and of the rewarded retry.</summary>
     private const float InterCheckPeriod = 5f, RewardRetryPeriod = 6f, InterKeepAlivePeriod = 8f;
 
+    // One wait for every keep-alive round (a wait is only read when yielded): the loop makes no garbage.
+    private static readonly WaitForSeconds KeepAliveWait = new(InterKeepAlivePeriod);
+
     private static MediationFullScreenAds Inters => MediationSdk.Interstitials;
     private static MediationRewardedAds Rewards => MediationSdk.Rewarded;
 
@@ -84,7 +87,7 @@ public partial class AdsManager : SingletonGame<AdsManager>
     {
         while (true)
         {
-            yield return new WaitForSeconds(InterKeepAlivePeriod);
+            yield return KeepAliveWait;
             CheckLoadInters();
         }
     }
@@ -105,11 +108,14 @@ public partial class AdsManager : SingletonGame<AdsManager>
     // ---- interstitials ----
 
     /// <summary>Loads the interstitial unless one is ready, and (re)starts the 5-second readiness check.</summary>
+    // The retries' delegates, made once: a game that keeps asking while nothing fills makes no garbage.
+    private Action? _checkLoadInters, _checkLoadReward;
+
     private void CheckLoadInters()
     {
         if (Inters.IsReady(AdInterId)) return;
         CancelInvoke(CheckLoadIntersName);
-        InvokeRepeating(CheckLoadIntersName, CheckLoadInters, InterCheckPeriod, InterCheckPeriod);
+        InvokeRepeating(CheckLoadIntersName, _checkLoadInters ??= CheckLoadInters, InterCheckPeriod, InterCheckPeriod);
         Inters.Load(AdInterId);
     }
 
@@ -244,7 +250,7 @@ public partial class AdsManager : SingletonGame<AdsManager>
     {
         if (Rewards.IsReady(AdRewardId)) return;
         CancelInvoke(CheckLoadRewardName);
-        InvokeRepeating(CheckLoadRewardName, CheckLoadReward, RewardRetryPeriod, RewardRetryPeriod);
+        InvokeRepeating(CheckLoadRewardName, _checkLoadReward ??= CheckLoadReward, RewardRetryPeriod, RewardRetryPeriod);
         Rewards.Load(AdRewardId);
     }
 

@@ -16,7 +16,28 @@ public static class StringUtils
     /// <summary>The number layout for amounts: thousands separators, no decimals.</summary>
     public static string Currency = "#,##0";
 
-    // The run timer asks for the same whole second many frames in a row; keep the last text to spare the garbage.
+    // The run timer shows a new second every second: the texts of the first hour are made once, together (about
+    // 140 KB, shared by every scene since strings never change), so a run's timer makes no garbage as it counts.
+    private const int FirstHour = 3600;
+    private static string[]? _firstHour;
+
+    private static string[] FirstHourTexts()
+    {
+        var texts = _firstHour;
+        if (texts != null) return texts;
+        texts = new string[FirstHour];
+        for (int i = 0; i < FirstHour; i++)
+            texts[i] = string.Create(8, i, static (span, n) =>
+            {
+                int m = n / 60, sec = n % 60;
+                span[0] = '0'; span[1] = '0'; span[2] = ':';
+                span[3] = (char)('0' + m / 10); span[4] = (char)('0' + m % 10); span[5] = ':';
+                span[6] = (char)('0' + sec / 10); span[7] = (char)('0' + sec % 10);
+            });
+        return _firstHour = texts;
+    }
+
+    // Past the first hour the timer asks for the same whole second many frames in a row; keep the last text to spare the garbage.
     private sealed record LastText(int Seconds, string Text);
     private static LastText _lastHms = new(0, "00:00:00");
 
@@ -30,6 +51,7 @@ public static class StringUtils
     /// <summary>Hours of the day, minutes, seconds ("{0:00}:{1:00}:{2:00}"); whole days are dropped. Every time shown on screen uses this.</summary>
     public static string ConvertSecondTo_H_M_S(int seconds)
     {
+        if ((uint)seconds < FirstHour) return FirstHourTexts()[seconds];
         var last = _lastHms;
         if (seconds == last.Seconds) return last.Text;
         long ms = seconds * MsPerSecond;

@@ -70,6 +70,17 @@ internal static class AdDispatcher
         }
     }
 
+    /// <summary>Raises every handler of a two-argument notification in turn, without garbage; a handler that throws is logged and the others still run.</summary>
+    internal static void Raise<T1, T2>(Action<T1, T2>? handlers, string what, T1 first, T2 second)
+    {
+        if (handlers == null) return;
+        foreach (var d in Delegate.EnumerateInvocationList(handlers))
+        {
+            try { d(first, second); }
+            catch (Exception e) { Log.Exception(e, $"ad notification '{what}' handler {d.Method.DeclaringType?.Name}.{d.Method.Name}"); }
+        }
+    }
+
     private static void EnsureDriver()
     {
         if (_driver != null) return; // a destroyed driver compares equal to null and is made again

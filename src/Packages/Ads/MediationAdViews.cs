@@ -16,6 +16,11 @@ public sealed class MediationAdViews
         public MediationAdInfo? Creative;
         public double RefreshAt = double.MaxValue;
         public InlineAdView? View;
+        // The load under way and its completion, made once per unit: retries after "no fill" make no garbage.
+        public LoadOutcome Roll;
+        public Action? Complete;
+        /// <summary>The last error raised, given again while the next failure is the same (errors are immutable).</summary>
+        public MediationError? LastError;
     }
 
     private readonly Dictionary<string, Unit> _units = new(StringComparer.Ordinal);
@@ -115,32 +120,42 @@ public sealed class MediationAdViews
     private void StartLoad(Unit u)
     {
         u.Loading = true;
-        var roll = AdSimulation.RollLoad(_behaviour(), direct: false);
-        string id = u.Id;
-        bool validId = !string.IsNullOrWhiteSpace(id);
-        AdDispatcher.After(validId ? roll.Latency : Math.Max(0.25, roll.Latency), () =>
-        {
-            if (!ReferenceEquals(_units.GetValueOrDefault(id), u)) return; // destroyed meanwhile
-            u.Loading = false;
-            if (!validId || !roll.Filled)
-            {
-                var err = validId ? new MediationError(roll.ErrorCode, roll.ErrorMessage) : new MediationError(-2, "invalid ad unit id: the id is empty");
-                AdDispatcher.Raise(LoadFailed, "load failed", h => h(id, err));
-                if (validId) u.RefreshAt = Time.UnscaledNowPrecise + AdSimulation.Profile.InlineRefreshSeconds;
-                return;
-            }
-            var info = new MediationAdInfo
-            {
-                NetworkName = roll.Network, AdUnitIdentifier = id, AdFormat = Format, Revenue = roll.Revenue,
-                CreativeIdentifier = $"house-{roll.Creative}", HouseAd = roll.Creative,
-            };
-            u.Creative = info;
-            u.Paid = false;
-            u.View?.SetCreative(HouseAds.Get(info.HouseAd), info.NetworkName);
-            AdDispatcher.Raise(Loaded, "loaded", h => h(id, info));
-            if (u.Visible) OnCreativeVisible(u);
-        });
+        u.Roll = AdSimulation.RollLoad(_behaviour(), direct: false);
+        u.Complete ??= CompletionOf(u);
+        AdDispatcher.After(!string.IsNullOrWhiteSpace(u.Id) ? u.Roll.Latency : Math.Max(0.25, u.Roll.Latency), u.Complete);
     }
+
+    // Apart from StartLoad, whose every call would otherwise make the lambda's captured state even when the unit has its delegate.
+    private Action CompletionOf(Unit u) => () => CompleteLoad(u);
+
+    private void CompleteLoad(Unit u)
+    {
+        string id = u.Id;
+        if (!ReferenceEquals(_units.GetValueOrDefault(id), u)) return; // destroyed meanwhile
+        u.Loading = false;
+        var roll = u.Roll;
+        bool validId = !string.IsNullOrWhiteSpace(id);
+        if (!validId || !roll.Filled)
+        {
+            var err = validId ? ErrorOf(u, roll.ErrorCode, roll.ErrorMessage) : ErrorOf(u, -2, "invalid ad unit id: the id is empty");
+            AdDispatcher.Raise(LoadFailed, "load failed", id, err);
+            if (validId) u.RefreshAt = Time.UnscaledNowPrecise + AdSimulation.Profile.InlineRefreshSeconds;
+            return;
+        }
+        var info = new MediationAdInfo
+        {
+            NetworkName = roll.Network, AdUnitIdentifier = id, AdFormat = Format, Revenue = roll.Revenue,
+            CreativeIdentifier = $"house-{roll.Creative}", HouseAd = roll.Creative,
+        };
+        u.Creative = info;
+        u.Paid = false;
+        u.View?.SetCreative(HouseAds.Get(info.HouseAd), info.NetworkName);
+        AdDispatcher.Raise(Loaded, "loaded", id, info);
+        if (u.Visible) OnCreativeVisible(u);
+    }
+
+    private static MediationError ErrorOf(Unit u, int code, string message) =>
+        u.LastError is { } last && last.Code == code && last.Message == message ? last : u.LastError = new MediationError(code, message);
 
     private void OnCreativeVisible(Unit u)
     {

@@ -11,6 +11,13 @@ public class MediationFullScreenAds
     {
         public bool Loading, WaitingForInit;
         public MediationAdInfo? Ready;
+        // The load under way (a unit has at most one) and its completion, made once per unit: a game that asks
+        // again after every "no fill" makes no garbage.
+        public string Id = "";
+        public LoadOutcome Roll;
+        public Action? Complete;
+        /// <summary>The last error raised, given again while the next failure is the same (errors are immutable).</summary>
+        public MediationError? LastError;
     }
 
     private readonly Dictionary<string, Unit> _units = new(StringComparer.Ordinal);
@@ -67,34 +74,41 @@ public class MediationFullScreenAds
     private void StartLoad(string id, Unit u)
     {
         var roll = AdSimulation.RollLoad(_behaviour(), direct: false);
+        u.Id = id;
+        u.Roll = roll;
+        u.Complete ??= CompletionOf(u);
+        AdDispatcher.After(string.IsNullOrWhiteSpace(id) ? Math.Max(0.25, roll.Latency) : roll.Latency, u.Complete);
+    }
+
+    // Apart from StartLoad, whose every call would otherwise make the lambda's captured state even when the unit has its delegate.
+    private Action CompletionOf(Unit u) => () => CompleteLoad(u);
+
+    private void CompleteLoad(Unit u)
+    {
+        u.Loading = false;
+        string id = u.Id;
+        var roll = u.Roll;
         if (string.IsNullOrWhiteSpace(id))
         {
-            AdDispatcher.After(Math.Max(0.25, roll.Latency), () =>
-            {
-                u.Loading = false;
-                var err = new MediationError(-2, "invalid ad unit id: the id is empty");
-                AdDispatcher.Raise(LoadFailed, "load failed", h => h(id, err));
-            });
+            AdDispatcher.Raise(LoadFailed, "load failed", id, ErrorOf(u, -2, "invalid ad unit id: the id is empty"));
             return;
         }
-        AdDispatcher.After(roll.Latency, () =>
+        if (!roll.Filled)
         {
-            u.Loading = false;
-            if (!roll.Filled)
-            {
-                var err = new MediationError(roll.ErrorCode, roll.ErrorMessage);
-                AdDispatcher.Raise(LoadFailed, "load failed", h => h(id, err));
-                return;
-            }
-            var info = new MediationAdInfo
-            {
-                NetworkName = roll.Network, AdUnitIdentifier = id, AdFormat = Format, Revenue = roll.Revenue,
-                CreativeIdentifier = $"house-{roll.Creative}", HouseAd = roll.Creative,
-            };
-            u.Ready = info;
-            AdDispatcher.Raise(Loaded, "loaded", h => h(id, info));
-        });
+            AdDispatcher.Raise(LoadFailed, "load failed", id, ErrorOf(u, roll.ErrorCode, roll.ErrorMessage));
+            return;
+        }
+        var info = new MediationAdInfo
+        {
+            NetworkName = roll.Network, AdUnitIdentifier = id, AdFormat = Format, Revenue = roll.Revenue,
+            CreativeIdentifier = $"house-{roll.Creative}", HouseAd = roll.Creative,
+        };
+        u.Ready = info;
+        AdDispatcher.Raise(Loaded, "loaded", id, info);
     }
+
+    private static MediationError ErrorOf(Unit u, int code, string message) =>
+        u.LastError is { } last && last.Code == code && last.Message == message ? last : u.LastError = new MediationError(code, message);
 
     /// <summary>True when the unit holds a loaded ad that has not been shown.</summary>
     public bool IsReady(string adUnitId) => MediationSdk.IsInitialized && _units.TryGetValue(adUnitId ?? "", out var u) && u.Ready != null;

@@ -137,6 +137,21 @@ public sealed class CourseBuilderTests : IDisposable
         _host.StepSeconds(data.Motion.Period / 2);
         Assert.InRange(Vector3.Distance(start, body.Position), 0f, 0.15f);
     }
+
+    [Fact]
+    public void Zones_ignore_the_moving_platforms_and_still_meet_everything_else()
+    {
+        Assert.True(Physics.GetIgnoreLayerCollision(CourseBuilder.ZoneLayer, CourseBuilder.MovingPartLayer));
+        var colliders = Object.FindObjectsByType<Collider>();
+        // Every trigger volume of the course is a zone; every shape that moves with a platform (posts included) is a moving part.
+        Assert.All(colliders.Where(c => c.IsTrigger), c => Assert.True(c.GameObject.Layer == CourseBuilder.ZoneLayer, $"{c.GameObject.Name} is on layer {c.GameObject.Layer}"));
+        var moving = colliders.Where(c => c.AttachedRigidbody is { IsKinematic: true }).ToList();
+        Assert.NotEmpty(moving);
+        Assert.All(moving, c => Assert.True(c.GameObject.Layer == CourseBuilder.MovingPartLayer, $"{c.GameObject.Name} is on layer {c.GameObject.Layer}"));
+        // The player's layer (the default) meets the zones and stands on the platforms.
+        Assert.False(Physics.GetIgnoreLayerCollision(0, CourseBuilder.ZoneLayer));
+        Assert.False(Physics.GetIgnoreLayerCollision(0, CourseBuilder.MovingPartLayer));
+    }
 }
 
 /// <summary>The reach limits the course is checked against hold for the character as the controller makes it.</summary>

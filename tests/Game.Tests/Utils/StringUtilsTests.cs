@@ -31,6 +31,12 @@ public sealed class StringUtilsTests
     [InlineData("H_M_S", 360000, "04:00:00")]                // 100 h
     [InlineData("H_M_S", 2147483647, "03:14:07")]            // int.MaxValue seconds: no overflow in milliseconds
     [InlineData("H_M_S", -3725, "-01:-02:-05")]
+    // the first hour's texts, made ahead, meet the ones formatted after it
+    [InlineData("H_M_S", 59, "00:00:59")]
+    [InlineData("H_M_S", 600, "00:10:00")]
+    [InlineData("H_M_S", 3599, "00:59:59")]
+    [InlineData("H_M_S", 3600, "01:00:00")]
+    [InlineData("H_M_S", -1, "00:00:-01")]
     // minutes and seconds: hours are dropped
     [InlineData("M_S", 3725, "02:05")]
     [InlineData("M_S", 59, "00:59")]
@@ -59,6 +65,8 @@ public sealed class StringUtilsTests
     [Fact]
     public void The_same_second_asked_again_gives_the_same_text_and_a_new_one_its_own()
     {
+        Assert.Same(StringUtils.ConvertSecondTo_H_M_S(5000), StringUtils.ConvertSecondTo_H_M_S(5000));
+        Assert.Same(StringUtils.ConvertSecondTo_H_M_S(1234), StringUtils.ConvertSecondTo_H_M_S(1234));
         var first = StringUtils.ConvertSecondTo_H_M_S(61);
         Assert.Same(first, StringUtils.ConvertSecondTo_H_M_S(61));
         Assert.Equal("00:01:02", StringUtils.ConvertSecondTo_H_M_S(62));

@@ -8,6 +8,12 @@ public static class CourseBuilder
     /// <summary>Thickness of the lighter top layer of a platform (metres).</summary>
     private const float CapThickness = 0.14f;
 
+    /// <summary>Layer of the course's trigger volumes (checkpoints, zones, pickups, hints, the finish).</summary>
+    public const int ZoneLayer = 8;
+
+    /// <summary>Layer of the moving platforms: they never enter a zone, so the zones do not look at them.</summary>
+    public const int MovingPartLayer = 9;
+
     /// <summary>Side of an energy pickup's trigger cube (metres).</summary>
     public const float PickupSize = 1.3f;
 
@@ -29,6 +35,7 @@ public static class CourseBuilder
             TopHeight = course.Finish.Box.Center.Y - course.Finish.Box.Size.Y / 2,
         };
 
+        Physics.IgnoreLayerCollision(ZoneLayer, MovingPartLayer);
         Skies(scene, course, root.Transform);
         // "Platforms" holds one child per course platform, in the file's order (the bot reads them by index);
         // the still rails of the sliding ones go in a group of their own.
@@ -174,6 +181,7 @@ public static class CourseBuilder
                 SceneKit.Solid("Post B", new Vector3(-r, p.Size.Y / 2 + 0.45f, 0), new Vector3(0.4f, 0.9f, 0.4f), cap, isStatic: false, parent: go.Transform);
                 break;
         }
+        foreach (var part in go.GetComponentsInChildren<Transform>()) part.GameObject.Layer = MovingPartLayer;
     }
 
     /// <summary>
@@ -222,7 +230,7 @@ public static class CourseBuilder
     /// <summary>An invisible trigger volume carrying <typeparamref name="T"/>.</summary>
     private static T Zone<T>(string name, CourseBox box, Transform parent) where T : Component, new()
     {
-        var go = new GameObject(name);
+        var go = new GameObject(name) { Layer = ZoneLayer };
         go.Transform.SetParent(parent, worldPositionStays: false);
         go.Transform.Position = box.Center;
         var collider = go.AddComponent<BoxCollider>();
@@ -315,7 +323,7 @@ public static class CourseBuilder
         SceneKit.Solid("Post L", new Vector3(-0.95f, 1.2f, 0), new Vector3(0.3f, 2.4f, 0.3f), stone, parent: t);
         SceneKit.Solid("Post R", new Vector3(0.95f, 1.2f, 0), new Vector3(0.3f, 2.4f, 0.3f), stone, parent: t);
         SceneKit.Solid("Lintel", new Vector3(0, 2.55f, 0), new Vector3(2.2f, 0.3f, 0.3f), stone, parent: t);
-        var hinge = new GameObject("Hinge");
+        var hinge = new GameObject("Hinge") { Layer = ZoneLayer };
         hinge.Transform.SetParent(t, worldPositionStays: false);
         hinge.Transform.LocalPosition = new Vector3(-0.8f, 0, 0);
         var zone = hinge.AddComponent<BoxCollider>();

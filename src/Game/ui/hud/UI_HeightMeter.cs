@@ -48,7 +48,7 @@ public class UI_HeightMeter : MonoBase
         if (Tracker.Metres != _shownMetres && TxtHeight != null)
         {
             _shownMetres = Tracker.Metres;
-            TxtHeight.Content = $"{_shownMetres} m";
+            TxtHeight.Content = MetresText(_shownMetres);
         }
         if (Fill != null) Fill.SizeDelta = new Vector2(Fill.SizeDelta.X, PlayerShare * TrackLength);
         if (Marker != null) Marker.AnchoredPosition = new Vector2(0, -PlayerShare * TrackLength);
@@ -57,6 +57,18 @@ public class UI_HeightMeter : MonoBase
             Best.AnchoredPosition = new Vector2(0, -BestShare * TrackLength);
             Best.GameObject.SetActive(best > 0);
         }
+    }
+
+    // The heights shown so far, so a player jumping up and down on one platform makes no garbage; a climb shows a
+    // few hundred at most.
+    private readonly Dictionary<int, string> _metresTexts = new();
+
+    private string MetresText(int metres)
+    {
+        if (_metresTexts.TryGetValue(metres, out var text)) return text;
+        text = $"{metres} m";
+        if (_metresTexts.Count < 1024) _metresTexts[metres] = text;
+        return text;
     }
 
     private void LayTicks(TowerProfile profile)

@@ -97,7 +97,8 @@ public class UI_Timer : SingletonGame<UI_Timer>
     {
         while (true)
         {
-            yield return new WaitForSeconds((float)(_nextTick - Time.NowPrecise));
+            // Frame by frame up to the due second rather than a new wait object each second: counting makes no garbage.
+            while (_nextTick > Time.NowPrecise + 1e-5) yield return null;
             CatchUp();
         }
     }
