@@ -7,6 +7,7 @@ var suites = new Dictionary<string, Action>(StringComparer.Ordinal)
     ["destroy"] = EngineBench.RunDestroy,
     ["physics"] = PhysicsBench.Run,
     ["game"] = GameBench.Run,
+    ["window"] = WindowBench.Run,
 };
 if (args.Length == 0 || !suites.TryGetValue(args[0], out var run))
 {
