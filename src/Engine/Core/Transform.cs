@@ -18,6 +18,8 @@ public sealed class Transform : Component, ISlotted
     internal readonly SlotList<Transform> _children = new(2);
 
     private bool _dirty = true;
+    /// <summary>Carries a rectangle or a canvas: a change of its local pose lays its canvas out again.</summary>
+    internal bool _uiNode;
     /// <summary>Enabled static renderers on this object: moving it (or a parent) rebuilds the static batch.</summary>
     internal int _staticRenderers;
     private Matrix4x4 _localToWorld;
@@ -54,13 +56,13 @@ public sealed class Transform : Component, ISlotted
 
     public void SetAsLastSibling()
     {
-        if (_parent is not null) { _parent._children.Remove(this); _parent._children.Add(this); }
+        if (_parent is not null) { _parent._children.Remove(this); _parent._children.Add(this); UiSystem.MarkLayoutDirty(this); }
         else GameObject._scene?.MoveRootLast(GameObject);
     }
 
     public void SetAsFirstSibling()
     {
-        if (_parent is not null) { _parent._children.Remove(this); _parent._children.Insert(0, this); }
+        if (_parent is not null) { _parent._children.Remove(this); _parent._children.Insert(0, this); UiSystem.MarkLayoutDirty(this); }
     }
 
     /// <summary>Position relative to the parent, in the parent's space (metres).</summary>
@@ -185,6 +187,9 @@ public sealed class Transform : Component, ISlotted
 
         var go = GameObject;
         var oldScene = go.Scene;
+        // The canvas it leaves and the one it joins are laid out again (draw order and rectangles change).
+        if (_parent is not null) UiSystem.MarkLayoutDirty(_parent);
+        if (_uiNode) UiSystem.CanvasesChanged();
         if (_parent is not null) _parent._children.Remove(this);
         else oldScene?.RemoveRoot(go);
 
@@ -208,6 +213,7 @@ public sealed class Transform : Component, ISlotted
             Rotation = wr;
         }
         else MarkDirty();
+        UiSystem.MarkLayoutDirty(this);
 
         Runtime.RefreshHierarchy(go);
     }
@@ -217,6 +223,7 @@ public sealed class Transform : Component, ISlotted
     private void MarkDirty()
     {
         if (_staticRenderers > 0) MeshRenderer._staticVersion++;
+        if (_uiNode) UiSystem.MarkLayoutDirty(this);
         Version++;
         HasChanged = true;
         if (_dirty) { foreach (var c in _children) c.MarkDirtyFromParent(); return; }
