@@ -69,19 +69,19 @@ public sealed class Transform : Component, ISlotted
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; MarkDirty(); }
+        set { bool same = value == _localPosition; _localPosition = value; MarkDirty(!same); }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set { var q = Quaternion.Normalize(value); bool same = q == _localRotation; _localRotation = q; MarkDirty(!same); }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; MarkDirty(); }
+        set { bool same = value == _localScale; _localScale = value; MarkDirty(!same); }
     }
 
     /// <summary>Local rotation as Euler angles in degrees (x pitch, y yaw, z roll; applied z, then x, then y), each in [0, 360).</summary>
@@ -220,10 +220,11 @@ public sealed class Transform : Component, ISlotted
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-9f ? a : a / b;
 
-    private void MarkDirty()
+    /// <param name="moved">False for a write of the value already there: the pose is marked as before, but no canvas is laid out again for it.</param>
+    private void MarkDirty(bool moved = true)
     {
         if (_staticRenderers > 0) MeshRenderer._staticVersion++;
-        if (_uiNode) UiSystem.MarkLayoutDirty(this);
+        if (_uiNode && moved) UiSystem.MarkLayoutDirty(this);
         Version++;
         HasChanged = true;
         if (_dirty) { foreach (var c in _children) c.MarkDirtyFromParent(); return; }

@@ -23,7 +23,8 @@ public static partial class UiSystem
         public readonly List<UiScope> Scopes = new();
         public bool Dirty = true;
         public Camera? Camera;
-        public int CameraVersion = -1, CanvasVersion = -1;
+        public Vector3 CameraPosition, CanvasPosition;
+        public Quaternion CameraRotation;
         public float CameraFov, CameraNear;
     }
 
@@ -298,13 +299,14 @@ public static partial class UiSystem
         foreach (var c in _sorted) if (!c._layout.Dirty && c._layout.Commands.Count == 0 && c._layout.Hits.Count == 0) c._layout.Dirty = true;
     }
 
-    /// <summary>True when a world canvas's place on the screen may have moved: another camera, or the camera or the canvas moved.</summary>
+    /// <summary>True when a world canvas's place on the screen may have moved: another camera, or the camera or the canvas moved (world space).</summary>
     private static bool WorldViewChanged(Canvas canvas, Camera? camera)
     {
         var l = canvas._layout;
-        int camVersion = camera?.Transform.Version ?? -1;
-        return !ReferenceEquals(l.Camera, camera) || l.CameraVersion != camVersion || l.CanvasVersion != canvas.Transform.Version
-            || (camera != null && (l.CameraFov != camera.FieldOfView || l.CameraNear != camera.NearClip));
+        if (!ReferenceEquals(l.Camera, camera) || l.CanvasPosition != canvas.Transform.Position) return true;
+        if (camera == null) return false;
+        var t = camera.Transform;
+        return l.CameraPosition != t.Position || l.CameraRotation != t.Rotation || l.CameraFov != camera.FieldOfView || l.CameraNear != camera.NearClip;
     }
 
     private static void LayoutCanvas(Canvas canvas, CanvasLayout layout, Vector2 screen, Camera? camera)
@@ -315,8 +317,9 @@ public static partial class UiSystem
         layout.Selectables.Clear();
         layout.Scopes.Clear();
         layout.Camera = camera;
-        layout.CameraVersion = camera?.Transform.Version ?? -1;
-        layout.CanvasVersion = canvas.Transform.Version;
+        layout.CanvasPosition = canvas.Transform.Position;
+        layout.CameraPosition = camera?.Transform.Position ?? default;
+        layout.CameraRotation = camera?.Transform.Rotation ?? default;
         layout.CameraFov = camera?.FieldOfView ?? 0;
         layout.CameraNear = camera?.NearClip ?? 0;
         LayoutVisits++;

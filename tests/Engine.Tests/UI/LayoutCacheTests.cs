@@ -126,6 +126,8 @@ public sealed class LayoutCacheTests : EngineTest
         r.Text.Content = new string("00:01".ToCharArray());
         r.PanelImage.Color = new Color(0.1f, 0.1f, 0.2f);
         r.Panel.GetComponent<RectTransform>()!.SizeDelta = new Vector2(800, 400);
+        r.Badge.Transform.LocalPosition = r.Badge.Transform.LocalPosition;
+        r.Badge.Transform.LocalScale = Vector3.One;
         Host.StepFrames(5);
         Assert.Equal(visits, UiSystem.LayoutVisits);
         var badge = r.Badge.GetComponent<RectTransform>()!.ScreenRect;
@@ -174,7 +176,9 @@ public sealed class LayoutCacheTests : EngineTest
         Assert.Equal(1, UiSystem.LayoutVisits - visits);
         Assert.True(Host.Frame.Ui[0].Rect.Width < at.Width, "the sign further off is smaller");
 
+        // A camera that writes the pose it already has (a follow script every frame) moves nothing.
         visits = UiSystem.LayoutVisits;
+        cam.Transform.Position = new Vector3(1, 0, 0);
         Host.StepFrames(2);
         Assert.Equal(visits, UiSystem.LayoutVisits);
         GC.KeepAlive(r);
