@@ -17,7 +17,7 @@ namespace Torvane.Bench;
 /// </summary>
 public static class WindowBench
 {
-    private const int WarmupFrames = 120, MeasuredFrames = 300, Blocks = 6, RawWarmupFrames = 5;
+    private const int WarmupFrames = 120, MeasuredFrames = 360, Blocks = 12, RawWarmupFrames = 5;
 
     public static void Run()
     {
