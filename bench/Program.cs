@@ -9,6 +9,7 @@ var suites = new Dictionary<string, Action>(StringComparer.Ordinal)
     ["scaling"] = CourseScaling.Run,
     ["game"] = GameBench.Run,
     ["startup"] = StartupBench.Run,
+    ["window"] = WindowBench.Run,
 };
 if (args.Length == 0 || !suites.TryGetValue(args[0], out var run))
 {

@@ -1,19 +1,23 @@
-using System.Diagnostics;
 using System.Globalization;
 using Torvane.Engine;
 using Torvane.Engine.Raylib;
+using Rl = Raylib_cs;
+using static Raylib_cs.Raylib;
 
 namespace Torvane.Bench;
 
 /// <summary>
-/// The showcase scene in a real window, unpaced: the median frame in milliseconds, and its ratio to a plain
-/// raylib loop drawing the same picture in the same window and run: the same meshes one DrawMesh each, the same
-/// sky sphere, and the UI through raylib's stock calls (target: at most 1.2). The plain loop without the UI,
-/// and the managed bytes the backend's frames allocate, are printed too. Needs a display.
+/// The game in a real window, unpaced, against <see cref="RawCourseLoop"/>: a raylib loop of its own (none of the
+/// game's code) drawing the same picture in the same window and run, with the same lighting program, fog, sky and
+/// UI elements. Blocks of the game's frames and of the raw loop's alternate, so a busy machine weighs on both alike;
+/// before each raw block the game's current picture is copied out, so both draw what the game drew last.
+/// Figures: the showcase scene (its ratio and the raw loop without the UI), and the game scene on the course at
+/// 1280x720 and 1920x1080 (target: `window_course_ratio` at most 1.1), each frame rate beside the raw loop's.
+/// Needs a display of at least 1920x1080 for the second size.
 /// </summary>
 public static class WindowBench
 {
-    private const int WarmupFrames = 60, MeasuredFrames = 300, Blocks = 6;
+    private const int WarmupFrames = 120, MeasuredFrames = 360, Blocks = 12, RawWarmupFrames = 5;
 
     public static void Run()
     {
@@ -23,43 +27,141 @@ public static class WindowBench
             return;
         }
         SceneRegistry.RegisterFromAssembly(typeof(LaunchOptions).Assembly);
+        LaunchOptions.AdsProfile = "never";
+        LaunchOptions.AdsSeed = 1;
+        LaunchOptions.ControllerType = GameEnum.ControllerType.Keyboard;
         var backend = new RaylibBackend(new WindowSettings { Width = 1280, Height = 720, Audio = false });
         using var host = new RealtimeHost(backend, new HostOptions());
-        if (!host.LoadFirstScene("showcase")) throw new InvalidOperationException("the showcase scene did not load");
-        Application.TargetFrameRate = 0;
 
-        // Alternate blocks of the backend's frames and of the plain loop's, so a busy machine weighs on both alike.
-        var window = new List<double>(MeasuredFrames);
+        // The showcase: the figures this bench has always printed, now against the independent loop.
+        Load(host, "showcase");
+        var show = Compare(host);
+        Print($"frame_ms_window: {show.Game:F2} ms");
+        Print($"frame_ms_raw_raylib: {show.Raw:F2} ms");
+        Print($"window_overhead_ratio: {show.Game / show.Raw:F2}");
+        Print($"frame_ms_raw_no_ui: {show.RawNoUi:F2} ms");
+        // The median block: a one-off (a tween restarting, a list growing once) does not stand for steady play.
+        Print($"window_bytes_per_frame: {show.BytesPerFrame:F1} bytes");
+        Print($"window_mesh_draw_calls: {backend.DrawCalls} calls for {show.Items} items");
+
+        // The game scene on the course, the intro already seen, so the player's camera and the run's HUD show.
+        PlayerPrefs.SetInt(UI_Intro.IntroKey, 1);
+        Load(host, GameSceneBuilder.Name);
+        var course = Compare(host);
+        Print($"frame_ms_window_course: {course.Game:F2} ms");
+        Print($"frame_ms_raw_course: {course.Raw:F2} ms");
+        Print($"window_course_ratio: {course.Game / course.Raw:F2}");
+        Print($"fps_window_720p: {1000 / course.Game:F1} fps");
+        Print($"fps_window_720p_raw: {1000 / course.Raw:F1} fps");
+        Print($"window_course_items: {course.Items} meshes, {course.UiRects} UI rectangles, {course.UiTexts} UI texts");
+        Print($"window_course_draw_calls: {backend.DrawCalls} calls");
+        Print($"frame_ms_raw_course_no_ui: {course.RawNoUi:F2} ms");
+        Print($"window_course_pixels_differing: {course.PixelsDiffering * 100:F1} %");
+
+        if (!Resize(host, 1920, 1080))
+        {
+            Console.Error.WriteLine($"window bench at 1920x1080 skipped: the window stayed {GetScreenWidth()}x{GetScreenHeight()} (the display is smaller?)");
+            return;
+        }
+        var big = Compare(host);
+        Print($"fps_window_1080p: {1000 / big.Game:F1} fps");
+        Print($"fps_window_1080p_raw: {1000 / big.Raw:F1} fps");
+        Print($"window_course_ratio_1080p: {big.Game / big.Raw:F2}");
+    }
+
+    private static void Load(RealtimeHost host, string scene)
+    {
+        if (!host.LoadFirstScene(scene)) throw new InvalidOperationException($"the scene '{scene}' did not load");
+        // Unpaced: the figure is the frame's cost, not the display's rate (the scene may have applied the saved cap).
+        Application.TargetFrameRate = 0;
+        host.Run(host.FramesRun + WarmupFrames);
+    }
+
+    /// <summary>Asks for a new window size and runs frames until the window has it (false if it never does).</summary>
+    private static bool Resize(RealtimeHost host, int width, int height)
+    {
+        SetWindowSize(width, height);
+        for (int i = 0; i < 120; i++)
+        {
+            host.Run(host.FramesRun + 1);
+            if (GetScreenWidth() == width && GetScreenHeight() == height && host.Frame.Width == width)
+            {
+                host.Run(host.FramesRun + WarmupFrames);
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private readonly record struct Figures(double Game, double Raw, double RawNoUi, double BytesPerFrame, int Items, int UiRects, int UiTexts, double PixelsDiffering);
+
+    private static Figures Compare(RealtimeHost host)
+    {
+        var game = new List<double>(MeasuredFrames);
         var raw = new List<double>(MeasuredFrames);
         var noUi = new List<double>();
         var bytesPerFrame = new List<double>(Blocks);
-        host.Run(WarmupFrames);
-        RawDrawBaseline.TimeFrames(host.Frame, 20, withUi: true);
-        var clock = Stopwatch.StartNew();
+        RawPicture? picture = null;
         for (int block = 0; block < Blocks; block++)
         {
-            double last = clock.Elapsed.TotalMilliseconds;
+            long last = System.Diagnostics.Stopwatch.GetTimestamp();
             long before = GC.GetAllocatedBytesForCurrentThread();
             int framesBefore = host.FramesRun;
             host.Run(host.FramesRun + MeasuredFrames / Blocks, () =>
             {
-                double now = clock.Elapsed.TotalMilliseconds;
-                window.Add(now - last);
+                long now = System.Diagnostics.Stopwatch.GetTimestamp();
+                game.Add(System.Diagnostics.Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
                 last = now;
             });
             bytesPerFrame.Add((double)(GC.GetAllocatedBytesForCurrentThread() - before) / Math.Max(1, host.FramesRun - framesBefore));
-            raw.AddRange(RawDrawBaseline.TimeFrames(host.Frame, MeasuredFrames / Blocks, withUi: true));
-            noUi.AddRange(RawDrawBaseline.TimeFrames(host.Frame, MeasuredFrames / Blocks / 2, withUi: false));
+            picture = RawPicture.Capture(host.Frame);
+            using var loop = new RawCourseLoop(picture);
+            loop.TimeFrames(RawWarmupFrames, withUi: true);
+            raw.AddRange(loop.TimeFrames(MeasuredFrames / Blocks, withUi: true));
+            noUi.AddRange(loop.TimeFrames(MeasuredFrames / Blocks / 2, withUi: false));
         }
-        int items = host.Frame.Static.Count + host.Frame.Dynamic.Count + host.Frame.Transparent.Count;
-        double w = Median(window), r = Median(raw);
-        Print($"frame_ms_window: {w:F2} ms");
-        Print($"frame_ms_raw_raylib: {r:F2} ms");
-        Print($"window_overhead_ratio: {w / r:F2}");
-        Print($"frame_ms_raw_no_ui: {Median(noUi):F2} ms");
-        // The median block: a one-off (a tween restarting, a list growing once) does not stand for steady play.
-        Print($"window_bytes_per_frame: {Median(bytesPerFrame):F1} bytes");
-        Print($"window_mesh_draw_calls: {backend.DrawCalls} calls for {items} items");
+        double differing = PixelsDiffering(host, picture!);
+        return new Figures(Median(game), Median(raw), Median(noUi), Median(bytesPerFrame),
+            picture!.Static.Count + picture.Moving.Count + picture.SeeThrough.Count, picture.UiRects, picture.UiTexts, differing);
+    }
+
+    /// <summary>
+    /// The share of pixels where the game's last frame and the raw loop's drawing of it differ by more than a tenth of
+    /// a channel: the meshes, sky and fog should match almost everywhere; the UI's edges and text shapes do not.
+    /// </summary>
+    private static unsafe double PixelsDiffering(RealtimeHost host, RawPicture picture)
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"torvane-window-bench-{Environment.ProcessId}.png");
+        try
+        {
+            ((RaylibBackend)host.Backend!).SaveScreenshot(file);
+            var ours = LoadImage(file);
+            Rl.Image theirs;
+            using (var loop = new RawCourseLoop(picture)) theirs = loop.Capture();
+            try
+            {
+                ImageFormat(ref ours, Rl.PixelFormat.UncompressedR8G8B8A8);
+                ImageFormat(ref theirs, Rl.PixelFormat.UncompressedR8G8B8A8);
+                if (ours.Width != theirs.Width || ours.Height != theirs.Height) return double.NaN;
+                byte* a = (byte*)ours.Data, b = (byte*)theirs.Data;
+                long pixels = (long)ours.Width * ours.Height, differing = 0;
+                for (long i = 0; i < pixels; i++)
+                {
+                    int d = Math.Max(Math.Abs(a[4 * i] - b[4 * i]), Math.Max(Math.Abs(a[4 * i + 1] - b[4 * i + 1]), Math.Abs(a[4 * i + 2] - b[4 * i + 2])));
+                    if (d > 25) differing++;
+                }
+                return (double)differing / pixels;
+            }
+            finally
+            {
+                UnloadImage(ours);
+                UnloadImage(theirs);
+            }
+        }
+        finally
+        {
+            File.Delete(file);
+        }
     }
 
     private static void Print(FormattableString line) => Console.WriteLine(line.ToString(CultureInfo.InvariantCulture));

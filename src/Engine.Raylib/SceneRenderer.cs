@@ -93,6 +93,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetMaterialColor(Color.White);
         foreach (var b in _static.Batches)
         {
+            if (!b.Group.Visible) continue;
             SetSurface(b.Emission, b.Unlit);
             foreach (var part in b.Parts) { DrawMesh(part, _material, Matrix4x4.Identity); DrawCalls++; }
         }

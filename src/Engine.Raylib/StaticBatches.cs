@@ -3,8 +3,8 @@ using Rl = Raylib_cs;
 namespace Torvane.Engine.Raylib;
 
 /// <summary>
-/// The frame's static items merged into a few large vertex-coloured meshes, rebuilt and uploaded only when the
-/// engine's static version changes. Items are grouped by emission and the unlit flag, which stay per batch.
+/// The frame's static groups (one look in one world cell each) merged into vertex-coloured meshes, rebuilt and
+/// uploaded only when the engine's static version changes. A group the camera cannot see is not drawn.
 /// </summary>
 internal sealed class StaticBatches : IDisposable
 {
@@ -15,10 +15,13 @@ internal sealed class StaticBatches : IDisposable
     {
         public Color Emission;
         public bool Unlit;
+        /// <summary>The engine's group this batch draws; its visibility is read every frame.</summary>
+        public StaticGroup Group = null!;
         public readonly List<Rl.Mesh> Parts = new();
     }
 
     private readonly List<Batch> _batches = new();
+    private readonly List<(Mesh Mesh, System.Numerics.Matrix4x4 World, Color Color)> _chunk = new();
     private int _version = int.MinValue;
 
     /// <summary>The batches (a list, so iterating it makes no garbage).</summary>
@@ -32,36 +35,28 @@ internal sealed class StaticBatches : IDisposable
         if (f.StaticVersion == _version) return;
         _version = f.StaticVersion;
         Clear();
-        var groups = new Dictionary<(Color, bool), List<(Mesh, System.Numerics.Matrix4x4, Color)>>();
-        foreach (var item in f.Static)
+        foreach (var group in f.StaticGroups)
         {
-            if (item.Mesh == null || item.Mesh.Vertices.Length == 0) continue;
-            var key = (item.Emission, item.Unlit);
-            if (!groups.TryGetValue(key, out var list)) groups[key] = list = new();
-            list.Add((item.Mesh, item.World, item.Color));
-        }
-        foreach (var ((emission, unlit), items) in groups)
-        {
-            var batch = new Batch { Emission = emission, Unlit = unlit };
-            var chunk = new List<(Mesh Mesh, System.Numerics.Matrix4x4 World, Color Color)>();
+            var batch = new Batch { Emission = group.Emission, Unlit = group.Unlit, Group = group };
             int vertices = 0;
-            foreach (var it in items)
+            foreach (int index in group.Items)
             {
-                if (vertices > 0 && vertices + it.Item1.Vertices.Length > VerticesPerBatch) Flush();
-                chunk.Add(it);
-                vertices += it.Item1.Vertices.Length;
+                var item = f.Static[index];
+                if (item.Mesh == null || item.Mesh.Vertices.Length == 0) continue;
+                if (vertices > 0 && vertices + item.Mesh.Vertices.Length > VerticesPerBatch) { Flush(batch); vertices = 0; }
+                _chunk.Add((item.Mesh, item.World, item.Color));
+                vertices += item.Mesh.Vertices.Length;
             }
-            Flush();
-            _batches.Add(batch);
-
-            void Flush()
-            {
-                if (chunk.Count == 0) return;
-                GpuMesh.Upload(MeshBuilder.Merge("static batch", chunk), batch.Parts);
-                chunk.Clear();
-                vertices = 0;
-            }
+            Flush(batch);
+            if (batch.Parts.Count > 0) _batches.Add(batch);
         }
+    }
+
+    private void Flush(Batch batch)
+    {
+        if (_chunk.Count == 0) return;
+        GpuMesh.Upload(MeshBuilder.Merge("static batch", _chunk), batch.Parts);
+        _chunk.Clear();
     }
 
     private void Clear()

@@ -72,26 +72,37 @@ internal sealed unsafe class UiRenderer : IDisposable
         var col = SceneRenderer.ToRl(c.Color);
         float invW = 1f / rect.Width, invH = 1f / rect.Height;
         // Triangles go into raylib's quad batch as quads with a repeated last corner, as raylib's own shapes do,
-        // so textured and untextured pieces share one batch mode.
+        // so textured and untextured pieces share one batch mode. The colour is sent only when a corner's alpha
+        // differs from the one before, and texture coordinates only for a sprite (the default texture is white
+        // everywhere): each is a call into the native library, per corner.
+        bool textured = c.Sprite != null;
         Rl.Rlgl.SetTexture(textureId);
         Rl.Rlgl.Begin(Rl.DrawMode.Quads);
+        _lastAlpha = -1;
         for (int i = 0; i + 2 < tris.Count; i += 3)
         {
-            Corner(tris[i], rect, invW, invH, col);
-            Corner(tris[i + 1], rect, invW, invH, col);
-            Corner(tris[i + 2], rect, invW, invH, col);
-            Corner(tris[i + 2], rect, invW, invH, col);
+            Corner(tris[i], rect, invW, invH, col, textured);
+            Corner(tris[i + 1], rect, invW, invH, col, textured);
+            Corner(tris[i + 2], rect, invW, invH, col, textured);
+            Corner(tris[i + 2], rect, invW, invH, col, textured);
         }
         Rl.Rlgl.End();
         Rl.Rlgl.SetTexture(0);
         if (rotated) Rl.Rlgl.PopMatrix();
     }
 
+    private int _lastAlpha = -1;
+
     /// <summary>One vertex: <paramref name="p"/> is window pixels and, in z, the factor on the colour's alpha.</summary>
-    private static void Corner(Vector3 p, RectF rect, float invW, float invH, Rl.Color col)
+    private void Corner(Vector3 p, RectF rect, float invW, float invH, Rl.Color col, bool textured)
     {
-        Rl.Rlgl.Color4ub(col.R, col.G, col.B, (byte)(col.A * Math.Clamp(p.Z, 0f, 1f) + 0.5f));
-        Rl.Rlgl.TexCoord2f((p.X - rect.X) * invW, (p.Y - rect.Y) * invH);
+        int alpha = (int)(col.A * Math.Clamp(p.Z, 0f, 1f) + 0.5f);
+        if (alpha != _lastAlpha)
+        {
+            Rl.Rlgl.Color4ub(col.R, col.G, col.B, (byte)alpha);
+            _lastAlpha = alpha;
+        }
+        if (textured) Rl.Rlgl.TexCoord2f((p.X - rect.X) * invW, (p.Y - rect.Y) * invH);
         Rl.Rlgl.Vertex2f(p.X, p.Y);
     }
 

@@ -78,6 +78,11 @@ public sealed class GameObject : Object, ISlotted
         if (_destroyed) throw new InvalidOperationException($"cannot add a component to destroyed object '{Name}'");
         c._gameObject = this;
         _components.Add(c);
+        if (c is RectTransform || c is Canvas)
+        {
+            Transform._uiNode = true;
+            UiSystem.MarkLayoutDirty(Transform);
+        }
         if (c is Behaviour b) Runtime.OnBehaviourAdded(b);
     }
 

@@ -18,6 +18,8 @@ public sealed class Transform : Component, ISlotted
     internal readonly SlotList<Transform> _children = new(2);
 
     private bool _dirty = true;
+    /// <summary>Carries a rectangle or a canvas: a change of its local pose lays its canvas out again.</summary>
+    internal bool _uiNode;
     /// <summary>Enabled static renderers on this object: moving it (or a parent) rebuilds the static batch.</summary>
     internal int _staticRenderers;
     private Matrix4x4 _localToWorld;
@@ -54,32 +56,32 @@ public sealed class Transform : Component, ISlotted
 
     public void SetAsLastSibling()
     {
-        if (_parent is not null) { _parent._children.Remove(this); _parent._children.Add(this); }
+        if (_parent is not null) { _parent._children.Remove(this); _parent._children.Add(this); UiSystem.MarkLayoutDirty(this); }
         else GameObject._scene?.MoveRootLast(GameObject);
     }
 
     public void SetAsFirstSibling()
     {
-        if (_parent is not null) { _parent._children.Remove(this); _parent._children.Insert(0, this); }
+        if (_parent is not null) { _parent._children.Remove(this); _parent._children.Insert(0, this); UiSystem.MarkLayoutDirty(this); }
     }
 
     /// <summary>Position relative to the parent, in the parent's space (metres).</summary>
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; MarkDirty(); }
+        set { bool same = value == _localPosition; _localPosition = value; MarkDirty(!same); }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set { var q = Quaternion.Normalize(value); bool same = q == _localRotation; _localRotation = q; MarkDirty(!same); }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; MarkDirty(); }
+        set { bool same = value == _localScale; _localScale = value; MarkDirty(!same); }
     }
 
     /// <summary>Local rotation as Euler angles in degrees (x pitch, y yaw, z roll; applied z, then x, then y), each in [0, 360).</summary>
@@ -185,6 +187,9 @@ public sealed class Transform : Component, ISlotted
 
         var go = GameObject;
         var oldScene = go.Scene;
+        // The canvas it leaves and the one it joins are laid out again (draw order and rectangles change).
+        if (_parent is not null) UiSystem.MarkLayoutDirty(_parent);
+        if (_uiNode) UiSystem.CanvasesChanged();
         if (_parent is not null) _parent._children.Remove(this);
         else oldScene?.RemoveRoot(go);
 
@@ -208,15 +213,18 @@ public sealed class Transform : Component, ISlotted
             Rotation = wr;
         }
         else MarkDirty();
+        UiSystem.MarkLayoutDirty(this);
 
         Runtime.RefreshHierarchy(go);
     }
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-9f ? a : a / b;
 
-    private void MarkDirty()
+    /// <param name="moved">False for a write of the value already there: the pose is marked as before, but no canvas is laid out again for it.</param>
+    private void MarkDirty(bool moved = true)
     {
         if (_staticRenderers > 0) MeshRenderer._staticVersion++;
+        if (_uiNode && moved) UiSystem.MarkLayoutDirty(this);
         Version++;
         HasChanged = true;
         if (_dirty) { foreach (var c in _children) c.MarkDirtyFromParent(); return; }

@@ -9,6 +9,8 @@ public sealed class Material
     private bool _unlit;
     /// <summary>Enabled static renderers drawing with this material: a change of look then rebuilds the static batch.</summary>
     internal int _staticUsers;
+    /// <summary>Incremented on every change of look, so a renderer knows to read it again.</summary>
+    internal int _version;
 
     public string Name { get; set; }
     public Color Color { get => _color; set { _color = value; Changed(); } }
@@ -19,7 +21,11 @@ public sealed class Material
 
     public Material(Color color, string name = "material") { _color = color; Name = name; }
 
-    private void Changed() { if (_staticUsers > 0) MeshRenderer._staticVersion++; }
+    private void Changed()
+    {
+        _version++;
+        if (_staticUsers > 0) MeshRenderer._staticVersion++;
+    }
 
     public bool IsTransparent => Color.A < 0.999f;
 }
@@ -43,6 +49,16 @@ public sealed class MeshRenderer : Behaviour, ISlotted
     private Mesh _mesh = Mesh.Box;
     private Material _material = new(Color.White);
     int ISlotted.Slot { get => _slot; set => _slot = value; }
+
+    // The last draw item and world bounds, and what they were read from: re-read only when the transform's
+    // version, the material or its look, or the mesh or its geometry changed since.
+    private DrawItem _item;
+    internal BoundingSphere _bounds;
+    internal bool _seeThrough;
+    private Transform? _seenTransform;
+    private int _seenTransformVersion, _seenMaterialVersion = -1, _seenMeshVersion = -1;
+    private Material? _seenMaterial;
+    private Mesh? _seenMesh;
 
     public Mesh Mesh
     {
@@ -111,11 +127,32 @@ public sealed class MeshRenderer : Behaviour, ISlotted
         if (lo == list.Count) list.Add(r); else list.Insert(lo, r);
     }
 
+    /// <summary>The draw item at the transform's current pose; <see cref="_bounds"/> and <see cref="_seeThrough"/> follow it.</summary>
+    internal ref readonly DrawItem CurrentItem()
+    {
+        var t = Transform;
+        var m = _material;
+        if (!ReferenceEquals(t, _seenTransform) || t.Version != _seenTransformVersion || !ReferenceEquals(m, _seenMaterial)
+            || m._version != _seenMaterialVersion || !ReferenceEquals(_mesh, _seenMesh) || (_mesh?.Version ?? 0) != _seenMeshVersion)
+        {
+            _seenTransform = t; _seenTransformVersion = t.Version;
+            _seenMaterial = m; _seenMaterialVersion = m._version;
+            _seenMesh = _mesh; _seenMeshVersion = _mesh?.Version ?? 0;
+            _item = new DrawItem { Mesh = _mesh!, World = t.LocalToWorld, Color = m.Color, Emission = m.Emission, Unlit = m.Unlit };
+            _bounds = _mesh != null ? BoundingSphere.Of(_mesh, _item.World) : new BoundingSphere(_item.World.Translation, 0);
+            _seeThrough = m.IsTransparent;
+        }
+        return ref _item;
+    }
+
     internal override void OnCloned()
     {
         base.OnCloned();
         _slot = -1;
         _inStaticSet = false;
+        _seenTransform = null;
+        _seenMaterial = null;
+        _seenMesh = null;
     }
 
     internal static void Reset() { _enabledStatic.Clear(); _enabledMoving.Clear(); _staticVersion++; }

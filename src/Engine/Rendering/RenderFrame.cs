@@ -13,9 +13,26 @@ public struct DrawItem
 }
 
 /// <summary>
+/// Static items of one look (emission and the unlit flag) inside one cell of the world, drawn together and culled
+/// together: their indices in <see cref="RenderFrame.Static"/>, the world-space box round them, and whether the
+/// frame's camera may see any of them.
+/// </summary>
+public sealed class StaticGroup
+{
+    public Color Emission;
+    public bool Unlit;
+    /// <summary>World-space box round the group's bounding spheres, in metres.</summary>
+    public Vector3 Min, Max;
+    public readonly List<int> Items = new();
+    /// <summary>Set every frame: false when the box lies wholly outside the camera's view.</summary>
+    public bool Visible;
+}
+
+/// <summary>
 /// Everything a backend needs to draw a frame, rebuilt by the engine each frame into the same lists: the camera,
 /// the sky, fog and lights of the active scene, the static batch (rebuilt only when <see cref="StaticVersion"/>
-/// changes), the moving meshes, the see-through ones sorted far to near, and the UI.
+/// changes, in groups culled as a whole), the moving meshes the camera may see, the see-through ones sorted far
+/// to near, and the UI.
 /// </summary>
 public sealed class RenderFrame
 {
@@ -33,10 +50,17 @@ public sealed class RenderFrame
     public float LightIntensity = 1f;
     public readonly List<(Vector3 Position, Color Color, float Range, float Intensity)> PointLights = new();
 
+    /// <summary>Every enabled static item, seen or not (the backend merges them once per <see cref="StaticVersion"/>).</summary>
     public readonly List<DrawItem> Static = new();
+    /// <summary><see cref="Static"/> in groups by look and world cell; their visibility is updated every frame.</summary>
+    public readonly List<StaticGroup> StaticGroups = new();
     public int StaticVersion = -1;
+    /// <summary>The camera's view volume this frame (keeps everything when there is no camera).</summary>
+    public Frustum Frustum;
+    /// <summary>Moving and see-through items left out this frame because the camera cannot see them.</summary>
+    public int Culled;
     /// <summary>See-through static items, with their enabling order, kept with the static batch and merged into <see cref="Transparent"/> each frame.</summary>
-    internal readonly List<(int Seq, DrawItem Item)> StaticTransparent = new();
+    internal readonly List<(int Seq, DrawItem Item, BoundingSphere Bounds)> StaticTransparent = new();
     public readonly List<DrawItem> Dynamic = new();
     public readonly List<DrawItem> Transparent = new();
     public readonly UiDrawList Ui = new();
@@ -47,7 +71,11 @@ public sealed class RenderFrame
 
 internal static class RenderFrameBuilder
 {
+    /// <summary>Edge of the world cells static items are grouped in, in metres: a group is culled as a whole.</summary>
+    internal const float StaticCellSize = 32f;
+
     private static readonly Comparison<DrawItem> _farToNear = CompareFarToNear;
+    private static readonly Dictionary<(Color, bool, int, int, int), StaticGroup> _groupOf = new();
     private static Vector3 _sortEye;
 
     internal static void Build(RenderFrame f, Vector2 screen)
@@ -64,7 +92,9 @@ internal static class RenderFrameBuilder
             f.CameraPosition = t.Position; f.CameraForward = t.Forward; f.CameraUp = t.Up;
             f.FieldOfView = cam.FieldOfView; f.Near = cam.NearClip; f.Far = cam.FarClip;
             f.Clear = cam.Clear; f.Background = cam.BackgroundColor;
+            f.Frustum = Frustum.FromCamera(f.CameraPosition, f.CameraForward, f.CameraUp, f.FieldOfView, screen.X / MathF.Max(1, screen.Y), f.Near, f.Far);
         }
+        else f.Frustum = default;
         f.Settings = SceneManager.ActiveScene?.RenderSettings ?? f.Settings;
 
         f.PointLights.Clear();
@@ -83,30 +113,25 @@ internal static class RenderFrameBuilder
 
         // Static renderers are read only when one of them changed; the others every frame. See-through ones of both
         // kinds go to one list in enabling order (merged by sequence), so the far-to-near sort sees what it always saw.
-        if (f.StaticVersion != MeshRenderer._staticVersion)
-        {
-            f.Static.Clear();
-            f.StaticTransparent.Clear();
-            f.StaticVersion = MeshRenderer._staticVersion;
-            foreach (var r in MeshRenderer._enabledStatic)
-            {
-                var item = ItemOf(r);
-                if (r.Material.IsTransparent) f.StaticTransparent.Add((r._enableSeq, item));
-                else f.Static.Add(item);
-            }
-        }
+        if (f.StaticVersion != MeshRenderer._staticVersion) RebuildStatic(f);
+        var frustum = f.Frustum;
+        foreach (var g in f.StaticGroups) g.Visible = frustum.Intersects(g.Min, g.Max);
+
         f.Dynamic.Clear();
         f.Transparent.Clear();
+        int culled = 0;
         var staticSeeThrough = f.StaticTransparent;
         int next = 0;
         foreach (var r in MeshRenderer._enabledMoving)
         {
-            var item = ItemOf(r);
-            if (!r.Material.IsTransparent) { f.Dynamic.Add(item); continue; }
-            while (next < staticSeeThrough.Count && staticSeeThrough[next].Seq < r._enableSeq) f.Transparent.Add(staticSeeThrough[next++].Item);
+            ref readonly var item = ref r.CurrentItem();
+            if (!frustum.Intersects(r._bounds)) { culled++; continue; }
+            if (!r._seeThrough) { f.Dynamic.Add(item); continue; }
+            while (next < staticSeeThrough.Count && staticSeeThrough[next].Seq < r._enableSeq) AddSeeThrough(f, staticSeeThrough[next++], ref culled);
             f.Transparent.Add(item);
         }
-        while (next < staticSeeThrough.Count) f.Transparent.Add(staticSeeThrough[next++].Item);
+        while (next < staticSeeThrough.Count) AddSeeThrough(f, staticSeeThrough[next++], ref culled);
+        f.Culled = culled;
         if (f.Transparent.Count > 1)
         {
             _sortEye = f.CameraPosition;
@@ -115,10 +140,39 @@ internal static class RenderFrameBuilder
         UiSystem.Build(f.Ui, screen, cam);
     }
 
-    private static DrawItem ItemOf(MeshRenderer r)
+    private static void AddSeeThrough(RenderFrame f, in (int Seq, DrawItem Item, BoundingSphere Bounds) s, ref int culled)
     {
-        var m = r.Material;
-        return new DrawItem { Mesh = r.Mesh, World = r.Transform.LocalToWorld, Color = m.Color, Emission = m.Emission, Unlit = m.Unlit };
+        if (f.Frustum.Intersects(s.Bounds)) f.Transparent.Add(s.Item);
+        else culled++;
+    }
+
+    private static void RebuildStatic(RenderFrame f)
+    {
+        f.Static.Clear();
+        f.StaticTransparent.Clear();
+        f.StaticGroups.Clear();
+        _groupOf.Clear();
+        f.StaticVersion = MeshRenderer._staticVersion;
+        foreach (var r in MeshRenderer._enabledStatic)
+        {
+            var item = r.CurrentItem();
+            var bounds = r._bounds;
+            if (r._seeThrough) { f.StaticTransparent.Add((r._enableSeq, item, bounds)); continue; }
+            var cell = bounds.Center / StaticCellSize;
+            var key = (item.Emission, item.Unlit, (int)MathF.Floor(cell.X), (int)MathF.Floor(cell.Y), (int)MathF.Floor(cell.Z));
+            var lo = bounds.Center - new Vector3(bounds.Radius);
+            var hi = bounds.Center + new Vector3(bounds.Radius);
+            if (!_groupOf.TryGetValue(key, out var group))
+            {
+                _groupOf[key] = group = new StaticGroup { Emission = item.Emission, Unlit = item.Unlit, Min = lo, Max = hi };
+                f.StaticGroups.Add(group);
+            }
+            group.Min = Vector3.Min(group.Min, lo);
+            group.Max = Vector3.Max(group.Max, hi);
+            group.Items.Add(f.Static.Count);
+            f.Static.Add(item);
+        }
+        _groupOf.Clear();
     }
 
     private static int CompareFarToNear(DrawItem a, DrawItem b) =>

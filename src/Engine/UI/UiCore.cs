@@ -18,11 +18,20 @@ public readonly record struct RectF(float X, float Y, float Width, float Height)
 /// </summary>
 public sealed class RectTransform : Component
 {
-    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
-    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    private Vector2 _anchorMin = new(0.5f, 0.5f), _anchorMax = new(0.5f, 0.5f), _pivot = new(0.5f, 0.5f), _sizeDelta = new(100, 100);
+
+    public Vector2 AnchorMin { get => _anchorMin; set => Set(ref _anchorMin, value); }
+    public Vector2 AnchorMax { get => _anchorMax; set => Set(ref _anchorMax, value); }
+    public Vector2 Pivot { get => _pivot; set => Set(ref _pivot, value); }
     /// <summary>Size in reference pixels added to the anchors' span (the whole size when both anchors coincide).</summary>
-    public Vector2 SizeDelta { get; set; } = new(100, 100);
+    public Vector2 SizeDelta { get => _sizeDelta; set => Set(ref _sizeDelta, value); }
+
+    private void Set(ref Vector2 field, Vector2 value)
+    {
+        if (field == value) return;
+        field = value;
+        if (_gameObject != null) UiSystem.MarkLayoutDirty(_gameObject.Transform);
+    }
 
     /// <summary>Offset of the pivot from the anchor point in reference pixels; the transform's local x and y.</summary>
     public Vector2 AnchoredPosition
@@ -31,7 +40,7 @@ public sealed class RectTransform : Component
         set => Transform.LocalPosition = new Vector3(value.X, value.Y, Transform.LocalPosition.Z);
     }
 
-    /// <summary>Last laid-out rectangle in window pixels (after scale), updated every frame the element is drawn.</summary>
+    /// <summary>Last laid-out rectangle in window pixels (after scale), updated whenever its canvas is laid out.</summary>
     public RectF ScreenRect { get; internal set; }
 
     /// <summary>Fills the parent: anchors at the corners, no size of its own.</summary>
@@ -60,29 +69,66 @@ public sealed class Canvas : Behaviour
 {
     internal static readonly List<Canvas> _enabled = new();
 
-    public CanvasMode Mode { get; set; } = CanvasMode.ScreenSpace;
-    public Vector2 ReferenceResolution { get; set; } = new(1920, 1080);
+    private CanvasMode _mode = CanvasMode.ScreenSpace;
+    private Vector2 _referenceResolution = new(1920, 1080);
+    private int _sortOrder;
+    private float _worldPixelSize = 0.01f, _maxScreenHeight;
+    /// <summary>This canvas's last layout: its draw commands, pointer targets and navigation notes.</summary>
+    internal UiSystem.CanvasLayout _layout = new();
+
+    public CanvasMode Mode { get => _mode; set { if (_mode != value) { _mode = value; Reordered(); } } }
+    public Vector2 ReferenceResolution { get => _referenceResolution; set { if (_referenceResolution != value) { _referenceResolution = value; Relayout(); } } }
     /// <summary>Canvases draw in ascending order; equal orders keep their enable order.</summary>
-    public int SortOrder { get; set; }
+    public int SortOrder { get => _sortOrder; set { if (_sortOrder != value) { _sortOrder = value; Reordered(); } } }
     /// <summary>World canvas: metres per reference pixel.</summary>
-    public float WorldPixelSize { get; set; } = 0.01f;
+    public float WorldPixelSize { get => _worldPixelSize; set { if (_worldPixelSize != value) { _worldPixelSize = value; Relayout(); } } }
     /// <summary>World canvas: the most of the window's height (0 to 1) it may take as the camera comes near; 0 lets it grow without end.</summary>
-    public float MaxScreenHeight { get; set; }
+    public float MaxScreenHeight { get => _maxScreenHeight; set { if (_maxScreenHeight != value) { _maxScreenHeight = value; Relayout(); } } }
 
     /// <summary>Reference pixels to window pixels for the current window (screen canvas).</summary>
     public float ScaleFactor { get; internal set; } = 1f;
 
-    protected internal override void OnEnable() => _enabled.Add(this);
-    protected internal override void OnDisable() => _enabled.Remove(this);
+    private void Relayout() { if (_gameObject != null) UiSystem.MarkLayoutDirty(_gameObject.Transform); }
+
+    private void Reordered()
+    {
+        UiSystem.CanvasesChanged();
+        Relayout();
+    }
+
+    protected internal override void OnEnable()
+    {
+        _enabled.Add(this);
+        _layout.Dirty = true;
+        Reordered();
+    }
+
+    protected internal override void OnDisable()
+    {
+        _enabled.Remove(this);
+        Reordered();
+    }
+
+    internal override void OnCloned()
+    {
+        base.OnCloned();
+        _layout = new UiSystem.CanvasLayout();
+    }
+
     internal static void Reset() => _enabled.Clear();
 }
 
 /// <summary>Multiplies the alpha of everything below it and can make that part ignore the pointer.</summary>
 public sealed class CanvasGroup : Component
 {
-    public float Alpha { get; set; } = 1f;
-    public bool BlocksRaycasts { get; set; } = true;
-    public bool Interactable { get; set; } = true;
+    private float _alpha = 1f;
+    private bool _blocksRaycasts = true, _interactable = true;
+
+    public float Alpha { get => _alpha; set { if (_alpha != value) { _alpha = value; Changed(); } } }
+    public bool BlocksRaycasts { get => _blocksRaycasts; set { if (_blocksRaycasts != value) { _blocksRaycasts = value; Changed(); } } }
+    public bool Interactable { get => _interactable; set { if (_interactable != value) { _interactable = value; Changed(); } } }
+
+    private void Changed() { if (_gameObject != null) UiSystem.MarkLayoutDirty(_gameObject.Transform); }
 }
 
 /// <summary>An RGBA picture made by code, in pixels, row 0 at the top. Backends upload it once per <see cref="Version"/>.</summary>

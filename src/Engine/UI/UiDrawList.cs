@@ -46,5 +46,15 @@ public sealed class UiDrawList
         return ref c;
     }
 
+    /// <summary>Adds a copy of every command of <paramref name="other"/> at the end.</summary>
+    public void Append(UiDrawList other)
+    {
+        int n = other.Count;
+        if (n == 0) return;
+        if (Count + n > _items.Length) Array.Resize(ref _items, Math.Max(_items.Length * 2, Count + n));
+        Array.Copy(other._items, 0, _items, Count, n);
+        Count += n;
+    }
+
     public ReadOnlySpan<UiCommand> AsSpan() => _items.AsSpan(0, Count);
 }

@@ -18,6 +18,9 @@ public sealed class UiScope : Behaviour
     /// <summary>The button focused first when the layer opens; null picks the top-left one.</summary>
     public Button? DefaultSelection { get; set; }
 
+    protected internal override void OnEnable() => UiSystem.MarkLayoutDirty(Transform);
+    protected internal override void OnDisable() => UiSystem.MarkLayoutDirty(Transform);
+
     /// <summary>True while the layer's object is active and <see cref="IsOpen"/> says so.</summary>
     public bool IsOpenNow
     {
@@ -42,10 +45,10 @@ public interface INavigateHandler
 
 public static partial class UiSystem
 {
-    private struct Selectable { public Button Button; public RectF Rect; public UiScope? Scope; public float Radius; }
+    internal struct Selectable { public Button Button; public RectF Rect; public UiScope? Scope; public float Radius; }
 
-    private static readonly List<Selectable> _selectables = new(64);
-    private static readonly List<UiScope> _openScopes = new(8);
+    internal static readonly List<Selectable> _selectables = new(64);
+    private static readonly List<UiScope> _openScopes = new(8), _lastOpenScopes = new(8);
     private static readonly List<Selectable> _candidates = new(32);
     private static readonly Dictionary<UiScope, Button> _remembered = new(ReferenceEqualityComparer.Instance);
     private static Vector2 _heldDirection;
@@ -106,20 +109,40 @@ public static partial class UiSystem
 
     // ---- collected during the layout ----
 
-    private static void BeginNavigationLayout()
+    /// <summary>The layers open now, in drawing order, from the layers each canvas's last layout noted; true when they differ from the last frame's.</summary>
+    private static bool RefreshOpenScopes()
     {
-        _selectables.Clear();
+        _lastOpenScopes.Clear();
+        _lastOpenScopes.AddRange(_openScopes);
         _openScopes.Clear();
-        _focusPending = false;
+        foreach (var canvas in _sorted)
+            foreach (var scope in canvas._layout.Scopes)
+                if (!scope._destroyed && scope.IsOpenNow) _openScopes.Add(scope);
+        if (_lastOpenScopes.Count != _openScopes.Count) return true;
+        for (int i = 0; i < _openScopes.Count; i++) if (!ReferenceEquals(_lastOpenScopes[i], _openScopes[i])) return true;
+        return false;
     }
 
+    /// <summary>Adds a canvas's buttons to the focusable ones; true when the focused button is among them.</summary>
+    private static bool CollectSelectables(List<Selectable> from)
+    {
+        bool found = false;
+        foreach (var sel in from)
+        {
+            _selectables.Add(sel);
+            if (ReferenceEquals(sel.Button, Focused)) { _focusRect = sel.Rect; _focusRadius = sel.Radius; found = true; }
+        }
+        return found;
+    }
+
+    /// <summary>The layer an element belongs to; a layer found here is noted with the canvas, its openness asked every frame.</summary>
     private static UiScope? OpenScopeOn(GameObject go, UiScope? current)
     {
         var comps = go._components;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not UiScope scope || !scope.IsActiveAndEnabled) continue;
-            if (scope.IsOpenNow) _openScopes.Add(scope);
+            _into.Scopes.Add(scope);
             return scope;
         }
         return current;
@@ -139,8 +162,7 @@ public static partial class UiSystem
         if (!(rect.Width > 1 && rect.Height > 1)) return;
         if (rect.Right < 0 || rect.Bottom < 0 || rect.X > ScreenSize.X || rect.Y > ScreenSize.Y) return;
         if (!InteractableUp(go.Transform)) return;
-        _selectables.Add(new Selectable { Button = button, Rect = rect, Scope = scope, Radius = radius });
-        if (ReferenceEquals(button, Focused)) { _focusRect = rect; _focusRadius = radius; _focusPending = true; }
+        _into.Selectables.Add(new Selectable { Button = button, Rect = rect, Scope = scope, Radius = radius });
     }
 
     private static void EmitHighlight(UiDrawList list, float canvasScale)

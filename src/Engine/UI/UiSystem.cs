@@ -8,7 +8,25 @@ namespace Torvane.Engine;
 /// </summary>
 public static partial class UiSystem
 {
-    private struct Hit { public RectF Rect; public GameObject Target; }
+    internal struct Hit { public RectF Rect; public GameObject Target; }
+
+    /// <summary>
+    /// One root canvas's last layout: its draw commands, pointer targets, focusable buttons and the layers found in
+    /// it, kept until something in the canvas changes (<see cref="Dirty"/>), and for a world canvas the camera and
+    /// canvas poses it was laid out for.
+    /// </summary>
+    internal sealed class CanvasLayout
+    {
+        public readonly UiDrawList Commands = new();
+        public readonly List<Hit> Hits = new();
+        public readonly List<Selectable> Selectables = new();
+        public readonly List<UiScope> Scopes = new();
+        public bool Dirty = true;
+        public Camera? Camera;
+        public Vector3 CameraPosition, CanvasPosition;
+        public Quaternion CameraRotation;
+        public float CameraFov, CameraNear;
+    }
 
     private static readonly List<Hit> _hits = new(256);
     private static readonly List<Canvas> _sorted = new();
@@ -43,8 +61,43 @@ public static partial class UiSystem
     {
         _hits.Clear(); _pointers.Clear(); _sorted.Clear();
         _interfaceScale = 1f;
+        _canvasesChanged = true; _changed = true; _builtInto = null;
         ResetNavigation();
     }
+
+    // ---- what changed since the last layout ----
+
+    private static bool _canvasesChanged = true, _changed = true;
+    private static UiDrawList? _builtInto;
+    private static Vector2 _builtScreen;
+    private static float _builtInterfaceScale = -1;
+    private static (Button? Focused, bool Visible, bool Suspended, Color Color) _builtHighlight;
+    private static CanvasLayout _into = new();
+
+    /// <summary>Elements (canvases included) laid out since the start: a frame in which nothing changed adds none.</summary>
+    public static long LayoutVisits { get; private set; }
+
+    /// <summary>
+    /// Marks the root canvas above <paramref name="t"/> (if any) to be laid out again: a rectangle, a look, an active
+    /// state or the hierarchy under it changed. Nothing is walked down; the walk up stops at the scene's root.
+    /// </summary>
+    internal static void MarkLayoutDirty(Transform t)
+    {
+        Canvas? root = null;
+        for (var p = t; p is not null; p = p.Parent)
+        {
+            if (!p._uiNode) continue;
+            var comps = p.GameObject._components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Canvas c) { root = c; break; }
+        }
+        if (root == null) return;
+        root._layout.Dirty = true;
+        _changed = true;
+    }
+
+    /// <summary>The set, order or nesting of canvases may have changed: they are sorted again at the next layout.</summary>
+    internal static void CanvasesChanged() { _canvasesChanged = true; _changed = true; }
 
     /// <summary>True when the pointer is over an element that catches it (tests and gameplay: a camera drag ignores buttons).</summary>
     public static bool IsOverUi(Vector2 position) => HitTest(position) != null;
@@ -180,14 +233,58 @@ public static partial class UiSystem
 
     // ---- layout and draw list ----
 
-    /// <summary>Lays out every enabled canvas for a window of <paramref name="screen"/> pixels and fills <paramref name="list"/>.</summary>
+    /// <summary>
+    /// Lays out the enabled canvases for a window of <paramref name="screen"/> pixels and fills <paramref name="list"/>.
+    /// Only canvases marked since their last layout are walked (all of them when the window or the interface scale
+    /// changed; a world canvas also when the camera or the canvas moved); when none was and the focus ring and the
+    /// open layers stand as they were, the list is left as it is.
+    /// </summary>
     internal static void Build(UiDrawList list, Vector2 screen, Camera? camera)
     {
+        bool all = screen != _builtScreen || _interfaceScale != _builtInterfaceScale;
         ScreenSize = screen;
+        _builtScreen = screen;
+        _builtInterfaceScale = _interfaceScale;
+        bool assemble = all || _changed || !ReferenceEquals(list, _builtInto);
+        _changed = false;
+        if (_canvasesChanged)
+        {
+            _canvasesChanged = false;
+            SortCanvases();
+            assemble = true;
+        }
+        foreach (var canvas in _sorted)
+        {
+            var layout = canvas._layout;
+            if (canvas.Mode == CanvasMode.WorldSpace && WorldViewChanged(canvas, camera)) layout.Dirty = true;
+            if (!all && !layout.Dirty) continue;
+            LayoutCanvas(canvas, layout, screen, camera);
+            assemble = true;
+        }
+        if (RefreshOpenScopes()) assemble = true;
+        var highlight = (Focused, HighlightVisible, Application.IsSuspended, HighlightColor);
+        if (highlight != _builtHighlight) assemble = true;
+        if (!assemble) return;
+        _builtHighlight = highlight;
+        _builtInto = list;
+
         list.Clear();
         _hits.Clear();
+        _selectables.Clear();
+        foreach (var canvas in _sorted)
+        {
+            var layout = canvas._layout;
+            list.Append(layout.Commands);
+            _hits.AddRange(layout.Hits);
+            if (canvas.Mode != CanvasMode.ScreenSpace) continue;
+            _focusPending = CollectSelectables(layout.Selectables);
+            EmitHighlight(list, canvas.ScaleFactor);
+        }
+    }
+
+    private static void SortCanvases()
+    {
         _sorted.Clear();
-        BeginNavigationLayout();
         foreach (var c in Canvas._enabled)
             if (c.Transform.Parent == null || c.Transform.Parent.GetComponentInParent<Canvas>() == null) _sorted.Add(c);
         // World canvases first (they sit in the 3D view, under the HUD), then screen canvases by sort order.
@@ -198,45 +295,72 @@ public static partial class UiSystem
             int s = a.SortOrder.CompareTo(b.SortOrder);
             return s != 0 ? s : Canvas._enabled.IndexOf(a).CompareTo(Canvas._enabled.IndexOf(b));
         });
+        // A canvas that was nested and is a root now (or the other way) has no layout of its own to trust.
+        foreach (var c in _sorted) if (!c._layout.Dirty && c._layout.Commands.Count == 0 && c._layout.Hits.Count == 0) c._layout.Dirty = true;
+    }
 
-        foreach (var canvas in _sorted)
+    /// <summary>True when a world canvas's place on the screen may have moved: another camera, or the camera or the canvas moved (world space).</summary>
+    private static bool WorldViewChanged(Canvas canvas, Camera? camera)
+    {
+        var l = canvas._layout;
+        if (!ReferenceEquals(l.Camera, camera) || l.CanvasPosition != canvas.Transform.Position) return true;
+        if (camera == null) return false;
+        var t = camera.Transform;
+        return l.CameraPosition != t.Position || l.CameraRotation != t.Rotation || l.CameraFov != camera.FieldOfView || l.CameraNear != camera.NearClip;
+    }
+
+    private static void LayoutCanvas(Canvas canvas, CanvasLayout layout, Vector2 screen, Camera? camera)
+    {
+        layout.Dirty = false;
+        layout.Commands.Clear();
+        layout.Hits.Clear();
+        layout.Selectables.Clear();
+        layout.Scopes.Clear();
+        layout.Camera = camera;
+        layout.CanvasPosition = canvas.Transform.Position;
+        layout.CameraPosition = camera?.Transform.Position ?? default;
+        layout.CameraRotation = camera?.Transform.Rotation ?? default;
+        layout.CameraFov = camera?.FieldOfView ?? 0;
+        layout.CameraNear = camera?.NearClip ?? 0;
+        LayoutVisits++;
+        _into = layout;
+        var list = layout.Commands;
+
+        RectF root;
+        float scale;
+        if (canvas.Mode == CanvasMode.ScreenSpace)
         {
-            RectF root;
-            float scale;
-            if (canvas.Mode == CanvasMode.ScreenSpace)
-            {
-                scale = MathF.Min(screen.X / canvas.ReferenceResolution.X, screen.Y / canvas.ReferenceResolution.Y) * _interfaceScale;
-                // Centre the reference area; stretched elements still reach the window's edges.
-                root = new RectF(0, 0, screen.X, screen.Y);
-            }
-            else
-            {
-                if (camera == null) continue;
-                var p = camera.WorldToScreenPoint(canvas.Transform.Position, screen);
-                if (p.Z <= camera.NearClip) continue;
-                float focal = screen.Y / 2 / MathF.Tan(camera.FieldOfView * MathX.Deg2Rad / 2);
-                scale = canvas.WorldPixelSize * focal / p.Z;
-                if (canvas.MaxScreenHeight > 0) scale = MathF.Min(scale, canvas.MaxScreenHeight * screen.Y / canvas.ReferenceResolution.Y);
-                var size = canvas.ReferenceResolution * scale;
-                root = new RectF(p.X - size.X / 2, p.Y - size.Y / 2, size.X, size.Y);
-            }
-            canvas.ScaleFactor = scale;
-            var children = canvas.Transform._children;
-            float alpha = canvas.GetComponent<CanvasGroup>()?.Alpha ?? 1f;
-            bool blocks = canvas.GetComponent<CanvasGroup>()?.BlocksRaycasts ?? true;
-            bool screenCanvas = canvas.Mode == CanvasMode.ScreenSpace;
-            var scope = screenCanvas ? OpenScopeOn(canvas.GameObject, null) : null;
-            EmitOwn(list, canvas.GameObject, root, scale, alpha, blocks, 0);
-            if (screenCanvas) NoteSelectable(canvas.GameObject, root, scope, blocks);
-            for (int i = 0; i < children.Count; i++)
-                Layout(list, children[i].GameObject, root, new Vector2(scale), scale, alpha, blocks, scope, screenCanvas);
-            if (screenCanvas) EmitHighlight(list, scale);
+            scale = MathF.Min(screen.X / canvas.ReferenceResolution.X, screen.Y / canvas.ReferenceResolution.Y) * _interfaceScale;
+            // Centre the reference area; stretched elements still reach the window's edges.
+            root = new RectF(0, 0, screen.X, screen.Y);
         }
+        else
+        {
+            if (camera == null) return;
+            var p = camera.WorldToScreenPoint(canvas.Transform.Position, screen);
+            if (p.Z <= camera.NearClip) return;
+            float focal = screen.Y / 2 / MathF.Tan(camera.FieldOfView * MathX.Deg2Rad / 2);
+            scale = canvas.WorldPixelSize * focal / p.Z;
+            if (canvas.MaxScreenHeight > 0) scale = MathF.Min(scale, canvas.MaxScreenHeight * screen.Y / canvas.ReferenceResolution.Y);
+            var size = canvas.ReferenceResolution * scale;
+            root = new RectF(p.X - size.X / 2, p.Y - size.Y / 2, size.X, size.Y);
+        }
+        canvas.ScaleFactor = scale;
+        var children = canvas.Transform._children;
+        float alpha = canvas.GetComponent<CanvasGroup>()?.Alpha ?? 1f;
+        bool blocks = canvas.GetComponent<CanvasGroup>()?.BlocksRaycasts ?? true;
+        bool screenCanvas = canvas.Mode == CanvasMode.ScreenSpace;
+        var scope = screenCanvas ? OpenScopeOn(canvas.GameObject, null) : null;
+        EmitOwn(list, canvas.GameObject, root, scale, alpha, blocks, 0);
+        if (screenCanvas) NoteSelectable(canvas.GameObject, root, scope, blocks);
+        for (int i = 0; i < children.Count; i++)
+            Layout(list, children[i].GameObject, root, new Vector2(scale), scale, alpha, blocks, scope, screenCanvas);
     }
 
     private static void Layout(UiDrawList list, GameObject go, RectF parent, Vector2 parentScale, float canvasScale, float alpha, bool blocks, UiScope? scope, bool navigable)
     {
         if (!go._activeInHierarchy) return;
+        LayoutVisits++;
         var rt = go.GetComponent<RectTransform>();
         RectF rect = parent;
         Vector2 ownScale = parentScale;
@@ -298,7 +422,7 @@ public static partial class UiSystem
                 ref var c = ref list.Add();
                 FillText(ref c, txt, rect, color, pixelScale);
             }
-            if (g.RaycastTarget && blocks) _hits.Add(new Hit { Rect = rect, Target = go });
+            if (g.RaycastTarget && blocks) _into.Hits.Add(new Hit { Rect = rect, Target = go });
         }
     }
 

@@ -1,0 +1,392 @@
+using System.Diagnostics;
+using System.Numerics;
+using Rl = Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Torvane.Bench;
+
+/// <summary>
+/// A plain raylib loop that draws a <see cref="RawPicture"/> in the open window with none of the game's code: it
+/// uploads the meshes itself (the still ones merged in world space into a few meshes, one per look, as a careful
+/// hand-written program would; each other mesh once), compiles its own copy of the lighting program, sets the same
+/// light and fog, draws its own sky sphere after the opaque meshes, the see-through meshes blended far to near, and
+/// every UI rectangle and text with raylib's stock shape and text calls.
+/// </summary>
+internal sealed unsafe class RawCourseLoop : IDisposable
+{
+    private const int MaxVertices = 65535;
+
+    private readonly RawPicture _p;
+    private readonly Rl.Shader _lit;
+    private Rl.Material _material, _skyMaterial;
+    private readonly List<(Vector3 Emission, bool Unlit, List<Rl.Mesh> Parts)> _still = new();
+    private readonly Dictionary<RawGeometry, List<Rl.Mesh>> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Rl.Mesh> _sky = new();
+    private readonly Dictionary<(int Size, bool Bold), Rl.Font> _fonts = new();
+    private readonly Dictionary<byte[], Rl.Texture2D> _pictures = new(ReferenceEqualityComparer.Instance);
+    private readonly bool _ownFonts;
+    private readonly int _locEmission, _locUnlit, _locLightDir, _locLightColor, _locAmbient, _locViewPos;
+    private readonly int _locFogOn, _locFogColor, _locFogStart, _locFogEnd, _locPointCount;
+    private readonly int[] _locPointPos = new int[8], _locPointColor = new int[8], _locPointRange = new int[8];
+
+    public RawCourseLoop(RawPicture picture)
+    {
+        _p = picture;
+        _lit = LoadShaderFromMemory(RawShaders.LitVertex, RawShaders.LitFragment);
+        if (_lit.Id == Rl.Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("the raw loop's lighting program did not compile");
+        _lit.Locs[(int)Rl.ShaderLocationIndex.MatrixModel] = GetShaderLocation(_lit, "matModel");
+        _lit.Locs[(int)Rl.ShaderLocationIndex.MatrixNormal] = GetShaderLocation(_lit, "matNormal");
+        _locEmission = GetShaderLocation(_lit, "emission");
+        _locUnlit = GetShaderLocation(_lit, "unlit");
+        _locLightDir = GetShaderLocation(_lit, "lightDir");
+        _locLightColor = GetShaderLocation(_lit, "lightColor");
+        _locAmbient = GetShaderLocation(_lit, "ambient");
+        _locViewPos = GetShaderLocation(_lit, "viewPos");
+        _locFogOn = GetShaderLocation(_lit, "fogOn");
+        _locFogColor = GetShaderLocation(_lit, "fogColor");
+        _locFogStart = GetShaderLocation(_lit, "fogStart");
+        _locFogEnd = GetShaderLocation(_lit, "fogEnd");
+        _locPointCount = GetShaderLocation(_lit, "pointCount");
+        for (int i = 0; i < 8; i++)
+        {
+            _locPointPos[i] = GetShaderLocation(_lit, $"pointPos[{i}]");
+            _locPointColor[i] = GetShaderLocation(_lit, $"pointColor[{i}]");
+            _locPointRange[i] = GetShaderLocation(_lit, $"pointRange[{i}]");
+        }
+        _material = LoadMaterialDefault();
+        _material.Shader = _lit;
+        _skyMaterial = LoadMaterialDefault();
+
+        UploadStill();
+        foreach (var it in _p.Moving) UploadOnce(it.Geometry);
+        foreach (var it in _p.SeeThrough) UploadOnce(it.Geometry);
+        BuildSky();
+
+        string? regular = FindFont(bold: false), bold = FindFont(bold: true) ?? regular;
+        _ownFonts = regular != null;
+        foreach (var u in _p.Ui)
+        {
+            if (u.Kind == RawUiKind.Text)
+            {
+                var key = ((int)MathF.Round(u.FontSize), u.Bold);
+                if (key.Item1 > 0 && !_fonts.ContainsKey(key))
+                    _fonts[key] = _ownFonts ? LoadFontEx((u.Bold ? bold : regular)!, key.Item1, null, 0) : GetFontDefault();
+            }
+            else if (u.Picture != null && !_pictures.ContainsKey(u.Picture))
+            {
+                fixed (byte* px = u.Picture)
+                {
+                    var img = new Rl.Image { Data = px, Width = u.PictureW, Height = u.PictureH, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
+                    var tex = LoadTextureFromImage(img);
+                    SetTextureFilter(tex, Rl.TextureFilter.Bilinear);
+                    _pictures[u.Picture] = tex;
+                }
+            }
+        }
+    }
+
+    /// <summary>Draws the picture <paramref name="frames"/> times, unpaced; the milliseconds from one frame's end to the next.</summary>
+    public double[] TimeFrames(int frames, bool withUi)
+    {
+        var times = new double[frames];
+        long last = Stopwatch.GetTimestamp();
+        for (int i = 0; i < frames; i++)
+        {
+            BeginDrawing();
+            Draw(withUi);
+            EndDrawing();
+            long now = Stopwatch.GetTimestamp();
+
+            times[i] = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
+            last = now;
+        }
+        return times;
+    }
+
+    /// <summary>Draws the picture once and reads the window's pixels back (RGBA, row 0 at the top).</summary>
+    public Rl.Image Capture()
+    {
+        BeginDrawing();
+        Draw(withUi: true);
+        Rl.Rlgl.DrawRenderBatchActive();
+        var image = LoadImageFromScreen();
+        EndDrawing();
+        return image;
+    }
+
+    private void Draw(bool withUi)
+    {
+        var p = _p;
+        ClearBackground(Rgba(p.Sky ? p.Horizon : p.Background, 255));
+        Rl.Rlgl.SetClipPlanes(p.Near, p.Far);
+        BeginMode3D(new Rl.Camera3D
+        {
+            Position = p.Eye, Target = p.Eye + p.Forward, Up = p.Up, FovY = p.FieldOfView, Projection = Rl.CameraProjection.Perspective,
+        });
+        SetLightAndFog();
+        SetColor(255, 255, 255, 255);
+        foreach (var (emission, unlit, parts) in _still)
+        {
+            SetSurface(emission, unlit);
+            foreach (var m in parts) DrawMesh(m, _material, Matrix4x4.Identity);
+        }
+        foreach (var it in p.Moving) DrawItem(it);
+        if (p.Sky) DrawSky();
+        if (p.SeeThrough.Count > 0)
+        {
+            Rl.Rlgl.DrawRenderBatchActive();
+            Rl.Rlgl.DisableDepthMask();
+            foreach (var it in p.SeeThrough) DrawItem(it);
+            Rl.Rlgl.DrawRenderBatchActive();
+            Rl.Rlgl.EnableDepthMask();
+        }
+        EndMode3D();
+        if (withUi) DrawUi();
+    }
+
+    private void DrawItem(in RawItem it)
+    {
+        SetColor(it.R, it.G, it.B, it.A);
+        SetSurface(it.Emission, it.Unlit);
+        var world = Matrix4x4.Transpose(it.World); // raylib's matrices are column-vector
+        foreach (var m in _meshes[it.Geometry]) DrawMesh(m, _material, world);
+    }
+
+    private void SetColor(byte r, byte g, byte b, byte a) => _material.Maps[(int)Rl.MaterialMapIndex.Albedo].Color = new Rl.Color(r, g, b, a);
+
+    private void SetSurface(Vector3 emission, bool unlit)
+    {
+        SetShaderValue(_lit, _locEmission, emission, Rl.ShaderUniformDataType.Vec3);
+        SetShaderValue(_lit, _locUnlit, unlit ? 1 : 0, Rl.ShaderUniformDataType.Int);
+    }
+
+    private void SetLightAndFog()
+    {
+        var p = _p;
+        var dir = p.LightDirection.LengthSquared() > 1e-12f ? Vector3.Normalize(p.LightDirection) : -Vector3.UnitY;
+        SetShaderValue(_lit, _locLightDir, dir, Rl.ShaderUniformDataType.Vec3);
+        SetShaderValue(_lit, _locLightColor, p.LightColor, Rl.ShaderUniformDataType.Vec3);
+        SetShaderValue(_lit, _locAmbient, p.Ambient, Rl.ShaderUniformDataType.Vec3);
+        SetShaderValue(_lit, _locViewPos, p.Eye, Rl.ShaderUniformDataType.Vec3);
+        SetShaderValue(_lit, _locFogOn, p.Fog ? 1 : 0, Rl.ShaderUniformDataType.Int);
+        SetShaderValue(_lit, _locFogColor, p.FogColor, Rl.ShaderUniformDataType.Vec3);
+        SetShaderValue(_lit, _locFogStart, p.FogStart, Rl.ShaderUniformDataType.Float);
+        SetShaderValue(_lit, _locFogEnd, p.FogEnd, Rl.ShaderUniformDataType.Float);
+        int count = Math.Min(p.PointLights.Count, 8);
+        SetShaderValue(_lit, _locPointCount, count, Rl.ShaderUniformDataType.Int);
+        for (int i = 0; i < count; i++)
+        {
+            var (pos, color, range) = p.PointLights[i];
+            SetShaderValue(_lit, _locPointPos[i], pos, Rl.ShaderUniformDataType.Vec3);
+            SetShaderValue(_lit, _locPointColor[i], color, Rl.ShaderUniformDataType.Vec3);
+            SetShaderValue(_lit, _locPointRange[i], range, Rl.ShaderUniformDataType.Float);
+        }
+    }
+
+    // ---- meshes ----
+
+    /// <summary>The still meshes carried into world space and merged, one run of merged meshes per look.</summary>
+    private void UploadStill()
+    {
+        foreach (var look in _p.Static.GroupBy(it => (it.Emission, it.Unlit)))
+        {
+            var pos = new List<Vector3>(); var nor = new List<Vector3>(); var col = new List<byte>();
+            var parts = new List<Rl.Mesh>();
+            foreach (var it in look)
+            {
+                var g = it.Geometry;
+                Matrix4x4.Invert(it.World, out var inv);
+                var normalMatrix = Matrix4x4.Transpose(inv);
+                for (int t = 0; t + 2 < g.Indices.Length; t += 3)
+                {
+                    if (pos.Count + 3 > MaxVertices) { parts.Add(Upload(pos, nor, col)); pos.Clear(); nor.Clear(); col.Clear(); }
+                    int i0 = g.Indices[t], i1 = g.Indices[t + 1], i2 = g.Indices[t + 2];
+                    var a = Vector3.Transform(g.Positions[i0], it.World);
+                    var b = Vector3.Transform(g.Positions[i1], it.World);
+                    var c = Vector3.Transform(g.Positions[i2], it.World);
+                    var smooth = Vector3.TransformNormal(g.Normals[i0] + g.Normals[i1] + g.Normals[i2], normalMatrix);
+                    AddFacet(pos, nor, col, a, b, c, smooth, g, i0, i1, i2, it.R, it.G, it.B, it.A);
+                }
+            }
+            if (pos.Count > 0) parts.Add(Upload(pos, nor, col));
+            _still.Add((look.Key.Emission, look.Key.Unlit, parts));
+        }
+    }
+
+    private void UploadOnce(RawGeometry g)
+    {
+        if (_meshes.ContainsKey(g)) return;
+        var pos = new List<Vector3>(); var nor = new List<Vector3>(); var col = new List<byte>();
+        var parts = new List<Rl.Mesh>();
+        for (int t = 0; t + 2 < g.Indices.Length; t += 3)
+        {
+            if (pos.Count + 3 > MaxVertices) { parts.Add(Upload(pos, nor, col)); pos.Clear(); nor.Clear(); col.Clear(); }
+            int i0 = g.Indices[t], i1 = g.Indices[t + 1], i2 = g.Indices[t + 2];
+            AddFacet(pos, nor, col, g.Positions[i0], g.Positions[i1], g.Positions[i2], g.Normals[i0] + g.Normals[i1] + g.Normals[i2], g, i0, i1, i2, 255, 255, 255, 255);
+        }
+        if (pos.Count > 0) parts.Add(Upload(pos, nor, col));
+        _meshes[g] = parts;
+    }
+
+    /// <summary>One flat-shaded triangle: its own three corners with the facet's normal, turned to the side the mesh's normals point to.</summary>
+    private static void AddFacet(List<Vector3> pos, List<Vector3> nor, List<byte> col, Vector3 a, Vector3 b, Vector3 c, Vector3 smooth,
+        RawGeometry g, int i0, int i1, int i2, byte r, byte gr, byte bl, byte al)
+    {
+        var n = Vector3.Cross(b - a, c - a);
+        if (n.LengthSquared() > 1e-20f) { n = Vector3.Normalize(n); if (Vector3.Dot(n, smooth) < 0) n = -n; }
+        else n = smooth.LengthSquared() > 1e-12f ? Vector3.Normalize(smooth) : Vector3.UnitY;
+        pos.Add(a); pos.Add(b); pos.Add(c);
+        nor.Add(n); nor.Add(n); nor.Add(n);
+        foreach (int i in (ReadOnlySpan<int>)[i0, i1, i2])
+        {
+            var vc = g.Colors;
+            col.Add(Mul(vc?[4 * i] ?? 255, r)); col.Add(Mul(vc?[4 * i + 1] ?? 255, gr)); col.Add(Mul(vc?[4 * i + 2] ?? 255, bl)); col.Add(Mul(vc?[4 * i + 3] ?? 255, al));
+        }
+    }
+
+    private static byte Mul(byte a, byte b) => (byte)((a * b + 127) / 255);
+
+    private static Rl.Mesh Upload(List<Vector3> pos, List<Vector3> nor, List<byte> col)
+    {
+        int n = pos.Count;
+        var m = new Rl.Mesh { VertexCount = n, TriangleCount = n / 3 };
+        m.Vertices = (float*)MemAlloc((uint)(n * 3 * sizeof(float)));
+        m.Normals = (float*)MemAlloc((uint)(n * 3 * sizeof(float)));
+        m.TexCoords = (float*)MemAlloc((uint)(n * 2 * sizeof(float)));
+        m.Colors = (byte*)MemAlloc((uint)(n * 4));
+        for (int i = 0; i < n; i++)
+        {
+            m.Vertices[3 * i] = pos[i].X; m.Vertices[3 * i + 1] = pos[i].Y; m.Vertices[3 * i + 2] = pos[i].Z;
+            m.Normals[3 * i] = nor[i].X; m.Normals[3 * i + 1] = nor[i].Y; m.Normals[3 * i + 2] = nor[i].Z;
+        }
+        for (int i = 0; i < n * 4; i++) m.Colors[i] = col[i];
+        UploadMesh(ref m, false);
+        return m;
+    }
+
+    // ---- sky ----
+
+    /// <summary>A unit sphere coloured from the ground colour below the horizon through the horizon to the zenith, with a small sun disc.</summary>
+    private void BuildSky()
+    {
+        var p = _p;
+        float[] rings = [-90, -30, -10, -3, 0, 3, 10, 25, 45, 70, 90];
+        const int segments = 48;
+        var pos = new List<Vector3>(); var nor = new List<Vector3>(); var col = new List<byte>();
+        Vector3 At(float elevation, float azimuth)
+        {
+            float el = elevation * MathF.PI / 180, az = azimuth * MathF.PI * 2 / segments;
+            return new Vector3(MathF.Cos(el) * MathF.Cos(az), MathF.Sin(el), MathF.Cos(el) * MathF.Sin(az));
+        }
+        Vector3 Tint(Vector3 d) => d.Y >= 0
+            ? Vector3.Lerp(p.Horizon, p.Zenith, MathF.Pow(d.Y, 0.55f))
+            : Vector3.Lerp(p.Horizon, p.Ground, MathF.Pow(MathF.Min(-d.Y * 4, 1), 0.6f));
+        void Corner(Vector3 d, Vector3 tint)
+        {
+            pos.Add(d); nor.Add(Vector3.UnitY);
+            var c = Rgba(tint, 255);
+            col.Add(c.R); col.Add(c.G); col.Add(c.B); col.Add(c.A);
+        }
+        for (int r = 0; r + 1 < rings.Length; r++)
+            for (int s = 0; s < segments; s++)
+            {
+                var a = At(rings[r], s); var b = At(rings[r + 1], s); var c = At(rings[r + 1], s + 1); var d = At(rings[r], s + 1);
+                Corner(a, Tint(a)); Corner(b, Tint(b)); Corner(c, Tint(c));
+                Corner(a, Tint(a)); Corner(c, Tint(c)); Corner(d, Tint(d));
+            }
+        if (p.SunDirection.LengthSquared() > 1e-8f)
+        {
+            var sun = Vector3.Normalize(p.SunDirection);
+            var u = Vector3.Normalize(Vector3.Cross(MathF.Abs(sun.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX, sun));
+            var w = Vector3.Cross(sun, u);
+            const float size = 0.04f;
+            for (int s = 0; s < 24; s++)
+            {
+                float a0 = s * MathF.PI * 2 / 24, a1 = (s + 1) * MathF.PI * 2 / 24;
+                Corner(sun * 0.99f, p.SunColor);
+                Corner(sun * 0.99f + (u * MathF.Cos(a0) + w * MathF.Sin(a0)) * size, p.SunColor);
+                Corner(sun * 0.99f + (u * MathF.Cos(a1) + w * MathF.Sin(a1)) * size, p.SunColor);
+            }
+        }
+        _sky.Add(Upload(pos, nor, col));
+    }
+
+    private void DrawSky()
+    {
+        float radius = _p.Far * 0.95f;
+        var world = Matrix4x4.Transpose(Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(_p.Eye));
+        Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Rlgl.DisableBackfaceCulling();
+        Rl.Rlgl.DisableDepthMask();
+        foreach (var m in _sky) DrawMesh(m, _skyMaterial, world);
+        Rl.Rlgl.EnableDepthMask();
+        Rl.Rlgl.EnableBackfaceCulling();
+    }
+
+    // ---- UI ----
+
+    private void DrawUi()
+    {
+        foreach (var u in _p.Ui)
+        {
+            var color = new Rl.Color(u.R, u.G, u.B, u.A);
+            var r = new Rl.Rectangle(u.X, u.Y, u.W, u.H);
+            if (u.Kind == RawUiKind.Text)
+            {
+                if (u.Text == null || !_fonts.TryGetValue(((int)MathF.Round(u.FontSize), u.Bold), out var font)) continue;
+                var size = MeasureTextEx(font, u.Text, u.FontSize, 0);
+                float x = u.Align switch { 1 => r.X + (r.Width - size.X) / 2, 2 => r.X + r.Width - size.X, _ => r.X };
+                DrawTextEx(font, u.Text, new Vector2(x, r.Y + (r.Height - size.Y) / 2), u.FontSize, 0, color);
+                continue;
+            }
+            if (!(u.W > 0 && u.H > 0)) continue;
+            if (u.Picture != null)
+            {
+                var tex = _pictures[u.Picture];
+                DrawTexturePro(tex, new Rl.Rectangle(0, 0, tex.Width, tex.Height), new Rl.Rectangle(r.X + r.Width / 2, r.Y + r.Height / 2, r.Width, r.Height),
+                    new Vector2(r.Width / 2, r.Height / 2), u.Rotation, color);
+                continue;
+            }
+            if (u.Ellipse)
+            {
+                var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+                float outer = r.Width / 2, inner = u.Outline > 0 ? outer - u.Outline : 0;
+                DrawRing(centre, inner, outer, -90, -90 + 360 * u.Fill, 48, color);
+                continue;
+            }
+            if (u.Fill < 1) r.Width *= u.Fill;
+            float roundness = u.Radius > 0 ? Math.Min(1f, 2 * u.Radius / Math.Max(1f, Math.Min(r.Width, r.Height))) : 0;
+            if (u.Outline > 0) DrawRectangleRoundedLinesEx(r, roundness, 8, u.Outline, color);
+            else if (roundness > 0) DrawRectangleRounded(r, roundness, 8, color);
+            else DrawRectanglePro(new Rl.Rectangle(r.X + r.Width / 2, r.Y + r.Height / 2, r.Width, r.Height), new Vector2(r.Width / 2, r.Height / 2), u.Rotation, color);
+        }
+    }
+
+    /// <summary>A sans-serif TrueType face of the system (the same family the game asks for), or null to use raylib's built-in font.</summary>
+    private static string? FindFont(bool bold)
+    {
+        string name = bold ? "DejaVuSans-Bold.ttf" : "DejaVuSans.ttf";
+        foreach (var dir in (string[])["/usr/share/fonts/truetype/dejavu", "/usr/share/fonts/dejavu", "/usr/share/fonts/TTF", "/Library/Fonts", "C:\\Windows\\Fonts"])
+        {
+            var path = Path.Combine(dir, name);
+            if (File.Exists(path)) return path;
+        }
+        return null;
+    }
+
+    private static Rl.Color Rgba(Vector3 c, byte a) =>
+        new((byte)(Math.Clamp(c.X, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.Y, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.Z, 0, 1) * 255 + 0.5f), a);
+
+    public void Dispose()
+    {
+        foreach (var (_, _, parts) in _still) foreach (var m in parts) UnloadMesh(m);
+        foreach (var parts in _meshes.Values) foreach (var m in parts) UnloadMesh(m);
+        foreach (var m in _sky) UnloadMesh(m);
+        if (_ownFonts) foreach (var f in _fonts.Values) UnloadFont(f);
+        foreach (var t in _pictures.Values) UnloadTexture(t);
+        _material.Shader = new Rl.Shader { Id = Rl.Rlgl.GetShaderIdDefault(), Locs = Rl.Rlgl.GetShaderLocsDefault() };
+        UnloadMaterial(_material);
+        UnloadMaterial(_skyMaterial);
+        UnloadShader(_lit);
+    }
+}

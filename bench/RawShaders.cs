@@ -1,0 +1,64 @@
+namespace Torvane.Bench;
+
+/// <summary>
+/// The game's lighting program as text, kept here so the raw loop compiles its own copy: per-vertex light from one
+/// directional light, ambient and up to eight point lights, emission, and distance fog in metres from the eye.
+/// </summary>
+internal static class RawShaders
+{
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 emission;
+        uniform int unlit;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec3 viewPos;
+        uniform int fogOn;
+        uniform vec3 fogColor;
+        uniform float fogStart;
+        uniform float fogEnd;
+        uniform int pointCount;
+        uniform vec3 pointPos[8];
+        uniform vec3 pointColor[8];
+        uniform float pointRange[8];
+        out vec4 fragColor;
+        void main()
+        {
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            vec4 base = vertexColor * colDiffuse;
+            if (unlit == 1) { fragColor = base; return; }
+            vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec3 light = ambient + lightColor * max(dot(n, -lightDir), 0.0);
+            for (int i = 0; i < pointCount; i++)
+            {
+                vec3 d = pointPos[i] - world;
+                float dist = length(d);
+                float fall = clamp(1.0 - dist / max(pointRange[i], 0.001), 0.0, 1.0);
+                light += pointColor[i] * max(dot(n, d / max(dist, 0.0001)), 0.0) * fall * fall;
+            }
+            vec3 col = base.rgb * light + emission;
+            if (fogOn == 1)
+            {
+                float f = clamp((length(world - viewPos) - fogStart) / max(fogEnd - fogStart, 0.001), 0.0, 1.0);
+                col = mix(col, fogColor, f);
+            }
+            fragColor = vec4(col, base.a);
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
+        """;
+}
