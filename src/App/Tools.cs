@@ -36,7 +36,7 @@ public static class Tools
             SdkEventLog.DumpJsonLines(output, error);
             return GameApp.ExitOk;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or StoreException or Microsoft.Data.Sqlite.SqliteException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or StoreException or StorageException or Microsoft.Data.Sqlite.SqliteException)
         {
             error.WriteLine($"torvane: cannot read the events in '{dataDirectory}': {e.Message}");
             return GameApp.ExitFailed;

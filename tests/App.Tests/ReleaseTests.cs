@@ -96,6 +96,7 @@ public class ReleaseTests(LinuxRelease release) : IClassFixture<LinuxRelease>
             "README.md", "torvane.desktop", "icons/torvane-16.png", "icons/torvane-256.png",
             "licenses/raylib-LICENSE.txt", "licenses/Jitter2-LICENSE.txt", "licenses/Microsoft.Data.Sqlite-LICENSE.txt",
             "licenses/SQLitePCLRaw-LICENSE.txt", "licenses/SQLite-LICENSE.txt", "licenses/dotnet-LICENSE.txt",
+            "licenses/StbImageSharp-LICENSE.txt",
         ];
         var missing = expected.Where(e => !files.Contains(e)).ToList();
         Assert.True(missing.Count == 0, $"the archive lacks {string.Join(", ", missing)}");

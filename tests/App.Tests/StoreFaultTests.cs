@@ -182,7 +182,7 @@ public class StoreFaultTests
         var scratch = path + ".scratch";
         using (var store = KeyValueStore.OpenFile(scratch))
         {
-            long Pages() { using var c = store.Database.Connection.CreateCommand(); c.CommandText = "PRAGMA page_count;"; return (long)c.ExecuteScalar()!; }
+            long Pages() => (long)store.Database.QueryScalar("PRAGMA page_count;")!;
             long start = Pages();
             while (Pages() == start) store.SetString($"filler{fit++:D3}", new string('f', 40));
             fit--;

@@ -47,7 +47,7 @@ public sealed class LocalDatabase : IDisposable
     /// <summary>Environment variable of the fault simulation used by tests (see <see cref="SimulatedFault"/>).</summary>
     public const string FaultVariable = "TORVANE_STORE_FAULT";
 
-    public SqliteConnection Connection { get; }
+    internal SqliteConnection Connection { get; }
     /// <summary>The database file, or ":memory:".</summary>
     public string FilePath { get; }
     /// <summary>Where an unreadable file was moved, when that happened at open.</summary>
@@ -306,6 +306,15 @@ public sealed class LocalDatabase : IDisposable
             _checkpointFailureLogged = true;
             return false;
         }
+    }
+
+    /// <summary>Runs a statement and returns the first column of its first row (null when it returns none); for tools and tests that read a figure of the file.</summary>
+    public object? QueryScalar(string sql)
+    {
+        using var cmd = Connection.CreateCommand();
+        cmd.CommandText = sql;
+        var v = cmd.ExecuteScalar();
+        return v is DBNull ? null : v;
     }
 
     /// <summary>Runs a statement that returns nothing.</summary>

@@ -40,6 +40,8 @@ public class AdsAppOpenAds : SingletonGame<AdsAppOpenAds>
 
     private DirectAppOpenAd? _ad;
     private bool _isMediationShow;
+    /// <summary>Game time (seconds, <see cref="Time.NowPrecise"/>) at which the mediation guard falls; infinite while the mediated ad is on screen.</summary>
+    private double _mediationGuardEnds = double.PositiveInfinity;
     private bool _isCapping;
     private AdsManager? _guarded;
     private bool _subscribed;
@@ -51,7 +53,7 @@ public class AdsAppOpenAds : SingletonGame<AdsAppOpenAds>
     public bool IsCanOpen => PlayerPrefs.GetInt(SessionKey) > 1;
 
     /// <summary>True while the mediation guard is up (panels and tests).</summary>
-    public bool IsMediationGuardUp => _isMediationShow;
+    public bool IsMediationGuardUp => MediationGuardUp();
 
     /// <summary>True during the capping interval after an app-open ad opened (panels and tests).</summary>
     public bool IsCapping => _isCapping;
@@ -111,8 +113,9 @@ public class AdsAppOpenAds : SingletonGame<AdsAppOpenAds>
     public void ShowAdIfAvailable()
     {
         bool removeAds = AdsEnvironment.IsRemoveAds;
-        Log.Info(string.Join("||", IsAdAvailable, isShowingAd, _ad?.ToString() ?? "", _isMediationShow, removeAds));
-        if (IsOff || !IsAdAvailable || isShowingAd || _ad == null || _isMediationShow || removeAds)
+        bool mediationGuard = MediationGuardUp();
+        Log.Info(string.Join("||", IsAdAvailable, isShowingAd, _ad?.ToString() ?? "", mediationGuard, removeAds));
+        if (IsOff || !IsAdAvailable || isShowingAd || _ad == null || mediationGuard || removeAds)
         {
             Log.Error("App open ad is not ready yet.");
             return;
@@ -143,17 +146,32 @@ public class AdsAppOpenAds : SingletonGame<AdsAppOpenAds>
         ShowAdIfAvailable();
     }
 
-    /// <summary>The mediation guard: up while a mediated full-screen ad is on screen and for 1.7 s after it closes.</summary>
+    /// <summary>
+    /// The mediation guard: up while a mediated full-screen ad is on screen and for 1.7 s after it closes. The wait is
+    /// a routine of this component; a switched-off component runs no routine (and one switched off mid-wait loses it),
+    /// so the close also notes when the guard falls, and the guard is read against that moment too: it waits its
+    /// 1.7 s whether or not the component is active, and never stays up for good.
+    /// </summary>
     private void OnMediationShow(bool shown)
     {
+        if (this == null) return;
         if (shown)
         {
             _isMediationShow = true;
+            _mediationGuardEnds = double.PositiveInfinity;
             return;
         }
-        if (this == null || !IsActiveAndEnabled) { _isMediationShow = false; return; }
+        _mediationGuardEnds = Time.NowPrecise + MediationGuardDelay;
+        if (!IsActiveAndEnabled) return;
         StopRoutine("AdsShowRoutine");
         StartRoutine("AdsShowRoutine", MediationGuardRoutine());
+    }
+
+    /// <summary>The guard as it stands now; lowers it once its moment has passed without the routine to do so.</summary>
+    private bool MediationGuardUp()
+    {
+        if (_isMediationShow && Time.NowPrecise >= _mediationGuardEnds) _isMediationShow = false;
+        return _isMediationShow;
     }
 
     private IEnumerator MediationGuardRoutine()

@@ -248,21 +248,15 @@ public sealed partial class SoundManager : Behaviour
             HoldEffect(soundName, position, vol, delay);
             return;
         }
-        var t = PoolUtils.SpawnSound(GamePools.SoundTemplate, position, Quaternion.Identity);
-        var source = t.GetComponent<AudioSource>();
-        if (source == null)
-        {
-            Log.Error($"the template '{GamePools.SoundTemplate}' of pool '{PoolUtils.POOL_SOUND_KEY}' has no audio source; '{soundName}' not played");
-            PoolUtils.DespawnSound(t);
-            return;
-        }
+        var source = PoolUtils.SpawnSound<AudioSource>(GamePools.SoundTemplate, position, Quaternion.Identity);
+        if (source == null) return; // the pool logged the template without a source and took the instance back
         source.Loop = false;
         source.Channel = AudioChannel.Effects;
         source.Volume = vol;
         source.Clip = clip;
         if (delay > 0f) source.PlayDelayed(delay);
         else source.Play();
-        PoolUtils.DespawnSound(t, clip.Length + delay + ReturnMargin);
+        PoolUtils.DespawnSound(source.Transform, clip.Length + delay + ReturnMargin);
     }
 
     private void RestartIfStopped(string music)

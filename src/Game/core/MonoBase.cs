@@ -61,8 +61,10 @@ public class MonoBase : Behaviour
 public class SingletonGame<T> : MonoBase where T : SingletonGame<T>, new()
 {
     private static T? _instance;
+    // Whether the log has been told that this type was made empty; once per type, so a per-frame lookup cannot flood it.
+    private static bool _madeEmptyReported;
 
-    /// <summary>The one instance of T: the cached live one, else the first on an active object of the loaded scenes, else a new one.</summary>
+    /// <summary>The one instance of T: the cached live one, else the first on an active object of the loaded scenes, else a new one (the first time for each type, the log says so with the type's name).</summary>
     public static T Instance
     {
         get
@@ -74,6 +76,10 @@ public class SingletonGame<T> : MonoBase where T : SingletonGame<T>, new()
             {
                 var go = new GameObject("(singleton) " + typeof(T).FullName);
                 _instance = go.AddComponent<T>();
+                // Kept, as the game relies on it, but said: a missing object in a scene is otherwise silent.
+                if (!_madeEmptyReported)
+                    Log.Info($"no {typeof(T).Name} in the loaded scenes; an empty one was made on '{go.Name}' (said once for this type)");
+                _madeEmptyReported = true;
             }
             return _instance;
         }

@@ -32,11 +32,13 @@ public static class SettingsScreenBuilder
 
         // AUDIO
         var audio = pages[0];
-        var music = Switch<SettingMusic>(audio, "SettingMusic", "Music", 0, UiIcons.MusicOn, UiIcons.MusicOff);
+        var music = Switch<SettingMusic>(audio, "SettingMusic", "Music", 0, UiIcons.MusicOn,
+            (s, icon) => { s.Icon = icon; s.SpriteOn = UiIcons.MusicOn; s.SpriteOff = UiIcons.MusicOff; return s.OnClick; });
         settings.SettingList.Add(music);
         settings.ControlList.Add(Slider(audio, "SettingMusicVolume", "Music volume", 1, 0f, 1f, 0.05f,
             () => GameSettings.MusicVolume, v => GameSettings.MusicVolume = v, Percent));
-        var sound = Switch<SettingSound>(audio, "SettingSound", "Sound effects", 2, UiIcons.SoundOn, UiIcons.SoundOff);
+        var sound = Switch<SettingSound>(audio, "SettingSound", "Sound effects", 2, UiIcons.SoundOn,
+            (s, icon) => { s.Icon = icon; s.SpriteOn = UiIcons.SoundOn; s.SpriteOff = UiIcons.SoundOff; return s.OnClick; });
         settings.SettingList.Add(sound);
         settings.ControlList.Add(Slider(audio, "SettingEffectsVolume", "Effects volume", 3, 0f, 1f, 0.05f,
             () => GameSettings.EffectsVolume, v => GameSettings.EffectsVolume = v, Percent));
@@ -131,16 +133,15 @@ public static class SettingsScreenBuilder
         return row.Transform;
     }
 
-    private static T Switch<T>(Transform page, string name, string caption, int index, Sprite on, Sprite off) where T : SettingBase, new()
+    /// <summary>A row with an icon button for a toggle of type <typeparamref name="T"/>; <paramref name="bind"/> gives the toggle its icon and sprites and returns its click.</summary>
+    private static T Switch<T>(Transform page, string name, string caption, int index, Sprite on, Func<T, Image, Action> bind) where T : SettingBase, new()
     {
         var row = Row(page, name, caption, index);
         var setting = row.GameObject.AddComponent<T>();
         var toggle = IconButton(row, "Toggle", on, new Vector2(1f, 0.5f), 64f, new Vector2(-210, 0), SettingControl.OnColor, Click.Low);
-        setting.Icon = toggle.Transform.GetChild(0).GetComponent<Image>()!;
-        setting.SpriteOn = on;
-        setting.SpriteOff = off;
+        var click = bind(setting, toggle.Transform.GetChild(0).GetComponent<Image>()!);
         setting.Face = toggle.GetComponent<Image>()!;
-        toggle.GetComponent<Button>()!.OnClick.Add(setting.OnClick);
+        toggle.GetComponent<Button>()!.OnClick.Add(click);
         return setting;
     }
 

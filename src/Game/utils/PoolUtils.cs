@@ -66,6 +66,34 @@ public static class PoolUtils
     /// <summary>Returns a sound source to "Pool_Sound" after <paramref name="time"/> seconds unless it is already switched off.</summary>
     public static void DespawnSound(Transform transform, float time) => DespawnByKey(POOL_SOUND_KEY, transform, time);
 
+    /// <summary>Spawns the template of that name from "Pools" and returns the instance's component of type <typeparamref name="T"/>; see <see cref="SpawnByKey{T}(string, string, Vector3, Quaternion)"/> for a template without one.</summary>
+    public static T? Spawn<T>(string prefapName, Vector3 position, Quaternion rotation) where T : class =>
+        SpawnByKey<T>(POOL_KEY, prefapName, position, rotation);
+
+    /// <summary>Spawns the given template from "Pools" and returns the instance's component of type <typeparamref name="T"/>.</summary>
+    public static T? Spawn<T>(Transform transform, Vector3 position, Quaternion rotation) where T : class =>
+        SpawnByKey<T>(POOL_KEY, transform, position, rotation);
+
+    /// <summary>
+    /// Spawns the template of that name from the pool named <paramref name="key"/> and returns the instance's component
+    /// of type <typeparamref name="T"/>. An instance without one goes straight back to its pool, the fault is logged
+    /// with the pool's, template's and type's names, and the result is null, so no instance is left out unreturned.
+    /// </summary>
+    public static T? SpawnByKey<T>(string key, string prefapName, Vector3 position, Quaternion rotation) where T : class =>
+        ComponentOf<T>(key, SpawnByKey(key, prefapName, position, rotation));
+
+    /// <summary>Spawns the given template from the pool named <paramref name="key"/> and returns the instance's component of type <typeparamref name="T"/> (null, with the instance returned, when it has none).</summary>
+    public static T? SpawnByKey<T>(string key, Transform prefap, Vector3 position, Quaternion rotation) where T : class =>
+        ComponentOf<T>(key, SpawnByKey(key, prefap, position, rotation));
+
+    /// <summary>Spawns the template of that name from "Pool_Sound" and returns the instance's component of type <typeparamref name="T"/> (an audio source, for the sound manager).</summary>
+    public static T? SpawnSound<T>(string prefapName, Vector3 position, Quaternion rotation) where T : class =>
+        SpawnByKey<T>(POOL_SOUND_KEY, prefapName, position, rotation);
+
+    /// <summary>Spawns the given template from "Pool_Sound" and returns the instance's component of type <typeparamref name="T"/>.</summary>
+    public static T? SpawnSound<T>(Transform transform, Vector3 position, Quaternion rotation) where T : class =>
+        SpawnByKey<T>(POOL_SOUND_KEY, transform, position, rotation);
+
     /// <summary>A fresh copy of the template (no pool) at a world position and rotation; with <paramref name="duration"/> above 0 the engine destroys it that many seconds later.</summary>
     public static GameObject SpawnInstantiate(GameObject prefap, Vector3 position, Quaternion rotation, float duration)
     {
@@ -87,6 +115,15 @@ public static class PoolUtils
         if (PoolSpawnTempList.Count == 0) return;
         for (int i = 0; i < PoolSpawnTempList.Count; i++) Despawn(PoolSpawnTempList[i]);
         PoolSpawnTempList.Clear();
+    }
+
+    private static T? ComponentOf<T>(string key, Transform instance) where T : class
+    {
+        var component = instance.GetComponent<T>();
+        if (component != null) return component;
+        Log.Error($"pool '{key}': the instance '{instance.Name}' has no {typeof(T).Name}; it went back to the pool");
+        DespawnByKey(key, instance);
+        return null;
     }
 
     // Only the instance's own flag counts: an instance under a switched-off parent is still despawned.

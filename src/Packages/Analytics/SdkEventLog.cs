@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using Microsoft.Data.Sqlite;
 
 namespace Torvane.Packages.Analytics;
 
@@ -54,8 +53,8 @@ public static class SdkEventLog
     /// <summary>Events recorded between two prunes (and one at the first event of a run).</summary>
     public const int PruneEvery = 100;
 
-    private static LocalDatabase? _db;
-    private static SqliteCommand? _insert;
+    private static RecordTable? _table;
+    private static LocalDatabase? _tableDb;
     private static int _sincePrune;
     private static bool _failureLogged;
 
@@ -66,57 +65,30 @@ public static class SdkEventLog
 
     private static void Release()
     {
-        _insert?.Dispose();
-        _insert = null;
-        _db = null;
+        _table?.Dispose();
+        _table = null;
+        _tableDb = null;
         Recorded = null;
         MaxRows = DefaultMaxRows;
         _sincePrune = 0;
         _failureLogged = false;
     }
 
-    /// <summary>The game's database, with the table made and the insert prepared (again after the store changed).</summary>
-    private static SqliteCommand Insert()
+    /// <summary>
+    /// The table "sdk_events" (id, time, sdk, name, params) in the game's database, opened again after the store
+    /// changed. A table of that name in another shape is renamed aside by the engine, said once in the log, and a new
+    /// one started, so the events from now on are kept.
+    /// </summary>
+    private static RecordTable Table()
     {
         var db = PlayerPrefs.Store.Database;
-        if (_insert != null && ReferenceEquals(db, _db)) return _insert;
-        _insert?.Dispose();
-        Ensure(db);
-        var cmd = db.Connection.CreateCommand();
-        cmd.CommandText = "INSERT INTO sdk_events (time, sdk, name, params) VALUES ($time, $sdk, $name, $params);";
-        cmd.Parameters.Add("$time", SqliteType.Text);
-        cmd.Parameters.Add("$sdk", SqliteType.Text);
-        cmd.Parameters.Add("$name", SqliteType.Text);
-        cmd.Parameters.Add("$params", SqliteType.Text);
-        cmd.Prepare();
-        _db = db;
-        _insert = cmd;
+        if (_table != null && ReferenceEquals(db, _tableDb)) return _table;
+        _table?.Dispose();
+        _table = new RecordTable(db, "sdk_events",
+            TableColumn.Text("time"), TableColumn.Text("sdk"), TableColumn.Text("name"), TableColumn.Text("params"));
+        _tableDb = db;
         _sincePrune = PruneEvery; // prune at the first event: a table from before the limit may be over it
-        return cmd;
-    }
-
-    private static readonly string[] Columns = { "id", "time", "sdk", "name", "params" };
-
-    /// <summary>
-    /// Makes the table; a table of that name in another shape (which no insert or query here could use) is renamed
-    /// aside, said once in the log, and a new one made, so the events from now on are kept.
-    /// </summary>
-    private static void Ensure(LocalDatabase db)
-    {
-        var columns = new List<string>();
-        using (var cmd = db.Connection.CreateCommand())
-        {
-            cmd.CommandText = "SELECT name FROM pragma_table_info('sdk_events') ORDER BY cid;";
-            using var r = cmd.ExecuteReader();
-            while (r.Read()) columns.Add(r.IsDBNull(0) ? "?" : r.GetString(0));
-        }
-        if (columns.Count != 0 && !columns.SequenceEqual(Columns, StringComparer.OrdinalIgnoreCase))
-        {
-            var aside = "sdk_events_unreadable_" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-            db.Execute($"ALTER TABLE sdk_events RENAME TO {aside};");
-            Log.Error($"the table 'sdk_events' in '{db.FilePath}' has the columns ({string.Join(", ", columns)}), not ({string.Join(", ", Columns)}); it was renamed to '{aside}' and a new one started");
-        }
-        db.Execute("CREATE TABLE IF NOT EXISTS sdk_events (id INTEGER PRIMARY KEY AUTOINCREMENT, time TEXT NOT NULL, sdk TEXT NOT NULL, name TEXT NOT NULL, params TEXT NOT NULL);");
+        return _table;
     }
 
     /// <summary>
@@ -130,23 +102,18 @@ public static class SdkEventLog
         long id = 0;
         try
         {
-            var cmd = Insert();
-            cmd.Parameters["$time"].Value = time;
-            cmd.Parameters["$sdk"].Value = sdk;
-            cmd.Parameters["$name"].Value = name;
-            cmd.Parameters["$params"].Value = EncodeParameters(parameters);
-            cmd.ExecuteNonQuery();
-            using (var last = cmd.Connection!.CreateCommand())
-            {
-                last.CommandText = "SELECT last_insert_rowid();";
-                id = (long)last.ExecuteScalar()!;
-            }
+            var table = Table();
+            id = table.Append(time, sdk, name, EncodeParameters(parameters));
             _failureLogged = false;
-            if (++_sincePrune >= PruneEvery) Prune(cmd.Connection!, id);
+            if (++_sincePrune >= PruneEvery)
+            {
+                _sincePrune = 0;
+                table.KeepNewest(MaxRows);
+            }
         }
-        catch (SqliteException e)
+        catch (StorageException e)
         {
-            if (!_failureLogged) Log.Error($"analytics events cannot be recorded in '{PlayerPrefs.Store.Database.FilePath}': {LocalDatabase.Describe(e)}; they are dropped until it works again");
+            if (!_failureLogged) Log.Error($"analytics events cannot be recorded: {e.Message}; they are dropped until it works again");
             _failureLogged = true;
         }
         var recorded = new SdkEvent(id, time, sdk, name, parameters.ToArray());
@@ -160,46 +127,26 @@ public static class SdkEventLog
         return recorded;
     }
 
-    // Ids only grow (AUTOINCREMENT), so the newest MaxRows rows are those above the newest id minus the limit: one
-    // range delete on the primary key.
-    private static void Prune(SqliteConnection connection, long newest)
-    {
-        _sincePrune = 0;
-        using var prune = connection.CreateCommand();
-        prune.CommandText = "DELETE FROM sdk_events WHERE id <= $below;";
-        prune.Parameters.AddWithValue("$below", newest - MaxRows);
-        prune.ExecuteNonQuery();
-    }
-
     /// <summary>
     /// Every recorded event in the order it was recorded; with <paramref name="sdk"/>, only that SDK's. A row whose
     /// parameters cannot be read is left out and passed to <paramref name="malformed"/> (id and reason), or logged.
     /// </summary>
     public static List<SdkEvent> ReadAll(string? sdk = null, Action<long, string>? malformed = null)
     {
-        var db = PlayerPrefs.Store.Database;
-        Ensure(db);
-        using var cmd = db.Connection.CreateCommand();
-        cmd.CommandText = sdk == null
-            ? "SELECT id, time, sdk, name, params FROM sdk_events ORDER BY id;"
-            : "SELECT id, time, sdk, name, params FROM sdk_events WHERE sdk = $sdk ORDER BY id;";
-        if (sdk != null) cmd.Parameters.AddWithValue("$sdk", sdk);
-        using var r = cmd.ExecuteReader();
+        var rows = sdk == null ? Table().Query() : Table().Query(whereColumn: "sdk", equals: sdk);
         var list = new List<SdkEvent>();
-        while (r.Read())
+        foreach (var r in rows)
         {
-            long id = r.GetInt64(0);
             try
             {
-                if (r.IsDBNull(1) || r.IsDBNull(2) || r.IsDBNull(3) || r.IsDBNull(4)) throw new FormatException("a column is null");
-                list.Add(new SdkEvent(id, r.GetString(1), r.GetString(2), r.GetString(3), DecodeParameters(r.GetString(4))));
+                list.Add(new SdkEvent(r.Id, r.Text("time"), r.Text("sdk"), r.Text("name"), DecodeParameters(r.Text("params"))));
             }
             catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or OverflowException
                                           or IndexOutOfRangeException or KeyNotFoundException or ArgumentException)
             {
                 var reason = $"{e.GetType().Name}: {e.Message}";
-                if (malformed != null) malformed(id, reason);
-                else Log.Warning($"sdk_events row {id} cannot be read ({reason}); it is left out");
+                if (malformed != null) malformed(r.Id, reason);
+                else Log.Warning($"sdk_events row {r.Id} cannot be read ({reason}); it is left out");
             }
         }
         return list;

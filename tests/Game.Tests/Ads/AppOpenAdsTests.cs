@@ -211,6 +211,37 @@ public sealed class AppOpenAdsTests : IDisposable
         Assert.True(world.AppOpen.IsAdAvailable);
     }
 
+    [Theory]
+    [InlineData(true, false)]  // off when the mediated ad closes
+    [InlineData(true, true)]   // off when it closes, on again during the wait
+    [InlineData(false, false)] // off part-way through the wait, which loses its routine
+    [InlineData(false, true)]  // off part-way through, on again before the end
+    public void The_mediation_guard_waits_its_1_7_s_after_the_close_even_while_the_component_is_off(bool offAtClose, bool backOn)
+    {
+        var world = Start(storedSessions: 0);
+        var appOpen = world.AppOpen!;
+        world.Ads.ShowInter();
+        _rig.Frames(2);
+        Assert.True(appOpen.IsMediationGuardUp);
+        if (offAtClose) appOpen.Enabled = false;
+        Assert.True(_rig.Host.StepUntil(() => AdScreen.CanClose, 30));
+        Assert.True(AdScreen.Close());
+        double closedAt = Time.NowPrecise;
+
+        _rig.Step(0.5);
+        if (!offAtClose) appOpen.Enabled = false;
+        if (backOn)
+        {
+            _rig.Step(0.4);
+            appOpen.Enabled = true;
+        }
+        _rig.Step(AdsAppOpenAds.MediationGuardDelay - 0.1 - (Time.NowPrecise - closedAt));
+        Assert.True(appOpen.IsMediationGuardUp, "the guard dropped before its 1.7 s");
+
+        _rig.Step(0.2);
+        Assert.False(appOpen.IsMediationGuardUp, "the guard stayed up past its 1.7 s");
+    }
+
     [Fact]
     public void The_guard_follows_the_ad_manager_of_a_newly_loaded_scene()
     {

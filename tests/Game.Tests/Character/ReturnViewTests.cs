@@ -5,7 +5,7 @@ namespace Torvane.Game.Tests.Character;
 
 /// <summary>
 /// After any return of the player (to the start, to the current checkpoint, from a death area, or by the recording
-/// tool's J) the character faces the place's facing and the orbit camera sits straight behind it at its resting
+/// tool's J, which uses the marker's own transform) the character faces the place's facing and the orbit camera sits straight behind it at its resting
 /// pitch and distance, however the player had turned, pitched and zoomed it before.
 /// </summary>
 public sealed class ReturnViewTests : IDisposable
@@ -114,8 +114,9 @@ public sealed class ReturnViewTests : IDisposable
                 _keys.Hold(KeyCode.J);
                 _host.StepFrame();
                 _keys.Release(KeyCode.J);
-                expectedYaw = PointYaw;
-                expectedAt = _marker.Transform.Position; // the tool puts the player on the marker itself
+                // The tool puts the player on the marker itself, facing as the marker faces (square to the world here).
+                expectedYaw = MathX.Wrap180(_marker.Transform.EulerAngles.Y);
+                expectedAt = _marker.Transform.Position;
                 break;
         }
         _host.StepFrames(2);

@@ -5,6 +5,9 @@ namespace Torvane.Game.Tests.Core;
 /// <summary>A singleton of the tests' own, in a namespace, so its created object's name shows the full type name.</summary>
 public sealed class ProbeSingleton : SingletonGame<ProbeSingleton> { }
 
+/// <summary>A singleton only the test of the made-empty report uses, so no other test has made one before it.</summary>
+public sealed class ReportedSingleton : SingletonGame<ReportedSingleton> { }
+
 public class SingletonTests
 {
     private static GameObject Holder(string name, bool active = true)
@@ -47,6 +50,31 @@ public class SingletonTests
         // Nothing the scene held is destroyed or replaced, and only a missing singleton adds an object.
         Assert.All(made, go => Assert.False(go.IsDestroyed));
         Assert.Equal(active + (expected == "new" ? 1 : 0), Object.CountObjectsByType<ProbeSingleton>());
+    }
+
+    [Fact]
+    public void Making_an_empty_singleton_is_said_once_for_its_type_with_the_type_s_name()
+    {
+        var log = new CaptureLogSink();
+        Log.AddSink(log);
+        try
+        {
+            using (var host = new HeadlessHost())
+            {
+                new GameObject("Wired").AddComponent<ProbeSingleton>();
+                _ = ProbeSingleton.Instance; // found in the scene: nothing to say
+                Assert.DoesNotContain(log.Lines, l => l.Message.Contains(nameof(ProbeSingleton), StringComparison.Ordinal));
+
+                _ = ReportedSingleton.Instance;
+                _ = ReportedSingleton.Instance;
+            }
+            using (var host = new HeadlessHost())
+                _ = ReportedSingleton.Instance; // made empty once more, in a new host: already said
+
+            var said = Assert.Single(log.Lines, l => l.Message.Contains(nameof(ReportedSingleton), StringComparison.Ordinal));
+            Assert.Contains($"no {nameof(ReportedSingleton)} in the loaded scenes", said.Message, StringComparison.Ordinal);
+        }
+        finally { Log.RemoveSink(log); }
     }
 
     [Fact]

@@ -48,9 +48,7 @@ internal static class FlowScenes
     /// <summary>Rows written to the store's database since it was opened (every put and delete counts).</summary>
     public static long StoreWrites(GameHost host)
     {
-        using var command = host.Store.Database.Connection.CreateCommand();
-        command.CommandText = "SELECT total_changes();";
-        return (long)command.ExecuteScalar()!;
+        return (long)host.Store.Database.QueryScalar("SELECT total_changes();")!;
     }
 
     /// <summary>Steps frames until the game clock reads at least <paramref name="seconds"/>.</summary>

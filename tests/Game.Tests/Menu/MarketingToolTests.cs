@@ -31,10 +31,11 @@ public sealed class MarketingToolTests : IDisposable
         go.Transform.Rotation = MathX.Yaw(yaw);
         var cp = go.AddComponent<CheckPoint>();
         cp.Id = id;
-        // Its return point stands elsewhere: the tool uses the marker's own transform.
+        // Its return point stands elsewhere and faces another way: the tool uses the marker's own transform.
         var point = new GameObject("Point" + id);
         point.Transform.SetParent(go.Transform, false);
-        point.Transform.LocalPosition = new Vector3(0, 0, -3);
+        point.Transform.LocalPosition = new Vector3(2, 1, -3);
+        point.Transform.LocalRotation = MathX.Yaw(70);
         cp.Point = point.Transform;
         if (!active) go.SetActive(false);
         return cp;
@@ -80,7 +81,9 @@ public sealed class MarketingToolTests : IDisposable
         {
             _keys.Tap(_host, KeyCode.J);
             Assert.True(Vector3.Distance(expected.Transform.Position, player.Transform.Position) < 1e-4f, $"not on checkpoint {expected.Id}");
-            Assert.True(MathF.Abs(Quaternion.Dot(expected.Transform.Rotation, player.Transform.Rotation)) > 0.9999f);
+            Assert.True(MathF.Abs(Quaternion.Dot(expected.Transform.Rotation, player.Transform.Rotation)) > 0.9999f, $"not facing as checkpoint {expected.Id}");
+            Assert.True(Vector3.Distance(expected.Point!.Position, player.Transform.Position) > 1f);
+            Assert.True(MathF.Abs(Quaternion.Dot(expected.Point!.Rotation, player.Transform.Rotation)) < 0.99f, $"facing as the return point of {expected.Id}");
         }
         Assert.Equal(2, GameModels.GetData.CheckPointId);
         Assert.Equal(saved, PlayerPrefs.GetString(KivSave.Key));

@@ -74,6 +74,21 @@ public sealed class PopupSettingsTests : IDisposable
         Assert.True(_scene.Music("A").IsPlaying);
     }
 
+    [Theory]
+    [InlineData(typeof(SettingMusic))]
+    [InlineData(typeof(SettingSound))]
+    public void Each_toggle_holds_its_own_icon_and_sprites_and_must_say_how_it_shows_itself(Type toggle)
+    {
+        var show = typeof(SettingBase).GetMethod(nameof(SettingBase.Show))!;
+        Assert.True(show.IsAbstract, "the base must leave Show to each toggle");
+        Assert.Equal(toggle, toggle.GetMethod(nameof(SettingBase.Show))!.DeclaringType);
+        foreach (var field in new[] { "Icon", "SpriteOn", "SpriteOff" })
+        {
+            Assert.Null(typeof(SettingBase).GetField(field));
+            Assert.Equal(toggle, toggle.GetField(field)?.DeclaringType);
+        }
+    }
+
     [Fact]
     public void Without_a_sound_manager_the_toggles_warn_and_leave_the_switches_alone()
     {

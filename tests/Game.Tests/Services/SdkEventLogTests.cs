@@ -121,10 +121,7 @@ public sealed class SdkEventLogTests : IDisposable
         var db = PlayerPrefs.Store.Database;
         foreach (var bad in new[] { "not json", "{\"a\":1}", "[[\"a\",\"q\",1]]", "[[\"a\",\"d\",null]]", "[[\"a\",\"i\"]]" })
         {
-            using var cmd = db.Connection.CreateCommand();
-            cmd.CommandText = "INSERT INTO sdk_events (time, sdk, name, params) VALUES ('2025-01-01T00:00:00.000', 'analytics', 'broken', $p);";
-            cmd.Parameters.AddWithValue("$p", bad);
-            cmd.ExecuteNonQuery();
+            db.Execute($"INSERT INTO sdk_events (time, sdk, name, params) VALUES ('2025-01-01T00:00:00.000', 'analytics', 'broken', '{bad.Replace("'", "''")}');");
         }
         AnalyticsSdk.LogEvent("good_last", "n", 2);
 
@@ -173,11 +170,9 @@ public sealed class SdkEventLogTests : IDisposable
             Assert.Equal(new[] { "first", "second" }, SdkEventLog.ReadAll().Select(e => e.Name));
             var error = Assert.Single(log.Errors);
             Assert.Contains("the table 'sdk_events'", error);
-            using var cmd = PlayerPrefs.Store.Database.Connection.CreateCommand();
-            cmd.CommandText = "SELECT name FROM sqlite_master WHERE name LIKE 'sdk_events_unreadable_%';";
-            var aside = (string)cmd.ExecuteScalar()!;
-            cmd.CommandText = $"SELECT what FROM {aside};";
-            Assert.Equal("old", cmd.ExecuteScalar());
+            var db = PlayerPrefs.Store.Database;
+            var aside = (string)db.QueryScalar("SELECT name FROM sqlite_master WHERE name LIKE 'sdk_events_unreadable_%';")!;
+            Assert.Equal("old", db.QueryScalar($"SELECT what FROM {aside};"));
         }
         finally { Log.RemoveSink(log); }
     }

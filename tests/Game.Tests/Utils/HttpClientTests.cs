@@ -324,30 +324,53 @@ public sealed class HttpClientTests : IDisposable
     {
         var pixels = new byte[] { 255, 0, 0, 255, 0, 255, 0, 128, 0, 0, 255, 0, 9, 8, 7, 6, 1, 2, 3, 4, 200, 100, 50, 25 };
         _server.Handler = c => LocalHttpServer.Reply(c, 200, PngWriter.Rgba(3, 2, pixels, [1, 4]), "image/png");
-        var (sprite, error) = Download(_server.Url("/avatar.png"));
-        Assert.Null(error);
+        var sprite = Download(_server.Url("/avatar.png"));
         Assert.Equal((3, 2), (sprite.Width, sprite.Height));
         Assert.Equal(pixels, sprite.Pixels);
+        Assert.DoesNotContain(_logs.Lines, l => l.Level != LogLevel.Info);
+    }
+
+    [Fact]
+    public void A_jpeg_download_arrives_as_a_sprite_of_its_size_and_colours()
+    {
+        _server.Handler = c => LocalHttpServer.Reply(c, 200, PictureDecodeTests.QuartersJpeg(), "image/jpeg");
+        var sprite = Download(_server.Url("/photo.jpg?size=small"));
+        Assert.Equal((32, 16), (sprite.Width, sprite.Height));
+        Assert.Equal("/photo.jpg", new Uri(sprite.Name).AbsolutePath); // named by its URL, without the query
+        var topLeft = sprite.GetPixel(4, 4);
+        Assert.True(topLeft.R8 > 230 && topLeft.G8 < 25 && topLeft.B8 < 25, $"{topLeft.R8},{topLeft.G8},{topLeft.B8} is not red");
+        Assert.DoesNotContain(_logs.Lines, l => l.Level != LogLevel.Info);
     }
 
     public static TheoryData<int, byte[], string> BadPictures => new()
     {
-        { 200, [0xFF, 0xD8, 0xFF, 0xE0, 0, 0x10, (byte)'J', (byte)'F', (byte)'I', (byte)'F'], "JPEG pictures cannot be decoded here" },
-        { 200, "<html>hello</html>"u8.ToArray(), "not a PNG picture" },
+        { 200, [0xFF, 0xD8, 0xFF, 0xE0, 0, 0x10, (byte)'J', (byte)'F', (byte)'I', (byte)'F'], "damaged" },
+        { 200, "<html>hello</html>"u8.ToArray(), "not a PNG or JPEG picture" },
         { 200, [], "the reply is empty" },
-        { 200, PngWriter.Write(1, 1, 0, 8, [[0]], interlace: 1), "interlaced" },
+        { 200, PngWriter.Write(4097, 2, 0, 8, [[0, 0]]), "over the limit" },
+        { 200, [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, 0x13, 0x37, 0x42, 0x99, 0x00, 0x01, 0xFE], "damaged" },
         { 404, "gone"u8.ToArray(), "HTTP 404" },
     };
 
     [Theory]
     [MemberData(nameof(BadPictures))]
-    public void A_download_that_gives_no_picture_hands_back_the_grey_placeholder_and_why(int status, byte[] body, string why)
+    public void A_download_that_gives_no_picture_hands_back_the_grey_placeholder_and_logs_why(int status, byte[] body, string why)
     {
         _server.Handler = c => LocalHttpServer.Reply(c, status, body, "application/octet-stream");
-        var (sprite, error) = Download(_server.Url("/picture"));
-        Assert.Contains(why, error, StringComparison.Ordinal);
+        var sprite = Download(_server.Url("/picture"));
         Assert.Equal((DownloadTextureCustom.PlaceholderSize, DownloadTextureCustom.PlaceholderSize), (sprite.Width, sprite.Height));
         Assert.Equal(DownloadTextureCustom.Placeholder().Pixels, sprite.Pixels);
+        var warning = Assert.Single(_logs.Lines, l => l.Level == LogLevel.Warning);
+        Assert.Contains(why, warning.Message, StringComparison.Ordinal);
+        Assert.Empty(_logs.Errors);
+    }
+
+    [Fact]
+    public void A_download_of_a_url_that_is_no_web_address_still_calls_back_with_the_placeholder()
+    {
+        var sprite = Download("file:///etc/hostname");
+        Assert.Equal(DownloadTextureCustom.Placeholder().Pixels, sprite.Pixels);
+        Assert.Contains(_logs.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("only http and https", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -367,7 +390,7 @@ public sealed class HttpClientTests : IDisposable
         {
             int callbackThread = -1;
             Sprite? got = null;
-            DownloadTextureCustom.Download(_server.Url("/big.png"), (s, _) => { got = s; callbackThread = Environment.CurrentManagedThreadId; });
+            Client.StartRoutine(DownloadTextureCustom.Download(_server.Url("/big.png"), s => { got = s; callbackThread = Environment.CurrentManagedThreadId; }));
             var clock = Stopwatch.StartNew();
             while (got == null && clock.Elapsed < TimeSpan.FromSeconds(30)) { _host.StepFrame(); Thread.Sleep(1); }
             Assert.NotNull(got);
@@ -378,16 +401,17 @@ public sealed class HttpClientTests : IDisposable
         finally { DownloadTextureCustom.DecodeObserver = null; }
     }
 
-    private (Sprite Sprite, string? Error) Download(string url)
+    /// <summary>Runs the download routine on the client's object until its callback came, and checks it came once, later than the start.</summary>
+    private Sprite Download(string url)
     {
         Sprite? got = null;
-        string? error = null;
         int calls = 0;
-        DownloadTextureCustom.Download(url, (s, e) => { got = s; error = e; calls++; });
+        Client.StartRoutine(DownloadTextureCustom.Download(url, s => { got = s; calls++; }));
+        Assert.Null(got); // never inside the call that started it, even for a refused URL
         var clock = Stopwatch.StartNew();
         while (got == null && clock.Elapsed < TimeSpan.FromSeconds(15)) { _host.StepFrame(); Thread.Sleep(1); }
         _host.StepFrames(2);
         Assert.Equal(1, calls);
-        return (got!, error);
+        return got!;
     }
 }

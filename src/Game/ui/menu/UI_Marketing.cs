@@ -3,8 +3,9 @@ using Ovrin;
 /// <summary>
 /// A keyboard tool for recording trailers, live only when the game was started with --trailer
 /// (<see cref="LaunchOptions.Trailer"/>); otherwise its keys do nothing. H shrinks the listed HUD parts to a hundredth
-/// and back (they stay active), J puts the player on the next checkpoint of the scene in turn, facing the way its
-/// return point faces, without changing the saved checkpoint; a run moved along by J sets no best time.
+/// and back (they stay active), J puts the player on the next checkpoint of the scene in turn, at the marker's own
+/// position and facing (not its return point's), without changing the saved checkpoint; a run moved along by J sets
+/// no best time.
 /// </summary>
 public class UI_Marketing : MonoBase
 {
@@ -65,10 +66,9 @@ public class UI_Marketing : MonoBase
         // reaches next are saved as helped, so a continued run cannot bring the shortcut back.
         UI_Timer.Instance.MarkAssisted();
         var player = P_Controller.Instance;
+        // The marker's own transform, not its return point: the player stands where the marker stands and faces
+        // the way the marker faces.
         player.SetCheckPoint(checkPoint.Transform, UI_Timer.Instance.TotalTime, assisted: true);
-        // The marker's volume is laid out square to the world; the way on up the course is its return point's facing.
-        var point = checkPoint.Point;
-        if (point is not null && point) player.CurrentRotation = point.Rotation;
         player.GotoCurrentCheckPoint();
     }
 }

@@ -19,8 +19,11 @@ public class HTTPClientMain : SingletonGame<HTTPClientMain>
     /// <summary>Seconds a whole request (connect, headers and body) may take before it fails as timed out.</summary>
     public float TimeoutSeconds = DefaultTimeoutSeconds;
 
+    /// <summary>Largest response body accepted when nothing else is set, in bytes (8 MiB).</summary>
+    public const long DefaultMaxBodyBytes = 8L * 1024 * 1024;
+
     /// <summary>Largest response body accepted, in bytes; a larger one fails.</summary>
-    public long MaxBodyBytes = 8L * 1024 * 1024;
+    public long MaxBodyBytes = DefaultMaxBodyBytes;
 
     /// <summary>Requests started and not yet handed to their callbacks.</summary>
     public int InFlight { get; private set; }
