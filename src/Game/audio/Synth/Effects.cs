@@ -1,5 +1,6 @@
 using System;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Ovrin.Audio.Synth;
 
@@ -41,6 +42,21 @@ internal static class Effects
         }
     }
 
+    /// <summary>
+    /// Steep (24 dB per octave) high-pass at <paramref name="cutoff"/> Hz, in place, on a one-shot
+    /// (a rendered note or hit): two flat two-pole sections in series.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void LowCut(float[] data, float cutoff, int sampleRate)
+    {
+        var a = Svf.Create(cutoff, 0.707f, sampleRate);
+        var b = Svf.Create(cutoff, 0.707f, sampleRate);
+        for (int i = 0; i < data.Length; i++)
+        {
+            data[i] = b.High(a.High(data[i]));
+        }
+    }
+
     // A one-pole filter forgets its past with time constant 1 / (2 pi fc). Running it first over
     // the loop's last twenty time constants leaves it in the state it would have on the second
     // time round (to within e^-20), so the filtered loop joins seamlessly. Returns the index to
@@ -70,19 +86,38 @@ internal static class Effects
         var tone = new OnePole(damping, sampleRate);
         int pos = 0;
         int n = input.Length;
+        int d = line.Length;
         // Enough repeats to fall 100 dB.
         int repeats = (int)Math.Ceiling(Math.Log(1e-5) / Math.Log(Math.Clamp(feedback, 0.01f, 0.95f)));
-        int tail = loop ? (repeats + 1) * line.Length : 0;
-        for (int i = 0; i < n + tail; i++)
+        int tail = loop ? (repeats + 1) * d : 0;
+        ref float l = ref MemoryMarshal.GetArrayDataReference(line);
+        // The body of the clip, then (on a loop) the repeats ringing on past its end with no new
+        // input, folded back onto the start.
+        for (int i = 0; i < n; i++)
         {
-            float delayed = line[pos];
-            float repeat = tone.Low(delayed);
-            line[pos] = (i < n ? input[i] : 0f) + repeat * feedback;
-            if (++pos == line.Length)
+            ref float slot = ref Unsafe.Add(ref l, pos);
+            float repeat = tone.Low(slot);
+            slot = input[i] + repeat * feedback;
+            if (++pos == d)
             {
                 pos = 0;
             }
-            output[i < n ? i : (i - n) % n] += repeat * wet;
+            output[i] += repeat * wet;
+        }
+        for (int i = 0, o = 0; i < tail && n > 0; i++)
+        {
+            ref float slot = ref Unsafe.Add(ref l, pos);
+            float repeat = tone.Low(slot);
+            slot = repeat * feedback;
+            if (++pos == d)
+            {
+                pos = 0;
+            }
+            output[o] += repeat * wet;
+            if (++o == n)
+            {
+                o = 0;
+            }
         }
     }
 
@@ -169,39 +204,50 @@ internal static class Effects
         float fb = room;
         int n = input.Length;
         int tail = loop ? (int)(ReverbTail * sampleRate) : 0;
+        // The rings are indexed through refs: every index is masked into the ring, so the bounds
+        // checks of plain array access would only cost time in the loop that dominates a track's mix.
+        ref float r0 = ref MemoryMarshal.GetArrayDataReference(l0);
+        ref float r1 = ref MemoryMarshal.GetArrayDataReference(l1);
+        ref float r2 = ref MemoryMarshal.GetArrayDataReference(l2);
+        ref float r3 = ref MemoryMarshal.GetArrayDataReference(l3);
+        ref float r4 = ref MemoryMarshal.GetArrayDataReference(l4);
+        ref float r5 = ref MemoryMarshal.GetArrayDataReference(l5);
+        ref float q0 = ref MemoryMarshal.GetArrayDataReference(m0);
+        ref float q1 = ref MemoryMarshal.GetArrayDataReference(m1);
+        ref float q2 = ref MemoryMarshal.GetArrayDataReference(m2);
         for (int t = 0; t < n + tail; t++)
         {
             float x = pre.High(t < n ? input[t] : 0f) * 0.06f;
             int w = t & mask;
 
-            float y0 = l0[(t - c0) & mask];
-            float y1 = l1[(t - c1) & mask];
-            float y2 = l2[(t - c2) & mask];
-            float y3 = l3[(t - c3) & mask];
-            float y4 = l4[(t - c4) & mask];
-            float y5 = l5[(t - c5) & mask];
+            float y0 = Unsafe.Add(ref r0, (t - c0) & mask);
+            float y1 = Unsafe.Add(ref r1, (t - c1) & mask);
+            float y2 = Unsafe.Add(ref r2, (t - c2) & mask);
+            float y3 = Unsafe.Add(ref r3, (t - c3) & mask);
+            float y4 = Unsafe.Add(ref r4, (t - c4) & mask);
+            float y5 = Unsafe.Add(ref r5, (t - c5) & mask);
             s0 = y0 * take + s0 * keep;
             s1 = y1 * take + s1 * keep;
             s2 = y2 * take + s2 * keep;
             s3 = y3 * take + s3 * keep;
             s4 = y4 * take + s4 * keep;
             s5 = y5 * take + s5 * keep;
-            l0[w] = x + s0 * fb;
-            l1[w] = x + s1 * fb;
-            l2[w] = x + s2 * fb;
-            l3[w] = x + s3 * fb;
-            l4[w] = x + s4 * fb;
-            l5[w] = x + s5 * fb;
+            Unsafe.Add(ref r0, w) = x + s0 * fb;
+            Unsafe.Add(ref r1, w) = x + s1 * fb;
+            Unsafe.Add(ref r2, w) = x + s2 * fb;
+            Unsafe.Add(ref r3, w) = x + s3 * fb;
+            Unsafe.Add(ref r4, w) = x + s4 * fb;
+            Unsafe.Add(ref r5, w) = x + s5 * fb;
             float sum = y0 + y1 + y2 + y3 + y4 + y5;
 
-            float b0 = m0[(t - a0) & mask];
-            m0[w] = sum + b0 * 0.5f;
+            float b0 = Unsafe.Add(ref q0, (t - a0) & mask);
+            Unsafe.Add(ref q0, w) = sum + b0 * 0.5f;
             sum = b0 - sum;
-            float b1 = m1[(t - a1) & mask];
-            m1[w] = sum + b1 * 0.5f;
+            float b1 = Unsafe.Add(ref q1, (t - a1) & mask);
+            Unsafe.Add(ref q1, w) = sum + b1 * 0.5f;
             sum = b1 - sum;
-            float b2 = m2[(t - a2) & mask];
-            m2[w] = sum + b2 * 0.5f;
+            float b2 = Unsafe.Add(ref q2, (t - a2) & mask);
+            Unsafe.Add(ref q2, w) = sum + b2 * 0.5f;
             sum = b2 - sum;
 
             output[t < n ? t : (t - n) % n] += sum * wet;

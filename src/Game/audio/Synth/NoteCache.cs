@@ -61,6 +61,9 @@ internal sealed class HitCache : Drum
     /// <summary>Optional one-pole low-pass (Hz) baked into every hit, to darken a whole kit; 0 is off.</summary>
     public float Tone { get; init; }
 
+    /// <summary>Optional steep high-pass (Hz) baked into every hit, so a kick's sub thump does not swamp small speakers; 0 is off.</summary>
+    public float LowCut { get; init; }
+
     public override int HitLength => _inner.HitLength;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -75,6 +78,10 @@ internal sealed class HitCache : Drum
             if (Tone > 0f)
             {
                 Effects.Lowpass(scratch.Data, Tone, SampleRate, loop: false);
+            }
+            if (LowCut > 0f)
+            {
+                Effects.LowCut(scratch.Data, LowCut, SampleRate);
             }
             hit = NoteCache.Trim(scratch.Data);
             _hits.Add(group, hit);

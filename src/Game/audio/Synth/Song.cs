@@ -129,4 +129,17 @@ internal static class Notation
 }
 
 /// <summary>A chord of the progression: the bass root and the voicing the keys play.</summary>
-internal sealed record ChordShape(string Name, int Root, int[] Voicing);
+internal sealed record ChordShape(string Name, int Root, int[] Voicing)
+{
+    /// <summary>The voicing with its lowest <paramref name="inversion"/> notes moved up an octave, lowest first.</summary>
+    public int[] Inverted(int inversion)
+    {
+        var notes = (int[])Voicing.Clone();
+        for (int i = 0; i < inversion % notes.Length; i++)
+        {
+            notes[i] += 12;
+        }
+        Array.Sort(notes);
+        return notes;
+    }
+}
