@@ -1,4 +1,6 @@
 using System;
+using System.Buffers;
+using System.Collections.Generic;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
@@ -142,33 +144,73 @@ internal static class Effects
         int n = input.Length;
         if (!loop || n % 2 != 0 || n < 4)
         {
-            ReverbCore(input, output, room, damp, wet, sampleRate, loop);
+            ReverbCore(input, output, room, damp, wet, sampleRate, loop, inPlace: false);
+            return;
+        }
+        Reverb([input], [1f], output, room, damp, wet, sampleRate);
+    }
+
+    /// <summary>
+    /// The looping room of <see cref="Reverb(float[], float[], float, float, float, int, bool)"/>
+    /// fed by several buses at once, each by its own <paramref name="sends"/> level, so no
+    /// full-length send bus has to be summed first. Adds only the wet signal to <paramref name="output"/>,
+    /// which may be one of the inputs: they are all read before anything is written.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void Reverb(IReadOnlyList<float[]> inputs, IReadOnlyList<float> sends, float[] output, float room, float damp,
+        float wet, int sampleRate)
+    {
+        int n = output.Length;
+        if (n % 2 != 0 || n < 4)
+        {
+            var send = new float[n];
+            for (int b = 0; b < inputs.Count; b++)
+            {
+                MixInto(send, inputs[b], sends[b]);
+            }
+            ReverbCore(send, output, room, damp, wet, sampleRate, loop: true, inPlace: false);
             return;
         }
         // The room's tail is dark (its combs are damped), so it runs at half the sample rate,
         // which halves its cost. Decimate with a [1/4 1/2 1/4] kernel (zero at the old Nyquist),
-        // reverberate, and interpolate back up; all indices wrap around the loop.
+        // reverberate in place, and interpolate back up; all indices wrap around the loop.
         int m = n / 2;
-        var down = new float[m];
-        for (int j = 0; j < m; j++)
+        // The half-rate room is scratch: rented, so the three tracks made at start-up share one
+        // buffer instead of each faulting in fresh memory.
+        float[] rented = ArrayPool<float>.Shared.Rent(m);
+        Array.Clear(rented, 0, m);
+        Span<float> half = rented.AsSpan(0, m);
+        for (int b = 0; b < inputs.Count; b++)
         {
-            int i = 2 * j;
-            float before = input[i == 0 ? n - 1 : i - 1];
-            down[j] = 0.25f * before + 0.5f * input[i] + 0.25f * input[i + 1];
+            float[] input = inputs[b];
+            float g = sends[b];
+            if (g == 0f)
+            {
+                continue;
+            }
+            for (int j = 0; j < m; j++)
+            {
+                int i = 2 * j;
+                float before = input[i == 0 ? n - 1 : i - 1];
+                half[j] += g * (0.25f * before + 0.5f * input[i] + 0.25f * input[i + 1]);
+            }
         }
-        var wetHalf = new float[m];
-        ReverbCore(down, wetHalf, room, damp, 1f, sampleRate / 2, loop: true);
+        ReverbCore(rented, rented, room, damp, 1f, sampleRate / 2, loop: true, inPlace: true, length: m);
         for (int j = 0; j < m; j++)
         {
-            float a = wetHalf[j];
-            float b = wetHalf[j + 1 == m ? 0 : j + 1];
+            float a = half[j];
+            float b = half[j + 1 == m ? 0 : j + 1];
             output[2 * j] += a * wet;
             output[2 * j + 1] += 0.5f * (a + b) * wet;
         }
+        ArrayPool<float>.Shared.Return(rented);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void ReverbCore(float[] input, float[] output, float room, float damp, float wet, int sampleRate, bool loop)
+    // With inPlace, output is input itself: each input sample is read before its wet sample replaces it.
+    // length: how much of input (and output) is the signal; all of it unless given.
+    private static void ReverbCore(float[] input, float[] output, float room, float damp, float wet, int sampleRate, bool loop,
+        bool inPlace, int length = -1)
     {
         double scale = sampleRate / 44100.0;
         int c0 = Delay(CombLengths[0]), c1 = Delay(CombLengths[1]), c2 = Delay(CombLengths[2]);
@@ -202,7 +244,7 @@ internal static class Effects
         float take = 1f - keep;
         // Comb feedback is per trip round the comb, and a trip lasts the same time at any rate.
         float fb = room;
-        int n = input.Length;
+        int n = length < 0 ? input.Length : length;
         int tail = loop ? (int)(ReverbTail * sampleRate) : 0;
         // The rings are indexed through refs: every index is masked into the ring, so the bounds
         // checks of plain array access would only cost time in the loop that dominates a track's mix.
@@ -250,7 +292,14 @@ internal static class Effects
             Unsafe.Add(ref q2, w) = sum + b2 * 0.5f;
             sum = b2 - sum;
 
-            output[t < n ? t : (t - n) % n] += sum * wet;
+            if (t < n)
+            {
+                output[t] = inPlace ? sum * wet : output[t] + sum * wet;
+            }
+            else
+            {
+                output[(t - n) % n] += sum * wet;
+            }
         }
 
         int Delay(int samplesAt44k) => Math.Max(1, (int)(samplesAt44k * scale));
@@ -350,16 +399,23 @@ internal static class Effects
 
 /// <summary>
 /// Sidechain-style ducking: each trigger (a kick) pulls a bus's level down and lets it swell
-/// back, the familiar "pumping" that keeps pads out of the kick's way.
+/// back, the familiar "pumping" that keeps pads out of the kick's way. The depth is kept at a
+/// control rate (one value every <see cref="Block"/> samples, interpolated between), which follows
+/// a 5 ms attack closely and keeps a two-minute track's curve small.
 /// </summary>
 internal sealed class Ducker
 {
+    /// <summary>Samples between stored values of the curve.</summary>
+    private const int Block = 32;
+
     private readonly float[] _amount;
+    private readonly int _length;
     private readonly int _sampleRate;
 
     public Ducker(int length, int sampleRate)
     {
-        _amount = new float[Math.Max(1, length)];
+        _length = Math.Max(1, length);
+        _amount = new float[(_length + Block - 1) / Block];
         _sampleRate = sampleRate;
     }
 
@@ -367,34 +423,27 @@ internal sealed class Ducker
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Trigger(int start, float strength = 1f)
     {
-        int n = _amount.Length;
+        int n = _length;
         int attack = (int)(0.005 * _sampleRate);
         int length = (int)(0.4 * _sampleRate);
-        float fall = (float)Math.Exp(-1.0 / (0.09 * _sampleRate));
-        float level = 1f;
-        int idx = ((start % n) + n) % n;
-        for (int i = 0; i < length; i++)
+        double fall = 0.09 * _sampleRate;
+        start = ((start % n) + n) % n;
+        // Every stored point from the one at or after the start to the end of the duck.
+        int first = (start + Block - 1) / Block;
+        for (int b = first; ; b++)
         {
-            float a;
-            if (i < attack)
+            int i = b * Block - start;
+            if (i >= length)
             {
-                a = i / (float)attack;
+                break;
             }
-            else
-            {
-                a = level;
-                level *= fall;
-            }
+            float a = i < attack ? i / (float)attack : (float)Math.Exp(-(i - attack) / fall);
             // Taper to exactly zero at the end so the recovery never steps.
-            float taper = 1f - i / (float)length;
-            a *= strength * taper;
-            if (a > _amount[idx])
+            a *= strength * (1f - i / (float)length);
+            int k = b % _amount.Length;
+            if (a > _amount[k])
             {
-                _amount[idx] = a;
-            }
-            if (++idx == n)
-            {
-                idx = 0;
+                _amount[k] = a;
             }
         }
     }
@@ -403,10 +452,18 @@ internal sealed class Ducker
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Apply(float[] data, float depth)
     {
-        int n = Math.Min(data.Length, _amount.Length);
-        for (int i = 0; i < n; i++)
+        int n = Math.Min(data.Length, _length);
+        int blocks = _amount.Length;
+        const float step = 1f / Block;
+        for (int b = 0; b < blocks; b++)
         {
-            data[i] *= 1f - depth * _amount[i];
+            float from = _amount[b];
+            float to = _amount[b + 1 == blocks ? 0 : b + 1];
+            int end = Math.Min(n, (b + 1) * Block);
+            for (int i = b * Block, k = 0; i < end; i++, k++)
+            {
+                data[i] *= 1f - depth * (from + (to - from) * (k * step));
+            }
         }
     }
 }

@@ -44,29 +44,32 @@ internal static class MusicComposer
         var arrangement = new Arrangement(recipe, song);
         recipe.Compose(arrangement);
 
-        var send = new float[song.Length];
-        float[] mix = arrangement[MixBus.Rhythm].Data;
-        foreach (MixBus bus in (ReadOnlySpan<MixBus>)[MixBus.Rhythm, MixBus.Harmony, MixBus.Lead])
+        MixBus[] buses = [MixBus.Rhythm, MixBus.Harmony, MixBus.Lead];
+        var data = new float[buses.Length][];
+        var sends = new float[buses.Length];
+        for (int b = 0; b < buses.Length; b++)
         {
-            BusRecipe treat = recipe.For(bus);
-            float[] data = arrangement[bus].Data;
+            BusRecipe treat = recipe.For(buses[b]);
+            data[b] = arrangement[buses[b]].Data;
+            sends[b] = treat.Send;
             if (treat.Duck > 0f)
             {
-                arrangement.Duck.Apply(data, treat.Duck);
+                arrangement.Duck.Apply(data[b], treat.Duck);
             }
             if (treat.Echo is { } echo)
             {
                 // Added in place: the repeats join the dry signal on the same bus.
-                Effects.Echo(data, data, (int)Math.Round(echo.Steps * song.SamplesPerStep), echo.Feedback, echo.Damping,
+                Effects.Echo(data[b], data[b], (int)Math.Round(echo.Steps * song.SamplesPerStep), echo.Feedback, echo.Damping,
                     echo.Wet, sr, loop: true);
             }
-            Effects.MixInto(send, data, treat.Send);
-            if (bus != MixBus.Rhythm)
-            {
-                Effects.MixInto(mix, data, 1f);
-            }
         }
-        Effects.Reverb(send, mix, recipe.RoomSize, recipe.RoomDamp, 1f, sr, loop: true);
+        // The room hears every bus by its send; then the buses are summed onto the rhythm bus, which becomes the mix.
+        float[] mix = data[0];
+        Effects.Reverb(data, sends, mix, recipe.RoomSize, recipe.RoomDamp, 1f, sr);
+        for (int b = 1; b < buses.Length; b++)
+        {
+            Effects.MixInto(mix, data[b], 1f);
+        }
         ApplyFaders(mix, arrangement);
         return mix;
     }
@@ -191,10 +194,10 @@ internal static class MusicComposer
         int[] arpOrder = [0, 1, 2, 3, 2, 1, 3, 2];
 
         var keysInst = new NoteCache(new ElectricPiano(sr) { Bark = 1.6f, Tine = 0.4f, Level = 0.17f }, sr);
-        var padInst = new NoteCache(new Pad(sr, 0x9AD1u) { Cutoff = 1000f, Attack = 0.7, Release = 1.2, Detune = 7, Level = 0.08f }, sr);
+        var padInst = new ChordCache(new NoteCache(new Pad(sr, 0x9AD1u) { Cutoff = 1000f, Attack = 0.7, Release = 1.2, Detune = 7, Level = 0.08f }, sr));
         var bassInst = new NoteCache(new Bass(sr) { Grit = 0.6f, Cutoff = 320f, EnvAmount = 900f, FilterDecay = 0.12, Decay = 0.9, Sustain = 0.7f, Release = 0.08, Drive = 2.2f, LowCut = 65f, Level = 0.5f }, sr);
         var leadInst = new NoteCache(new Lead(sr, LeadVoice.Soft) { Attack = 0.03, Decay = 0.5, Sustain = 0.75f, Release = 0.18, VibratoCents = 9, VibratoRate = 5.0, VibratoDelay = 0.2, Level = 0.26f }, sr);
-        var chimeInst = new NoteCache(new Bell(sr) { Decay = 0.5, Level = 0.12f }, sr);
+        var chimeInst = new NoteCache(new Bell(sr) { Decay = 0.4, Level = 0.13f }, sr);
         var kick = new HitCache(new Kick(sr, 0xC1u) { StartHz = 130, EndHz = 60, Sweep = 0.03, Decay = 0.2, Click = 0.15f, Drive = 1.6f, Level = 0.5f }, sr) { Tone = DrumTone, LowCut = 50f };
         var snare = new HitCache(new Snare(sr, 0xC2u) { ToneHz = 190, Decay = 0.09, NoiseCutoff = 1500f, Tone = 0.4f, Level = 0.28f }, sr) { Tone = DrumTone };
         var clap = new HitCache(new Clap(sr, 0xC3u) { CenterHz = 1100f, Decay = 0.08, Level = 0.15f }, sr) { Tone = DrumTone };
@@ -372,7 +375,7 @@ internal static class MusicComposer
         int[] arpClimb = [0, 1, 2, 3, 1, 2, 3, 0, 2, 3, 0, 1, 3, 2, 1, 0];
 
         var arpInst = new NoteCache(new Pluck(sr) { Decay = 0.22, Brightness = 6000f, FilterDecay = 0.09, Resonance = 1.3f, Level = 0.22f }, sr);
-        var padInst = new NoteCache(new Pad(sr, 0xAD01u) { Cutoff = 1800f, Attack = 0.3, Release = 0.6, Detune = 10, Level = 0.06f }, sr);
+        var padInst = new ChordCache(new NoteCache(new Pad(sr, 0xAD01u) { Cutoff = 1800f, Attack = 0.3, Release = 0.6, Detune = 10, Level = 0.06f }, sr));
         var bassInst = new NoteCache(new Bass(sr) { Grit = 0.9f, Cutoff = 400f, EnvAmount = 2200f, FilterDecay = 0.08, Decay = 0.3, Sustain = 0.5f, Release = 0.04, Drive = 2.4f, LowCut = 65f, Level = 0.45f }, sr);
         var leadInst = new NoteCache(new Lead(sr, LeadVoice.Pulse) { Attack = 0.008, Decay = 0.25, Sustain = 0.65f, Release = 0.09, Cutoff = 3500f, VibratoCents = 14, VibratoRate = 5.8, VibratoDelay = 0.22, Level = 0.25f }, sr);
         var chimeInst = new NoteCache(new Bell(sr) { Decay = 0.35, Level = 0.16f }, sr);
@@ -568,7 +571,7 @@ internal static class MusicComposer
 
         var bassInst = new NoteCache(new Bass(sr) { Grit = 1.0f, Cutoff = 500f, EnvAmount = 2800f, FilterDecay = 0.06, Decay = 0.15, Sustain = 0.45f, Release = 0.03, Drive = 2.8f, LowCut = 70f, Level = 0.32f }, sr);
         var arpInst = new NoteCache(new Pluck(sr) { Decay = 0.14, Brightness = 6500f, FilterDecay = 0.07, Resonance = 1.6f, Level = 0.2f }, sr);
-        var padInst = new NoteCache(new Pad(sr, 0xAC01u) { Cutoff = 2500f, Attack = 0.15, Release = 0.4, Detune = 12, Level = 0.06f }, sr);
+        var padInst = new ChordCache(new NoteCache(new Pad(sr, 0xAC01u) { Cutoff = 2500f, Attack = 0.15, Release = 0.4, Detune = 12, Level = 0.06f }, sr));
         var leadInst = new NoteCache(new Lead(sr, LeadVoice.Saw) { Attack = 0.006, Decay = 0.3, Sustain = 0.7f, Release = 0.08, Cutoff = 5000f, VibratoCents = 15, VibratoRate = 6.2, VibratoDelay = 0.18, Level = 0.3f }, sr);
         var chimeInst = new NoteCache(new Bell(sr) { Decay = 0.3, Level = 0.16f }, sr);
         var kick = new HitCache(new Kick(sr, 0xB1u) { StartHz = 190, EndHz = 65, Sweep = 0.025, Decay = 0.16, Length = 0.35, Click = 0.35f, Drive = 2.0f, Level = 0.4f }, sr) { LowCut = 55f };

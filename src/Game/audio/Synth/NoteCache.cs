@@ -46,6 +46,45 @@ internal sealed class NoteCache : Instrument
 }
 
 /// <summary>
+/// A held chord rendered once per voicing and length and then mixed as one block: a pad that
+/// sounds its four notes in every bar of a two-minute track then costs one copy a bar instead
+/// of four. The notes themselves come from a <see cref="NoteCache"/>, so chords sharing a note
+/// share its rendering.
+/// </summary>
+internal sealed class ChordCache
+{
+    private readonly NoteCache _notes;
+    private readonly Dictionary<(string Voicing, int Gate, int Velocity), float[]> _chords = [];
+
+    public ChordCache(NoteCache notes) => _notes = notes;
+
+    /// <summary>
+    /// Adds the chord <paramref name="midi"/> held for <paramref name="gate"/> samples from
+    /// <paramref name="start"/>; voice i sounds at <paramref name="velocity"/> times (1 - 0.04 i),
+    /// as <see cref="Song.Chord"/> plays it.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Play(Bus bus, int start, int gate, IReadOnlyList<int> midi, float velocity)
+    {
+        // Velocity in twentieths: a held pad's level hardly varies, and each group is a fresh render.
+        int group = Math.Max(1, (int)MathF.Round(velocity * 20f));
+        float groupVelocity = group / 20f;
+        var key = (string.Join(",", midi), gate, group);
+        if (!_chords.TryGetValue(key, out float[]? chord))
+        {
+            var scratch = new Bus(_notes.NoteLength(gate), loop: false);
+            for (int i = 0; i < midi.Count; i++)
+            {
+                _notes.Play(scratch, 0, gate, Pitch.Frequency(midi[i]), groupVelocity * (1f - 0.04f * i));
+            }
+            chord = NoteCache.Trim(scratch.Data);
+            _chords.Add(key, chord);
+        }
+        bus.AddScaled(start, chord, velocity / groupVelocity);
+    }
+}
+
+/// <summary>
 /// The same idea for drums: each hit is rendered once per velocity group (tenths) and replayed,
 /// the way a drum machine plays back its samples.
 /// </summary>

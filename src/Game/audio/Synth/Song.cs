@@ -75,6 +75,15 @@ internal sealed class Song
         }
     }
 
+    /// <summary>Holds a chord from a <see cref="ChordCache"/> (no strum), sounding as <see cref="Chord"/> would.</summary>
+    public void Chord(ChordCache chords, Bus bus, double step, double steps, IReadOnlyList<int> notes, float velocity,
+        double legato = 0.95)
+    {
+        int a = SampleAt(step);
+        int b = SampleAt(step + steps);
+        chords.Play(bus, a, Math.Max(1, (int)((b - a) * legato)), notes, Math.Clamp(velocity, 0f, 1f));
+    }
+
     public void Hit(Drum drum, Bus bus, double step, float velocity) =>
         drum.Hit(bus, SampleAt(step), Math.Clamp(velocity, 0f, 1f));
 }
