@@ -174,8 +174,8 @@ internal static class MusicComposer
         int sr = a.SampleRate;
         Song song = a.Song;
         Rng rng = a.Rng;
-        // Tape-ish warmth on the whole kit (Hz).
-        const float DrumTone = 8000f;
+        // Tape-ish warmth on the whole kit (Hz), gentle enough to leave the hats their air.
+        const float DrumTone = 12000f;
         ChordShape[][] progressions =
         [
             [
@@ -193,7 +193,7 @@ internal static class MusicComposer
         ];
         int[] arpOrder = [0, 1, 2, 3, 2, 1, 3, 2];
 
-        var keysInst = new NoteCache(new ElectricPiano(sr) { Bark = 1.6f, Tine = 0.4f, Level = 0.17f }, sr);
+        var keysInst = new NoteCache(new ElectricPiano(sr) { Bark = 1.6f, Tine = 0.6f, Level = 0.17f }, sr);
         var padInst = new ChordCache(new NoteCache(new Pad(sr, 0x9AD1u) { Cutoff = 1000f, Attack = 0.7, Release = 1.2, Detune = 7, Level = 0.08f }, sr));
         var bassInst = new NoteCache(new Bass(sr) { Grit = 0.6f, Cutoff = 320f, EnvAmount = 900f, FilterDecay = 0.12, Decay = 0.9, Sustain = 0.7f, Release = 0.08, Drive = 2.2f, LowCut = 65f, Level = 0.5f }, sr);
         var leadInst = new NoteCache(new Lead(sr, LeadVoice.Soft) { Attack = 0.03, Decay = 0.5, Sustain = 0.75f, Release = 0.18, VibratoCents = 9, VibratoRate = 5.0, VibratoDelay = 0.2, Level = 0.26f }, sr);
@@ -201,8 +201,8 @@ internal static class MusicComposer
         var kick = new HitCache(new Kick(sr, 0xC1u) { StartHz = 130, EndHz = 60, Sweep = 0.03, Decay = 0.2, Click = 0.15f, Drive = 1.6f, Level = 0.5f }, sr) { Tone = DrumTone, LowCut = 50f };
         var snare = new HitCache(new Snare(sr, 0xC2u) { ToneHz = 190, Decay = 0.09, NoiseCutoff = 1500f, Tone = 0.4f, Level = 0.28f }, sr) { Tone = DrumTone };
         var clap = new HitCache(new Clap(sr, 0xC3u) { CenterHz = 1100f, Decay = 0.08, Level = 0.15f }, sr) { Tone = DrumTone };
-        var hat = new HitCache(new Cymbal(sr, 0xC4u) { Decay = 0.03, Cutoff = 7500f, Metal = 0.2f, Level = 0.11f }, sr) { Tone = DrumTone };
-        var openHat = new HitCache(new Cymbal(sr, 0xC5u) { Decay = 0.14, Cutoff = 7000f, Metal = 0.3f, Level = 0.07f }, sr) { Tone = DrumTone };
+        var hat = new HitCache(new Cymbal(sr, 0xC4u) { Decay = 0.03, Cutoff = 8500f, Metal = 0.2f, Level = 0.15f }, sr) { Tone = DrumTone };
+        var openHat = new HitCache(new Cymbal(sr, 0xC5u) { Decay = 0.14, Cutoff = 8000f, Metal = 0.3f, Level = 0.09f }, sr) { Tone = DrumTone };
 
         // Drums and bass stay dry; keys and pad go to the room together.
         Bus drums = a[MixBus.Rhythm], bass = a[MixBus.Rhythm], keys = a[MixBus.Harmony], pad = a[MixBus.Harmony];
