@@ -71,6 +71,14 @@ public sealed class MusicMixTests
         Assert.Equal(-9.03, MusicMeasure.RmsDb(dry, 0, dry.Length), 1); // no send: the dry sine, untouched
     }
 
+    [Fact]
+    public void An_arrangement_refuses_a_song_of_another_length_than_its_form()
+    {
+        MixRecipe recipe = SineRecipe(0, 0);
+        var error = Assert.Throws<ArgumentException>(() => new Arrangement(recipe, new Song(Rate, 120, 3)));
+        Assert.Contains("3 bars", error.Message);
+    }
+
     public static TheoryData<int[], int, int[]> Inversions() => new()
     {
         { [57, 60, 64, 67], 0, [57, 60, 64, 67] },

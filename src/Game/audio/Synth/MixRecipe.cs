@@ -20,13 +20,28 @@ internal enum MixBus
 [Flags]
 internal enum Parts
 {
+    /// <summary>Nothing plays.</summary>
     None = 0,
+
+    /// <summary>The held chord.</summary>
     Pad = 1,
+
+    /// <summary>The comping chords (electric piano).</summary>
     Keys = 2,
+
+    /// <summary>The chord broken into an arpeggio.</summary>
     Arp = 4,
+
+    /// <summary>The bass line.</summary>
     Bass = 8,
+
+    /// <summary>The kick (and the ducking it drives).</summary>
     Kick = 16,
+
+    /// <summary>The backbeat: snare and clap.</summary>
     Snare = 32,
+
+    /// <summary>The hi-hats.</summary>
     Hats = 64,
 
     /// <summary>The busier variant of the groove: sixteenth hats, extra kicks, a moving bass.</summary>
@@ -38,13 +53,17 @@ internal enum Parts
     /// <summary>A crash on the section's first bar.</summary>
     Crash = 512,
 
+    /// <summary>The whole kit.</summary>
     Drums = Kick | Snare | Hats,
 }
 
 /// <summary>Voices a melody phrase can be played on.</summary>
 internal enum Voice
 {
+    /// <summary>The track's melody instrument.</summary>
     Lead,
+
+    /// <summary>The chime that answers or doubles it.</summary>
     Counter,
 }
 
@@ -59,6 +78,7 @@ internal sealed record Phrase(string Notes, Voice Voice = Voice.Lead, int Transp
 internal sealed record Section(string Name, int Bars, Parts Parts, int Progression = 0, Phrase?[]? Melody = null,
     Phrase?[]? Doubling = null, float LevelDb = 0f)
 {
+    /// <summary>Whether every part of <paramref name="part"/> plays in this section.</summary>
     public bool Has(Parts part) => (Parts & part) == part;
 }
 
@@ -90,6 +110,7 @@ internal sealed record MixRecipe(string Name, double Bpm, double Swing, uint See
         }
     }
 
+    /// <summary>The treatment of <paramref name="bus"/>.</summary>
     public BusRecipe For(MixBus bus) => bus switch
     {
         MixBus.Rhythm => Rhythm,
@@ -105,8 +126,14 @@ internal sealed class Arrangement
     private readonly int[] _sectionOfBar;
     private readonly int[] _sectionStart;
 
+    /// <summary>Empty buses for <paramref name="recipe"/> on <paramref name="song"/>, which must be as many bars long as its form.</summary>
+    /// <exception cref="ArgumentException">The song and the form differ in length.</exception>
     public Arrangement(MixRecipe recipe, Song song)
     {
+        if (song.Bars != recipe.Bars)
+        {
+            throw new ArgumentException($"The song has {song.Bars} bars, the form of '{recipe.Name}' {recipe.Bars}.", nameof(song));
+        }
         Recipe = recipe;
         Song = song;
         Rng = new Rng(recipe.Seed);
@@ -125,18 +152,25 @@ internal sealed class Arrangement
         }
     }
 
+    /// <summary>The recipe being written.</summary>
     public MixRecipe Recipe { get; }
 
+    /// <summary>The time grid of the whole loop.</summary>
     public Song Song { get; }
 
+    /// <summary>The recipe's seeded randomness, for humanising.</summary>
     public Rng Rng { get; }
 
+    /// <summary>The ducking curve the kicks write and the ducked buses follow.</summary>
     public Ducker Duck { get; }
 
+    /// <summary>Samples per second.</summary>
     public int SampleRate => Song.SampleRate;
 
+    /// <summary>One of the three buses.</summary>
     public Bus this[MixBus bus] => _buses[(int)bus];
 
+    /// <summary>The section that <paramref name="bar"/> belongs to.</summary>
     public Section SectionAt(int bar) => Recipe.Form[_sectionOfBar[bar]];
 
     /// <summary>
