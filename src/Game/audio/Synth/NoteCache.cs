@@ -17,6 +17,10 @@ internal sealed class NoteCache : Instrument
     private readonly Instrument _inner;
     private readonly Dictionary<(long Frequency, int Gate, int Velocity), float[]> _notes = [];
 
+    // One scratch bus per cache, grown to its longest note and cleared between renders: each note
+    // then costs one array of its own audible length, not a second, full-length one to trim from.
+    private Bus? _scratch;
+
     public NoteCache(Instrument inner, int sampleRate) : base(sampleRate) => _inner = inner;
 
     public override double ReleaseTime => _inner.ReleaseTime;
@@ -29,9 +33,10 @@ internal sealed class NoteCache : Instrument
         var key = (BitConverter.DoubleToInt64Bits(frequency), gate, group);
         if (!_notes.TryGetValue(key, out float[]? note))
         {
-            var scratch = new Bus(_inner.NoteLength(gate), loop: false);
+            int length = _inner.NoteLength(gate);
+            Bus scratch = Scratch(ref _scratch, length);
             _inner.Play(scratch, 0, gate, frequency, groupVelocity);
-            note = Trim(scratch.Data);
+            note = TakeAudible(scratch.Data.AsSpan(0, length));
             _notes.Add(key, note);
         }
         bus.AddScaled(start, note, velocity / groupVelocity);
@@ -43,6 +48,27 @@ internal sealed class NoteCache : Instrument
         int end = Dsp.AudibleLength(data);
         return end == data.Length ? data : data.AsSpan(0, end).ToArray();
     }
+
+    /// <summary>
+    /// A silent scratch bus of at least <paramref name="length"/> samples: the one in
+    /// <paramref name="scratch"/> cleared (all of it, whatever a render left past its own length),
+    /// or a new, longer one.
+    /// </summary>
+    internal static Bus Scratch(ref Bus? scratch, int length)
+    {
+        if (scratch == null || scratch.Length < length)
+        {
+            scratch = new Bus(length, loop: false);
+        }
+        else
+        {
+            Array.Clear(scratch.Data);
+        }
+        return scratch;
+    }
+
+    /// <summary>A copy of <paramref name="rendered"/> without its inaudible end.</summary>
+    internal static float[] TakeAudible(ReadOnlySpan<float> rendered) => rendered[..Dsp.AudibleLength(rendered)].ToArray();
 }
 
 /// <summary>
@@ -55,6 +81,7 @@ internal sealed class ChordCache
 {
     private readonly NoteCache _notes;
     private readonly Dictionary<(string Voicing, int Gate, int Velocity), float[]> _chords = [];
+    private Bus? _scratch;
 
     public ChordCache(NoteCache notes) => _notes = notes;
 
@@ -72,12 +99,13 @@ internal sealed class ChordCache
         var key = (string.Join(",", midi), gate, group);
         if (!_chords.TryGetValue(key, out float[]? chord))
         {
-            var scratch = new Bus(_notes.NoteLength(gate), loop: false);
+            int length = _notes.NoteLength(gate);
+            Bus scratch = NoteCache.Scratch(ref _scratch, length);
             for (int i = 0; i < midi.Count; i++)
             {
                 _notes.Play(scratch, 0, gate, Pitch.Frequency(midi[i]), groupVelocity * (1f - 0.04f * i));
             }
-            chord = NoteCache.Trim(scratch.Data);
+            chord = NoteCache.TakeAudible(scratch.Data.AsSpan(0, length));
             _chords.Add(key, chord);
         }
         bus.AddScaled(start, chord, velocity / groupVelocity);
