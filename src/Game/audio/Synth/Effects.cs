@@ -1,5 +1,8 @@
 using System;
+using System.Buffers;
+using System.Collections.Generic;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Ovrin.Audio.Synth;
 
@@ -41,6 +44,21 @@ internal static class Effects
         }
     }
 
+    /// <summary>
+    /// Steep (24 dB per octave) high-pass at <paramref name="cutoff"/> Hz, in place, on a one-shot
+    /// (a rendered note or hit): two flat two-pole sections in series.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void LowCut(float[] data, float cutoff, int sampleRate)
+    {
+        var a = Svf.Create(cutoff, 0.707f, sampleRate);
+        var b = Svf.Create(cutoff, 0.707f, sampleRate);
+        for (int i = 0; i < data.Length; i++)
+        {
+            data[i] = b.High(a.High(data[i]));
+        }
+    }
+
     // A one-pole filter forgets its past with time constant 1 / (2 pi fc). Running it first over
     // the loop's last twenty time constants leaves it in the state it would have on the second
     // time round (to within e^-20), so the filtered loop joins seamlessly. Returns the index to
@@ -70,19 +88,38 @@ internal static class Effects
         var tone = new OnePole(damping, sampleRate);
         int pos = 0;
         int n = input.Length;
+        int d = line.Length;
         // Enough repeats to fall 100 dB.
         int repeats = (int)Math.Ceiling(Math.Log(1e-5) / Math.Log(Math.Clamp(feedback, 0.01f, 0.95f)));
-        int tail = loop ? (repeats + 1) * line.Length : 0;
-        for (int i = 0; i < n + tail; i++)
+        int tail = loop ? (repeats + 1) * d : 0;
+        ref float l = ref MemoryMarshal.GetArrayDataReference(line);
+        // The body of the clip, then (on a loop) the repeats ringing on past its end with no new
+        // input, folded back onto the start.
+        for (int i = 0; i < n; i++)
         {
-            float delayed = line[pos];
-            float repeat = tone.Low(delayed);
-            line[pos] = (i < n ? input[i] : 0f) + repeat * feedback;
-            if (++pos == line.Length)
+            ref float slot = ref Unsafe.Add(ref l, pos);
+            float repeat = tone.Low(slot);
+            slot = input[i] + repeat * feedback;
+            if (++pos == d)
             {
                 pos = 0;
             }
-            output[i < n ? i : (i - n) % n] += repeat * wet;
+            output[i] += repeat * wet;
+        }
+        for (int i = 0, o = 0; i < tail && n > 0; i++)
+        {
+            ref float slot = ref Unsafe.Add(ref l, pos);
+            float repeat = tone.Low(slot);
+            slot = repeat * feedback;
+            if (++pos == d)
+            {
+                pos = 0;
+            }
+            output[o] += repeat * wet;
+            if (++o == n)
+            {
+                o = 0;
+            }
         }
     }
 
@@ -107,33 +144,73 @@ internal static class Effects
         int n = input.Length;
         if (!loop || n % 2 != 0 || n < 4)
         {
-            ReverbCore(input, output, room, damp, wet, sampleRate, loop);
+            ReverbCore(input, output, room, damp, wet, sampleRate, loop, inPlace: false);
+            return;
+        }
+        Reverb([input], [1f], output, room, damp, wet, sampleRate);
+    }
+
+    /// <summary>
+    /// The looping room of <see cref="Reverb(float[], float[], float, float, float, int, bool)"/>
+    /// fed by several buses at once, each by its own <paramref name="sends"/> level, so no
+    /// full-length send bus has to be summed first. Adds only the wet signal to <paramref name="output"/>,
+    /// which may be one of the inputs: they are all read before anything is written.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void Reverb(IReadOnlyList<float[]> inputs, IReadOnlyList<float> sends, float[] output, float room, float damp,
+        float wet, int sampleRate)
+    {
+        int n = output.Length;
+        if (n % 2 != 0 || n < 4)
+        {
+            var send = new float[n];
+            for (int b = 0; b < inputs.Count; b++)
+            {
+                MixInto(send, inputs[b], sends[b]);
+            }
+            ReverbCore(send, output, room, damp, wet, sampleRate, loop: true, inPlace: false);
             return;
         }
         // The room's tail is dark (its combs are damped), so it runs at half the sample rate,
         // which halves its cost. Decimate with a [1/4 1/2 1/4] kernel (zero at the old Nyquist),
-        // reverberate, and interpolate back up; all indices wrap around the loop.
+        // reverberate in place, and interpolate back up; all indices wrap around the loop.
         int m = n / 2;
-        var down = new float[m];
-        for (int j = 0; j < m; j++)
+        // The half-rate room is scratch: rented, so the three tracks made at start-up share one
+        // buffer instead of each faulting in fresh memory.
+        float[] rented = ArrayPool<float>.Shared.Rent(m);
+        Array.Clear(rented, 0, m);
+        Span<float> half = rented.AsSpan(0, m);
+        for (int b = 0; b < inputs.Count; b++)
         {
-            int i = 2 * j;
-            float before = input[i == 0 ? n - 1 : i - 1];
-            down[j] = 0.25f * before + 0.5f * input[i] + 0.25f * input[i + 1];
+            float[] input = inputs[b];
+            float g = sends[b];
+            if (g == 0f)
+            {
+                continue;
+            }
+            for (int j = 0; j < m; j++)
+            {
+                int i = 2 * j;
+                float before = input[i == 0 ? n - 1 : i - 1];
+                half[j] += g * (0.25f * before + 0.5f * input[i] + 0.25f * input[i + 1]);
+            }
         }
-        var wetHalf = new float[m];
-        ReverbCore(down, wetHalf, room, damp, 1f, sampleRate / 2, loop: true);
+        ReverbCore(rented, rented, room, damp, 1f, sampleRate / 2, loop: true, inPlace: true, length: m);
         for (int j = 0; j < m; j++)
         {
-            float a = wetHalf[j];
-            float b = wetHalf[j + 1 == m ? 0 : j + 1];
+            float a = half[j];
+            float b = half[j + 1 == m ? 0 : j + 1];
             output[2 * j] += a * wet;
             output[2 * j + 1] += 0.5f * (a + b) * wet;
         }
+        ArrayPool<float>.Shared.Return(rented);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void ReverbCore(float[] input, float[] output, float room, float damp, float wet, int sampleRate, bool loop)
+    // With inPlace, output is input itself: each input sample is read before its wet sample replaces it.
+    // length: how much of input (and output) is the signal; all of it unless given.
+    private static void ReverbCore(float[] input, float[] output, float room, float damp, float wet, int sampleRate, bool loop,
+        bool inPlace, int length = -1)
     {
         double scale = sampleRate / 44100.0;
         int c0 = Delay(CombLengths[0]), c1 = Delay(CombLengths[1]), c2 = Delay(CombLengths[2]);
@@ -167,44 +244,62 @@ internal static class Effects
         float take = 1f - keep;
         // Comb feedback is per trip round the comb, and a trip lasts the same time at any rate.
         float fb = room;
-        int n = input.Length;
+        int n = length < 0 ? input.Length : length;
         int tail = loop ? (int)(ReverbTail * sampleRate) : 0;
+        // The rings are indexed through refs: every index is masked into the ring, so the bounds
+        // checks of plain array access would only cost time in the loop that dominates a track's mix.
+        ref float r0 = ref MemoryMarshal.GetArrayDataReference(l0);
+        ref float r1 = ref MemoryMarshal.GetArrayDataReference(l1);
+        ref float r2 = ref MemoryMarshal.GetArrayDataReference(l2);
+        ref float r3 = ref MemoryMarshal.GetArrayDataReference(l3);
+        ref float r4 = ref MemoryMarshal.GetArrayDataReference(l4);
+        ref float r5 = ref MemoryMarshal.GetArrayDataReference(l5);
+        ref float q0 = ref MemoryMarshal.GetArrayDataReference(m0);
+        ref float q1 = ref MemoryMarshal.GetArrayDataReference(m1);
+        ref float q2 = ref MemoryMarshal.GetArrayDataReference(m2);
         for (int t = 0; t < n + tail; t++)
         {
             float x = pre.High(t < n ? input[t] : 0f) * 0.06f;
             int w = t & mask;
 
-            float y0 = l0[(t - c0) & mask];
-            float y1 = l1[(t - c1) & mask];
-            float y2 = l2[(t - c2) & mask];
-            float y3 = l3[(t - c3) & mask];
-            float y4 = l4[(t - c4) & mask];
-            float y5 = l5[(t - c5) & mask];
+            float y0 = Unsafe.Add(ref r0, (t - c0) & mask);
+            float y1 = Unsafe.Add(ref r1, (t - c1) & mask);
+            float y2 = Unsafe.Add(ref r2, (t - c2) & mask);
+            float y3 = Unsafe.Add(ref r3, (t - c3) & mask);
+            float y4 = Unsafe.Add(ref r4, (t - c4) & mask);
+            float y5 = Unsafe.Add(ref r5, (t - c5) & mask);
             s0 = y0 * take + s0 * keep;
             s1 = y1 * take + s1 * keep;
             s2 = y2 * take + s2 * keep;
             s3 = y3 * take + s3 * keep;
             s4 = y4 * take + s4 * keep;
             s5 = y5 * take + s5 * keep;
-            l0[w] = x + s0 * fb;
-            l1[w] = x + s1 * fb;
-            l2[w] = x + s2 * fb;
-            l3[w] = x + s3 * fb;
-            l4[w] = x + s4 * fb;
-            l5[w] = x + s5 * fb;
+            Unsafe.Add(ref r0, w) = x + s0 * fb;
+            Unsafe.Add(ref r1, w) = x + s1 * fb;
+            Unsafe.Add(ref r2, w) = x + s2 * fb;
+            Unsafe.Add(ref r3, w) = x + s3 * fb;
+            Unsafe.Add(ref r4, w) = x + s4 * fb;
+            Unsafe.Add(ref r5, w) = x + s5 * fb;
             float sum = y0 + y1 + y2 + y3 + y4 + y5;
 
-            float b0 = m0[(t - a0) & mask];
-            m0[w] = sum + b0 * 0.5f;
+            float b0 = Unsafe.Add(ref q0, (t - a0) & mask);
+            Unsafe.Add(ref q0, w) = sum + b0 * 0.5f;
             sum = b0 - sum;
-            float b1 = m1[(t - a1) & mask];
-            m1[w] = sum + b1 * 0.5f;
+            float b1 = Unsafe.Add(ref q1, (t - a1) & mask);
+            Unsafe.Add(ref q1, w) = sum + b1 * 0.5f;
             sum = b1 - sum;
-            float b2 = m2[(t - a2) & mask];
-            m2[w] = sum + b2 * 0.5f;
+            float b2 = Unsafe.Add(ref q2, (t - a2) & mask);
+            Unsafe.Add(ref q2, w) = sum + b2 * 0.5f;
             sum = b2 - sum;
 
-            output[t < n ? t : (t - n) % n] += sum * wet;
+            if (t < n)
+            {
+                output[t] = inPlace ? sum * wet : output[t] + sum * wet;
+            }
+            else
+            {
+                output[(t - n) % n] += sum * wet;
+            }
         }
 
         int Delay(int samplesAt44k) => Math.Max(1, (int)(samplesAt44k * scale));
@@ -304,16 +399,23 @@ internal static class Effects
 
 /// <summary>
 /// Sidechain-style ducking: each trigger (a kick) pulls a bus's level down and lets it swell
-/// back, the familiar "pumping" that keeps pads out of the kick's way.
+/// back, the familiar "pumping" that keeps pads out of the kick's way. The depth is kept at a
+/// control rate (one value every <see cref="Block"/> samples, interpolated between), which follows
+/// a 5 ms attack closely and keeps a two-minute track's curve small.
 /// </summary>
 internal sealed class Ducker
 {
+    /// <summary>Samples between stored values of the curve.</summary>
+    private const int Block = 32;
+
     private readonly float[] _amount;
+    private readonly int _length;
     private readonly int _sampleRate;
 
     public Ducker(int length, int sampleRate)
     {
-        _amount = new float[Math.Max(1, length)];
+        _length = Math.Max(1, length);
+        _amount = new float[(_length + Block - 1) / Block];
         _sampleRate = sampleRate;
     }
 
@@ -321,34 +423,27 @@ internal sealed class Ducker
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Trigger(int start, float strength = 1f)
     {
-        int n = _amount.Length;
+        int n = _length;
         int attack = (int)(0.005 * _sampleRate);
         int length = (int)(0.4 * _sampleRate);
-        float fall = (float)Math.Exp(-1.0 / (0.09 * _sampleRate));
-        float level = 1f;
-        int idx = ((start % n) + n) % n;
-        for (int i = 0; i < length; i++)
+        double fall = 0.09 * _sampleRate;
+        start = ((start % n) + n) % n;
+        // Every stored point from the one at or after the start to the end of the duck.
+        int first = (start + Block - 1) / Block;
+        for (int b = first; ; b++)
         {
-            float a;
-            if (i < attack)
+            int i = b * Block - start;
+            if (i >= length)
             {
-                a = i / (float)attack;
+                break;
             }
-            else
-            {
-                a = level;
-                level *= fall;
-            }
+            float a = i < attack ? i / (float)attack : (float)Math.Exp(-(i - attack) / fall);
             // Taper to exactly zero at the end so the recovery never steps.
-            float taper = 1f - i / (float)length;
-            a *= strength * taper;
-            if (a > _amount[idx])
+            a *= strength * (1f - i / (float)length);
+            int k = b % _amount.Length;
+            if (a > _amount[k])
             {
-                _amount[idx] = a;
-            }
-            if (++idx == n)
-            {
-                idx = 0;
+                _amount[k] = a;
             }
         }
     }
@@ -357,10 +452,18 @@ internal sealed class Ducker
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Apply(float[] data, float depth)
     {
-        int n = Math.Min(data.Length, _amount.Length);
-        for (int i = 0; i < n; i++)
+        int n = Math.Min(data.Length, _length);
+        int blocks = _amount.Length;
+        const float step = 1f / Block;
+        for (int b = 0; b < blocks; b++)
         {
-            data[i] *= 1f - depth * _amount[i];
+            float from = _amount[b];
+            float to = _amount[b + 1 == blocks ? 0 : b + 1];
+            int end = Math.Min(n, (b + 1) * Block);
+            for (int i = b * Block, k = 0; i < end; i++, k++)
+            {
+                data[i] *= 1f - depth * (from + (to - from) * (k * step));
+            }
         }
     }
 }

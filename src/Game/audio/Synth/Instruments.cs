@@ -356,6 +356,12 @@ internal sealed class Bass : Instrument
 
     public float Level { get; init; } = 0.35f;
 
+    /// <summary>
+    /// Steep high-pass (Hz) after the saturation; 0 is off. Below it the sub is cut, and the
+    /// harmonics the drive made carry the line, which small speakers can play.
+    /// </summary>
+    public float LowCut { get; init; }
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override void Play(Bus bus, int start, int gate, double frequency, float velocity)
     {
@@ -371,6 +377,9 @@ internal sealed class Bass : Instrument
         float open = EnvAmount * (0.4f + 0.6f * velocity);
         float norm = 1f / Osc.SoftClip(Drive);
         float amp = Level * (0.5f + 0.5f * velocity);
+        bool cut = LowCut > 0f;
+        var cutA = Svf.Create(cut ? LowCut : 100f, 0.707f, sr);
+        var cutB = cutA;
 
         var w = bus.Writer(start);
         for (int i = 0; i < length; i++)
@@ -382,6 +391,10 @@ internal sealed class Bass : Instrument
             }
             float raw = Osc.Sine(p) + Grit * filter.Low(Osc.Saw(p, inc));
             float v = Osc.SoftClip(Drive * raw * 0.7f) * norm;
+            if (cut)
+            {
+                v = cutB.High(cutA.High(v));
+            }
             if (!w.Add(v * env.Next() * amp))
             {
                 break;

@@ -75,6 +75,15 @@ internal sealed class Song
         }
     }
 
+    /// <summary>Holds a chord from a <see cref="ChordCache"/> (no strum), sounding as <see cref="Chord"/> would.</summary>
+    public void Chord(ChordCache chords, Bus bus, double step, double steps, IReadOnlyList<int> notes, float velocity,
+        double legato = 0.95)
+    {
+        int a = SampleAt(step);
+        int b = SampleAt(step + steps);
+        chords.Play(bus, a, Math.Max(1, (int)((b - a) * legato)), notes, Math.Clamp(velocity, 0f, 1f));
+    }
+
     public void Hit(Drum drum, Bus bus, double step, float velocity) =>
         drum.Hit(bus, SampleAt(step), Math.Clamp(velocity, 0f, 1f));
 }
@@ -129,4 +138,17 @@ internal static class Notation
 }
 
 /// <summary>A chord of the progression: the bass root and the voicing the keys play.</summary>
-internal sealed record ChordShape(string Name, int Root, int[] Voicing);
+internal sealed record ChordShape(string Name, int Root, int[] Voicing)
+{
+    /// <summary>The voicing with its lowest <paramref name="inversion"/> notes moved up an octave, lowest first.</summary>
+    public int[] Inverted(int inversion)
+    {
+        var notes = (int[])Voicing.Clone();
+        for (int i = 0; i < inversion % notes.Length; i++)
+        {
+            notes[i] += 12;
+        }
+        Array.Sort(notes);
+        return notes;
+    }
+}
