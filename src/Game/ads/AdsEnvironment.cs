@@ -3,8 +3,17 @@ using Torvane.Packages.Ads;
 /// <summary>What every ad component reads before it acts: the stored remove-ads flag and the simulated networks' profile.</summary>
 public static class AdsEnvironment
 {
-    /// <summary>The stored remove-ads flag of the saved record (read from the store on first use if nothing loaded it).</summary>
-    public static bool IsRemoveAds => KivSave.KivConfig.IsRemoveAds;
+    /// <summary>
+    /// The stored remove-ads flag of the saved record (read from the store on first use if nothing loaded it), or
+    /// true while <see cref="NobodyWatching"/>: every gate that honours the flag then shows no ad.
+    /// </summary>
+    public static bool IsRemoveAds => NobodyWatching || KivSave.KivConfig.IsRemoveAds;
+
+    /// <summary>
+    /// True while the game plays itself with no player in front of it (the menu's demo): no banner, interstitial or
+    /// app-open ad is shown then, since an impression nobody sees is one a network must not be billed for.
+    /// </summary>
+    public static bool NobodyWatching { get; set; }
 
     /// <summary>
     /// Gives the simulated networks the profile of this launch (<see cref="LaunchOptions.AdsProfile"/> and

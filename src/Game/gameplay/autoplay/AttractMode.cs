@@ -23,6 +23,7 @@ public static class AttractMode
         _standIn?.Dispose();
         _standIn = null;
         _restoreOnLoad = false;
+        AdsEnvironment.NobodyWatching = false;
     };
 
     /// <summary>True from the demo's start until the player's store is back in use.</summary>
@@ -40,6 +41,9 @@ public static class AttractMode
         PlayerPrefs.Store.CopyTo(standIn, IsSetting);
         _standIn = standIn;
         _borrowed = PlayerPrefs.Borrow(standIn);
+        // Nobody watches the demo: no ad is shown until the player is back (the menu's banner goes too).
+        AdsEnvironment.NobodyWatching = true;
+        AdsManager.HoldBanner(true);
         var bot = AutoplayBot.Begin();
         bot.Attract = true;
         Caption(bot.GameObject);
@@ -100,6 +104,8 @@ public static class AttractMode
         _borrowed = null;
         _standIn?.Dispose();
         _standIn = null;
+        AdsEnvironment.NobodyWatching = false;
+        AdsManager.HoldBanner(false);
     }
 }
 
