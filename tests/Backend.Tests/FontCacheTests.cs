@@ -2,7 +2,7 @@ using Torvane.Engine.Raylib;
 using Xunit.Abstractions;
 using Rl = Raylib_cs;
 
-namespace Torvane.App.Tests;
+namespace Torvane.Backend.Tests;
 
 /// <summary>
 /// The UI font's atlases: a bounded set however many text sizes are asked for, and text measured from a scaled

@@ -2,7 +2,7 @@ using System.Numerics;
 using Torvane.Engine;
 using Torvane.Engine.Raylib;
 
-namespace Torvane.App.Tests;
+namespace Torvane.Backend.Tests;
 
 /// <summary>The triangles the window draws for UI rectangles: shapes, outlines and every fill method, measured by area and extent.</summary>
 public class UiGeometryTests

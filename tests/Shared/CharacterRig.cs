@@ -1,6 +1,6 @@
 using Torvane.Packages.CharacterController;
 
-namespace Torvane.Game.Tests.Character;
+namespace Torvane.Tests.Shared;
 
 /// <summary>
 /// A headless course for the character: a character (the package's controller with a scripted input stage) and an

@@ -1,4 +1,4 @@
-namespace Torvane.Game.Tests.Touch;
+namespace Torvane.Tests.Shared;
 
 public enum PointerKind { Mouse, Touch }
 

@@ -1,4 +1,3 @@
-using Torvane.Game.Tests.Character;
 
 namespace Torvane.Game.Tests.Course;
 

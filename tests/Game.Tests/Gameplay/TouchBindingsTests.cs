@@ -1,4 +1,3 @@
-using Torvane.Game.Tests.Touch;
 using Torvane.Packages.TouchControls;
 
 namespace Torvane.Game.Tests.Gameplay;

@@ -1,5 +1,4 @@
 using Ovrin;
-using Torvane.Game.Tests.Character;
 using Torvane.Packages.CharacterController;
 using Torvane.Packages.Pooling;
 

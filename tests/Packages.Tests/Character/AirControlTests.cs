@@ -1,4 +1,4 @@
-namespace Torvane.Game.Tests.Character;
+namespace Torvane.Packages.Tests.Character;
 
 /// <summary>
 /// Control in the air: with no direction held the horizontal speed eases down at the air brake, with one held it

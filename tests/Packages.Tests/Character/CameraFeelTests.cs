@@ -1,6 +1,6 @@
 using Torvane.Packages.CharacterController;
 
-namespace Torvane.Game.Tests.Character;
+namespace Torvane.Packages.Tests.Character;
 
 /// <summary>The orbit camera's feel: it leads the motion, settles after a landing without a jump, and snaps only after a teleport.</summary>
 public sealed class CameraFeelTests

@@ -1,6 +1,6 @@
 using Torvane.Packages.CharacterController;
 
-namespace Torvane.Game.Tests.Character;
+namespace Torvane.Packages.Tests.Character;
 
 public sealed class CameraTests
 {

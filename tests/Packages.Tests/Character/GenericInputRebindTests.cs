@@ -1,6 +1,6 @@
 using Torvane.Packages.CharacterController;
 
-namespace Torvane.Game.Tests.Character;
+namespace Torvane.Packages.Tests.Character;
 
 /// <summary>
 /// A button input keeps the key it parsed from its name between reads; a name changed between reads (a rebound

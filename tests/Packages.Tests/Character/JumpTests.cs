@@ -1,4 +1,4 @@
-namespace Torvane.Game.Tests.Character;
+namespace Torvane.Packages.Tests.Character;
 
 public sealed class JumpTests
 {

@@ -1,6 +1,6 @@
 using Torvane.Packages.CharacterController;
 
-namespace Torvane.Game.Tests.Character;
+namespace Torvane.Packages.Tests.Character;
 
 /// <summary>
 /// The camera reads the mouse axes only on frames with a physics step (five frames in six at 60 fps); the

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Torvane.Packages.CharacterController;
 
-namespace Torvane.Game.Tests.Character;
+namespace Torvane.Packages.Tests.Character;
 
 public sealed class ShadowAndReportTests
 {

@@ -2,7 +2,7 @@ using System.Text.Json;
 using Torvane.Packages.Analytics;
 using Torvane.Packages.Attribution;
 
-namespace Torvane.Game.Tests.Services;
+namespace Torvane.Packages.Tests.Services;
 
 /// <summary>The record of what analytics and attribution were told: durable, ordered, typed, and dumped as JSON lines.</summary>
 public sealed class SdkEventLogTests : IDisposable

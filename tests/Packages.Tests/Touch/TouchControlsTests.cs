@@ -1,6 +1,6 @@
 using Torvane.Packages.TouchControls;
 
-namespace Torvane.Game.Tests.Touch;
+namespace Torvane.Packages.Tests.Touch;
 
 public class TouchControlsTests
 {
