@@ -1,4 +1,4 @@
-using static SceneKit.Palette;
+using static UiKit.Colors;
 
 /// <summary>A scene that opens the controls screen over a small island, to try rebinding without a run.</summary>
 public static class ControlsDemoScene

@@ -1,5 +1,5 @@
 using Torvane.Packages.CharacterController;
-using static SceneKit.Palette;
+using static UiKit.Colors;
 
 /// <summary>
 /// A playground for the character and the physics: stairs of platforms up to a 3 m gap, a platform that slides

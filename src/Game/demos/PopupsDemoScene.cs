@@ -1,5 +1,5 @@
 using Ovrin;
-using static SceneKit.Palette;
+using static UiKit.Colors;
 
 /// <summary>
 /// A scene that shows the popup kit: buttons with press feedback and click sounds open a scale popup with a

@@ -1,4 +1,4 @@
-using static SceneKit.Palette;
+using static UiKit.Colors;
 
 /// <summary>
 /// The level props at work: a door with its prompt (a stand-in player walks in and out of it; E opens and closes it

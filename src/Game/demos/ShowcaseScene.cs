@@ -1,4 +1,4 @@
-using static SceneKit.Palette;
+using static UiKit.Colors;
 
 /// <summary>
 /// A small scene that shows what the window draws: bright low-poly platforms (most of them static and batched),

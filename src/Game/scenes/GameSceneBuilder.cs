@@ -1,6 +1,6 @@
 using Ovrin;
 using Torvane.Packages.CharacterController;
-using static SceneKit.Palette;
+using static UiKit.Colors;
 
 /// <summary>
 /// The game: the course read from its data file, the player on its start platform with the orbit camera, two

@@ -1,4 +1,4 @@
-using static SceneKit.Palette;
+using static UiKit.Colors;
 using static UiKit;
 
 /// <summary>

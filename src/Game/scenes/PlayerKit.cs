@@ -1,6 +1,6 @@
 using Ovrin;
 using Torvane.Packages.CharacterController;
-using static SceneKit.Palette;
+using static UiKit.Colors;
 
 /// <summary>The climber as every playable scene builds it: the player anchor, the character controller with the game's input bridge, and its body.</summary>
 public static class PlayerKit

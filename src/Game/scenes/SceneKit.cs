@@ -1,22 +1,10 @@
 /// <summary>
 /// Building blocks the demo scenes share: the clear-day sky with fog, a sun, the main camera, and flat-coloured
-/// shapes. Positions and sizes are in metres, angles in degrees; positions are local to the parent when one is given.
+/// shapes (their colours come from <see cref="UiKit.Colors"/>, the game's one palette). Positions and sizes are in
+/// metres, angles in degrees; positions are local to the parent when one is given.
 /// </summary>
 public static class SceneKit
 {
-    /// <summary>The bright flat colours the demo scenes share.</summary>
-    public static class Palette
-    {
-        public static readonly Color Coral = Color.FromHex("#FF6B6B");
-        public static readonly Color Tangerine = Color.FromHex("#FF9F45");
-        public static readonly Color Sun = Color.FromHex("#FFD93D");
-        public static readonly Color Mint = Color.FromHex("#6BCB77");
-        public static readonly Color Azure = Color.FromHex("#4D96FF");
-        public static readonly Color Violet = Color.FromHex("#9B5DE5");
-        public static readonly Color Grass = Color.FromHex("#7BD389");
-        public static readonly Color Stone = Color.FromHex("#C9D6DF");
-    }
-
     /// <summary>The clear-day sky (blue zenith, pale horizon), with fog in the horizon's colour from
     /// <paramref name="fogStart"/> to <paramref name="fogEnd"/> metres. <paramref name="sunDirection"/> points towards the sun (world space).</summary>
     public static void Sky(Scene scene, Vector3 sunDirection, float fogStart, float fogEnd, Color ambient)

@@ -319,7 +319,7 @@ public static class CourseBuilder
         // A frame open along the prop's x, 1.6 m wide and 2.2 m high; the hinge at the left post carries the trigger
         // volume (square about the hinge, so it covers the same ground whichever way the door stands) and the panel.
         var t = go.Transform;
-        var stone = SceneKit.Palette.Stone;
+        var stone = UiKit.Colors.Stone;
         SceneKit.Solid("Post L", new Vector3(-0.95f, 1.2f, 0), new Vector3(0.3f, 2.4f, 0.3f), stone, parent: t);
         SceneKit.Solid("Post R", new Vector3(0.95f, 1.2f, 0), new Vector3(0.3f, 2.4f, 0.3f), stone, parent: t);
         SceneKit.Solid("Lintel", new Vector3(0, 2.55f, 0), new Vector3(2.2f, 0.3f, 0.3f), stone, parent: t);
@@ -349,7 +349,7 @@ public static class CourseBuilder
         rotor.Transform.LocalPosition = new Vector3(0, 8.2f, -0.9f);
         rotor.AddComponent<Windturbine>().speed = prop.Speed;
         // An octahedron's inscribed sphere is a third of its height across (radius 0.29 of a unit gem); a little more fills its points.
-        SceneKit.Shape("Hub", CourseMeshes.Gem, Vector3.Zero, new Vector3(0.7f, 0.7f, 0.7f), SceneKit.Palette.Coral, isStatic: false, parent: rotor.Transform)
+        SceneKit.Shape("Hub", CourseMeshes.Gem, Vector3.Zero, new Vector3(0.7f, 0.7f, 0.7f), UiKit.Colors.Coral, isStatic: false, parent: rotor.Transform)
             .AddComponent<SphereCollider>().Radius = 0.36f;
         for (int i = 0; i < 3; i++)
         {
@@ -364,9 +364,9 @@ public static class CourseBuilder
     {
         // A star of two crossed gems, glowing a little, turning about its own up axis. It floats out of reach beside the
         // way and glows like the energy gems the player runs through, so it has no collider.
-        var star = SceneKit.Shape("Star", CourseMeshes.Gem, Vector3.Zero, new Vector3(1.2f, 1.8f, 0.4f), SceneKit.Palette.Sun, isStatic: false, parent: go.Transform);
+        var star = SceneKit.Shape("Star", CourseMeshes.Gem, Vector3.Zero, new Vector3(1.2f, 1.8f, 0.4f), UiKit.Colors.Sun, isStatic: false, parent: go.Transform);
         star.GetComponent<MeshRenderer>()!.Material.Emission = new Color(0.35f, 0.25f, 0.05f);
-        SceneKit.Shape("Cross", CourseMeshes.Gem, Vector3.Zero, new Vector3(1.8f, 1.2f, 0.4f), SceneKit.Palette.Tangerine, isStatic: false, parent: star.Transform,
+        SceneKit.Shape("Cross", CourseMeshes.Gem, Vector3.Zero, new Vector3(1.8f, 1.2f, 0.4f), UiKit.Colors.Tangerine, isStatic: false, parent: star.Transform,
             rotation: MathX.FromEuler(0, 0, 90))
             .GetComponent<MeshRenderer>()!.Material.Emission = new Color(0.3f, 0.15f, 0.02f);
         star.AddComponent<Spin>().speed = prop.Speed;
@@ -436,7 +436,7 @@ public static class CourseBuilder
             float s = 10f + 8f * (float)rng.NextDouble();
             OctagonCollider(SceneKit.Shape($"Island {i}", CourseMeshes.Octagon, at, new Vector3(s, 1.5f, s), stage.Color, isStatic: true, parent: group), Vector3.One);
             var rock = SceneKit.Shape($"Island {i} Rock", CourseMeshes.Spike, at - new Vector3(0, 0.75f + s * 0.35f, 0), new Vector3(s * 0.9f, s * 0.7f, s * 0.9f),
-                Color.Lerp(SceneKit.Palette.Stone, Color.FromHex("#6B5B73"), 0.5f), isStatic: true, parent: group);
+                Color.Lerp(UiKit.Colors.Stone, Color.FromHex("#6B5B73"), 0.5f), isStatic: true, parent: group);
             SpikeCollider(rock);
         }
     }

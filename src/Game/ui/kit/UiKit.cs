@@ -7,7 +7,10 @@ using Ovrin;
 /// </summary>
 public static class UiKit
 {
-    /// <summary>The interface's colours: bright faces, a deep ink for text on white cards.</summary>
+    /// <summary>
+    /// The game's one palette: the interface's bright faces and the deep ink for text on white cards, and the flat
+    /// colours of the world's shapes (the scene kit's solids, the course's dressing).
+    /// </summary>
     public static class Colors
     {
         public static readonly Color Ink = Color.FromHex("#1E2433");
@@ -22,6 +25,12 @@ public static class UiKit
         public static readonly Color Violet = Color.FromHex("#9B5DE5");
         public static readonly Color Locked = Color.FromHex("#8A93A8");
         public static readonly Color Track = new(1f, 1f, 1f, 0.28f);
+        public static readonly Color Tangerine = Color.FromHex("#FF9F45");
+        public static readonly Color Sun = Color.FromHex("#FFD93D");
+        public static readonly Color Mint = Color.FromHex("#6BCB77");
+        public static readonly Color Azure = Color.FromHex("#4D96FF");
+        public static readonly Color Grass = Color.FromHex("#7BD389");
+        public static readonly Color Stone = Color.FromHex("#C9D6DF");
     }
 
     /// <summary>Which click cue a button plays.</summary>
