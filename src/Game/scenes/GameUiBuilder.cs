@@ -257,12 +257,25 @@ public static class GameUiBuilder
 
     // ---- popups ----
 
+    /// <summary>
+    /// The kit's popup <paramref name="name"/> with its controller <typeparamref name="T"/> on the holder, wired to
+    /// the popup's opener and hiding the HUD groups of <paramref name="hide"/> while it is open; the caller lays out
+    /// the card and says what the back input does.
+    /// </summary>
+    private static (T Popup, PopupParts Parts) HudPopup<T>(Transform root, string name, string title, Vector2 size, Color titleColor, List<GameObject> hide)
+        where T : Component, IHudPopup, new()
+    {
+        var parts = Popup(root, name, title, size, titleColor);
+        var popup = parts.Popup.GameObject.AddComponent<T>();
+        popup.PopupBase = parts.Popup;
+        popup.HideList.AddRange(hide);
+        return (popup, parts);
+    }
+
     private static void BuildCheckPointPopup(Transform root, List<GameObject> hide)
     {
-        var parts = Popup(root, "PopupCheckPoint", "CHECKPOINT", new Vector2(860, 600), Colors.Play);
+        var (popup, parts) = HudPopup<PopupCheckPoint>(root, "PopupCheckPoint", "CHECKPOINT", new Vector2(860, 600), Colors.Play, hide);
         var card = parts.Card;
-        var popup = parts.Popup.GameObject.AddComponent<PopupCheckPoint>();
-        popup.PopupBase = parts.Popup;
         Icon(card, "Flag", UiIcons.Flag, new Vector2(0.5f, 0f), new Vector2(130), new Vector2(0, 90), Colors.Play, pivot: new Vector2(0.5f, 0f));
         Label(card, "Message", "Go back to your last checkpoint?", 42f, new Vector2(0.5f, 0f), new Vector2(760, 70), new Vector2(0, 240), Colors.Ink, bold: true, pivot: new Vector2(0.5f, 0f));
 
@@ -273,16 +286,13 @@ public static class GameUiBuilder
         popup.ButtonReturnOpenGame.SetActive(false);
         var noThanks = TextButton(card, "ButtonNoThanks", "No thanks", bottom, new Vector2(300, 76), new Vector2(0, -80), Colors.Locked, Click.Low, popup.OnClickNoThanks);
         noThanks.GetComponentInChildren<Text>(includeInactive: true)!.FontSize = 34f;
-        popup.HideList.AddRange(hide);
         OnBack(parts, popup.OnClickNoThanks);
     }
 
     private static PopupFinish BuildFinishPopup(Transform root, List<GameObject> hide)
     {
-        var parts = Popup(root, "PopupFinish", "FINISH!", new Vector2(860, 780), Colors.Accent);
+        var (popup, parts) = HudPopup<PopupFinish>(root, "PopupFinish", "FINISH!", new Vector2(860, 780), Colors.Accent, hide);
         var card = parts.Card;
-        var popup = parts.Popup.GameObject.AddComponent<PopupFinish>();
-        popup.PopupBase = parts.Popup;
         var top = new Vector2(0.5f, 0f);
         Icon(card, "Star Left", UiIcons.Star, top, new Vector2(90), new Vector2(-290, 100), Colors.Accent, pivot: top);
         Icon(card, "Star Right", UiIcons.Star, top, new Vector2(90), new Vector2(290, 100), Colors.Accent, pivot: top);
@@ -299,22 +309,18 @@ public static class GameUiBuilder
         popup.TxtSplits = Label(card, "TxtSplits", "", 28f, top, new Vector2(800, 110), new Vector2(0, 466), Colors.SoftInk, bold: true, wrap: true, pivot: top);
         var replay = TextButton(card, "ButtonReplay", "PLAY AGAIN", new Vector2(0.5f, 1f), new Vector2(520, 116), new Vector2(0, -110), Colors.Play, Click.High, popup.OnClickReplay);
         Icon(replay.Transform, "Replay", UiIcons.Replay, new Vector2(0f, 0.5f), new Vector2(56), new Vector2(30, 0), Color.White, pivot: new Vector2(0f, 0.5f));
-        popup.HideList.AddRange(hide);
         OnBack(parts, null); // the run is over: there is nothing to go back to
         return popup;
     }
 
     private static void BuildWarningPopup(Transform root, List<GameObject> hide)
     {
-        var parts = Popup(root, "PopupWarning", "WARNING", new Vector2(820, 500), Colors.Coral);
+        var (popup, parts) = HudPopup<PopupWarning>(root, "PopupWarning", "WARNING", new Vector2(820, 500), Colors.Coral, hide);
         var card = parts.Card;
-        var popup = parts.Popup.GameObject.AddComponent<PopupWarning>();
-        popup.PopupBase = parts.Popup;
         Label(card, "Message", "Leave this run? The timer starts again from zero.", 42f, new Vector2(0.5f, 0f), new Vector2(720, 170), new Vector2(0, 110), Colors.Ink, bold: true, wrap: true, pivot: new Vector2(0.5f, 0f));
         var bottom = new Vector2(0.5f, 1f);
         TextButton(card, "ButtonNo", "NO", bottom, new Vector2(300, 104), new Vector2(-170, -100), Colors.Locked, Click.Low, popup.OnClickNo);
         TextButton(card, "ButtonYes", "YES", bottom, new Vector2(300, 104), new Vector2(170, -100), Colors.Coral, Click.High, popup.OnClickYes);
-        popup.HideList.AddRange(hide);
         OnBack(parts, popup.OnClickNo);
     }
 

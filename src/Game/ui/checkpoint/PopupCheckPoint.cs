@@ -5,8 +5,11 @@ using Ovrin;
 /// return there, once; during play, opened from the return button, it offers the return against a rewarded video.
 /// HUD controls in <see cref="HideList"/> are hidden while it is open. Sits on an object that stays active.
 /// </summary>
-public class PopupCheckPoint : SingletonGame<PopupCheckPoint>
+public class PopupCheckPoint : SingletonGame<PopupCheckPoint>, IHudPopup
 {
+    PopupBase IHudPopup.PopupBase { get => PopupBase; set => PopupBase = value; }
+    List<GameObject> IHudPopup.HideList => HideList;
+
     /// <summary>Opener of the panel.</summary>
     public PopupBase PopupBase = null!;
     /// <summary>The button that returns the player after a rewarded video (bound to <see cref="OnClickWatchAds"/>).</summary>

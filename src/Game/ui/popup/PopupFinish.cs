@@ -7,8 +7,11 @@ using Ovrin;
 /// marks the run finished, so the next run starts from the ground; the HUD controls of <see cref="HideList"/> stay
 /// hidden until the scene is left.
 /// </summary>
-public class PopupFinish : SingletonGame<PopupFinish>
+public class PopupFinish : SingletonGame<PopupFinish>, IHudPopup
 {
+    PopupBase IHudPopup.PopupBase { get => PopupBase; set => PopupBase = value; }
+    List<GameObject> IHudPopup.HideList => HideList;
+
     /// <summary>Shown on <see cref="TxtNote"/> when a recording tool moved this run along.</summary>
     public const string AssistedNote = "Trailer run: no best time";
 

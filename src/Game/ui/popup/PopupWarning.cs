@@ -4,8 +4,11 @@ using Ovrin;
 /// A yes/no confirmation before leaving the run for the menu or restarting it. The game goes on behind it; the HUD
 /// controls of <see cref="HideList"/> are hidden while it is open. Either answer asks for an interstitial.
 /// </summary>
-public class PopupWarning : SingletonGame<PopupWarning>
+public class PopupWarning : SingletonGame<PopupWarning>, IHudPopup
 {
+    PopupBase IHudPopup.PopupBase { get => PopupBase; set => PopupBase = value; }
+    List<GameObject> IHudPopup.HideList => HideList;
+
     /// <summary>The panel's opener.</summary>
     public PopupBase PopupBase = null!;
     /// <summary>HUD objects deactivated on <see cref="Show"/> and activated again on <see cref="Hide"/>.</summary>
