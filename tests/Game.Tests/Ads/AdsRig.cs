@@ -48,12 +48,11 @@ internal sealed class AdsRig : IDisposable
     public const string AttributionKey = "aKEYsecretDeveloperKey";
 
     public readonly HeadlessHost Host = new();
-    public readonly CaptureLogSink Logs = new();
+    public readonly LogCapture Logs = new();
     public readonly ManualWallClock Clock;
 
     public AdsRig(AdProfile? profile = null, bool removeAds = false)
     {
-        Log.AddSink(Logs);
         Clock = new ManualWallClock(new DateTime(2025, 3, 1, 12, 0, 0));
         AdSimulation.Use(profile ?? AdProfile.Always(7));
         BuildSettings.Use(BuildSettings.Of(MediationKey, AttributionKey, "id123456789"));
@@ -62,7 +61,7 @@ internal sealed class AdsRig : IDisposable
 
     public void Dispose()
     {
-        Log.RemoveSink(Logs);
+        Logs.Dispose();
         Host.Dispose();
         WallClock.Set(null);
     }

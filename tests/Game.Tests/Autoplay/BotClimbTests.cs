@@ -11,19 +11,18 @@ namespace Torvane.Game.Tests.Autoplay;
 public sealed class BotClimbTests : IDisposable
 {
     private readonly HeadlessHost _host;
-    private readonly CaptureLogSink _log = new();
+    private readonly LogCapture _log = new();
 
     public BotClimbTests()
     {
         LaunchOptions.AdsProfile = "always";
         _host = new HeadlessHost();
-        Log.AddSink(_log);
         SceneManager.Register(GameSceneBuilder.Name, GameSceneBuilder.Build);
     }
 
     public void Dispose()
     {
-        Log.RemoveSink(_log);
+        _log.Dispose();
         _host.Dispose();
         LaunchOptions.AdsProfile = "real";
     }

@@ -6,14 +6,13 @@ namespace Torvane.Game.Tests.Character;
 public sealed class PhysicsDemoSceneTests : IDisposable
 {
     private readonly HeadlessHost _host;
-    private readonly CaptureLogSink _log = new();
+    private readonly LogCapture _log = new();
     private readonly HashSet<KeyCode> _held = new(), _released = new();
 
     public PhysicsDemoSceneTests()
     {
         LaunchOptions.ControllerType = GameEnum.ControllerType.Keyboard;
         _host = new HeadlessHost();
-        Log.AddSink(_log);
         _host.BeforeFrame = s =>
         {
             foreach (var k in _held) s.ScriptKey(k, true);
@@ -27,7 +26,7 @@ public sealed class PhysicsDemoSceneTests : IDisposable
 
     public void Dispose()
     {
-        Log.RemoveSink(_log);
+        _log.Dispose();
         _host.Dispose();
     }
 

@@ -140,22 +140,17 @@ public sealed class CheckPointTriggerTests
     public void Two_checkpoints_with_the_same_id_are_reported_and_the_first_is_used()
     {
         using var host = new HeadlessHost();
-        var log = new CaptureLogSink();
-        Log.AddSink(log);
-        try
-        {
-            var a = new GameObject("CheckPoint A").AddComponent<CheckPoint>();
-            var b = new GameObject("CheckPoint B").AddComponent<CheckPoint>();
-            a.Id = b.Id = 4;
-            host.StepFrame();
+        using var log = new LogCapture();
+        var a = new GameObject("CheckPoint A").AddComponent<CheckPoint>();
+        var b = new GameObject("CheckPoint B").AddComponent<CheckPoint>();
+        a.Id = b.Id = 4;
+        host.StepFrame();
 
-            Assert.Same(a, CheckPoint.FindActive(4));
-            Assert.Null(CheckPoint.FindActive(5));
-            Assert.Contains(log.Errors, e => e.Contains("CheckPoint A", StringComparison.Ordinal) && e.Contains("CheckPoint B", StringComparison.Ordinal));
+        Assert.Same(a, CheckPoint.FindActive(4));
+        Assert.Null(CheckPoint.FindActive(5));
+        Assert.Contains(log.Errors, e => e.Contains("CheckPoint A", StringComparison.Ordinal) && e.Contains("CheckPoint B", StringComparison.Ordinal));
 
-            a.GameObject.SetActive(false);
-            Assert.Same(b, CheckPoint.FindActive(4)); // only markers on active objects count
-        }
-        finally { Log.RemoveSink(log); }
+        a.GameObject.SetActive(false);
+        Assert.Same(b, CheckPoint.FindActive(4)); // only markers on active objects count
     }
 }

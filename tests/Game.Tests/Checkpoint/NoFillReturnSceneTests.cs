@@ -10,19 +10,18 @@ namespace Torvane.Game.Tests.Checkpoint;
 public sealed class NoFillReturnSceneTests : IDisposable
 {
     private readonly HeadlessHost _host;
-    private readonly CaptureLogSink _log = new();
+    private readonly LogCapture _log = new();
 
     public NoFillReturnSceneTests()
     {
         LaunchOptions.AdsProfile = "never";
         _host = new HeadlessHost();
-        Log.AddSink(_log);
         SceneManager.Register(GameSceneBuilder.Name, GameSceneBuilder.Build);
     }
 
     public void Dispose()
     {
-        Log.RemoveSink(_log);
+        _log.Dispose();
         _host.Dispose();
         LaunchOptions.AdsProfile = "real";
     }

@@ -55,26 +55,21 @@ public class SingletonTests
     [Fact]
     public void Making_an_empty_singleton_is_said_once_for_its_type_with_the_type_s_name()
     {
-        var log = new CaptureLogSink();
-        Log.AddSink(log);
-        try
+        using var log = new LogCapture();
+        using (var host = new HeadlessHost())
         {
-            using (var host = new HeadlessHost())
-            {
-                new GameObject("Wired").AddComponent<ProbeSingleton>();
-                _ = ProbeSingleton.Instance; // found in the scene: nothing to say
-                Assert.DoesNotContain(log.Lines, l => l.Message.Contains(nameof(ProbeSingleton), StringComparison.Ordinal));
+            new GameObject("Wired").AddComponent<ProbeSingleton>();
+            _ = ProbeSingleton.Instance; // found in the scene: nothing to say
+            Assert.DoesNotContain(log.Lines, l => l.Message.Contains(nameof(ProbeSingleton), StringComparison.Ordinal));
 
-                _ = ReportedSingleton.Instance;
-                _ = ReportedSingleton.Instance;
-            }
-            using (var host = new HeadlessHost())
-                _ = ReportedSingleton.Instance; // made empty once more, in a new host: already said
-
-            var said = Assert.Single(log.Lines, l => l.Message.Contains(nameof(ReportedSingleton), StringComparison.Ordinal));
-            Assert.Contains($"no {nameof(ReportedSingleton)} in the loaded scenes", said.Message, StringComparison.Ordinal);
+            _ = ReportedSingleton.Instance;
+            _ = ReportedSingleton.Instance;
         }
-        finally { Log.RemoveSink(log); }
+        using (var host = new HeadlessHost())
+            _ = ReportedSingleton.Instance; // made empty once more, in a new host: already said
+
+        var said = Assert.Single(log.Lines, l => l.Message.Contains(nameof(ReportedSingleton), StringComparison.Ordinal));
+        Assert.Contains($"no {nameof(ReportedSingleton)} in the loaded scenes", said.Message, StringComparison.Ordinal);
     }
 
     [Fact]

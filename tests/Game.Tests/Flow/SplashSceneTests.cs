@@ -6,18 +6,17 @@ namespace Torvane.Game.Tests.Flow;
 public sealed class SplashSceneTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
-    private readonly CaptureLogSink _log = new();
+    private readonly LogCapture _log = new();
     private SplashScene _splash = null!;
 
     public SplashSceneTests()
     {
-        Log.AddSink(_log);
         FlowScenes.RegisterMarker(Constants.MenuScene);
     }
 
     public void Dispose()
     {
-        Log.RemoveSink(_log);
+        _log.Dispose();
         _host.Dispose();
     }
 

@@ -150,24 +150,19 @@ public class CharacterInputBridgeTests
     [InlineData(false, false)]
     public void Without_a_main_camera_or_an_orbit_camera_the_camera_input_does_nothing_and_raises_nothing(bool mainCamera, bool orbitCamera)
     {
-        var log = new CaptureLogSink();
         using var rig = new BridgeRig(GameEnum.ControllerType.Mobile, mainCamera, orbitCamera, MouseScript);
-        Log.AddSink(log);
-        try
+        using var log = new LogCapture();
+        BridgeRig.Touch.RightStick = RightStick;
+        rig.Host.StepFrames(5);
+
+        rig.Bridge.CameraInput();
+
+        if (rig.OrbitCamera != null)
         {
-            BridgeRig.Touch.RightStick = RightStick;
-            rig.Host.StepFrames(5);
-
-            rig.Bridge.CameraInput();
-
-            if (rig.OrbitCamera != null)
-            {
-                Assert.Empty(rig.OrbitCamera.Rotations);
-                Assert.Empty(rig.OrbitCamera.Zooms);
-            }
-            Assert.Empty(log.Errors);
+            Assert.Empty(rig.OrbitCamera.Rotations);
+            Assert.Empty(rig.OrbitCamera.Zooms);
         }
-        finally { Log.RemoveSink(log); }
+        Assert.Empty(log.Errors);
     }
 
     [Fact]

@@ -47,19 +47,14 @@ public class CheckPointTests
     public void A_marker_without_a_point_reports_it_and_changes_nothing()
     {
         using var host = new HeadlessHost();
-        var log = new CaptureLogSink();
-        Log.AddSink(log);
-        try
-        {
-            var player = new GameObject("Player").AddComponent<P_Controller>();
-            var marker = new GameObject("CheckPoint7").AddComponent<CheckPoint>();
-            marker.Id = 7;
+        using var log = new LogCapture();
+        var player = new GameObject("Player").AddComponent<P_Controller>();
+        var marker = new GameObject("CheckPoint7").AddComponent<CheckPoint>();
+        marker.Id = 7;
 
-            marker.StartCheckPoint();
+        marker.StartCheckPoint();
 
-            Assert.Equal(Vector3.Zero, player.CurrentCheckPoint);
-            Assert.Contains(log.Errors, e => e.Contains("CheckPoint 7", StringComparison.Ordinal));
-        }
-        finally { Log.RemoveSink(log); }
+        Assert.Equal(Vector3.Zero, player.CurrentCheckPoint);
+        Assert.Contains(log.Errors, e => e.Contains("CheckPoint 7", StringComparison.Ordinal));
     }
 }

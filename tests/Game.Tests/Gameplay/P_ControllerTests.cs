@@ -97,22 +97,17 @@ public class P_ControllerTests
     public void Recording_a_missing_point_is_reported_and_keeps_the_last_checkpoint()
     {
         using var host = new HeadlessHost();
-        var log = new CaptureLogSink();
-        Log.AddSink(log);
-        try
-        {
-            var player = Player(Vector3.Zero, Quaternion.Identity);
-            var point = new GameObject("point");
-            point.Transform.Position = new Vector3(1, 2, 3);
-            player.SetCheckPoint(point.Transform);
-            Object.Destroy(point);
-            host.StepFrame();
+        using var log = new LogCapture();
+        var player = Player(Vector3.Zero, Quaternion.Identity);
+        var point = new GameObject("point");
+        point.Transform.Position = new Vector3(1, 2, 3);
+        player.SetCheckPoint(point.Transform);
+        Object.Destroy(point);
+        host.StepFrame();
 
-            player.SetCheckPoint(point.Transform);
+        player.SetCheckPoint(point.Transform);
 
-            Assert.Equal(new Vector3(1, 2, 3), player.CurrentCheckPoint);
-            Assert.Single(log.Errors);
-        }
-        finally { Log.RemoveSink(log); }
+        Assert.Equal(new Vector3(1, 2, 3), player.CurrentCheckPoint);
+        Assert.Single(log.Errors);
     }
 }

@@ -39,24 +39,19 @@ public class P_JumpTests
     public void Every_press_tells_every_subscriber_even_when_one_fails()
     {
         using var host = new HeadlessHost();
-        var log = new CaptureLogSink();
-        Log.AddSink(log);
-        try
-        {
-            var jump = P_Jump.Instance;
-            int told = 0;
-            jump.JumpCallback += () => throw new InvalidOperationException("hint gone");
-            jump.JumpCallback += () => told++;
+        using var log = new LogCapture();
+        var jump = P_Jump.Instance;
+        int told = 0;
+        jump.JumpCallback += () => throw new InvalidOperationException("hint gone");
+        jump.JumpCallback += () => told++;
 
-            jump.OnJumpDown();
-            jump.OnJumpUp();
-            jump.OnJumpDown();
+        jump.OnJumpDown();
+        jump.OnJumpUp();
+        jump.OnJumpDown();
 
-            Assert.Equal(2, told);
-            Assert.True(jump.IsJump);
-            Assert.Contains(log.Errors, e => e.Contains("hint gone", StringComparison.Ordinal));
-        }
-        finally { Log.RemoveSink(log); }
+        Assert.Equal(2, told);
+        Assert.True(jump.IsJump);
+        Assert.Contains(log.Errors, e => e.Contains("hint gone", StringComparison.Ordinal));
     }
 
     [Fact]

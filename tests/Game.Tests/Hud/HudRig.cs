@@ -14,7 +14,7 @@ public sealed class HudRig : IDisposable
     public static readonly string[] Tracks = ["A", "B", "C", "D", "E"];
 
     public HeadlessHost Host { get; } = new();
-    public CaptureLogSink Log { get; } = new();
+    public LogCapture Log { get; } = new();
     public UI_Timer Timer { get; private set; } = null!;
     public UI_Energy Energy { get; private set; } = null!;
     public UI_PanelBestTime BestTime { get; private set; } = null!;
@@ -33,7 +33,6 @@ public sealed class HudRig : IDisposable
     /// <param name="musicNames">The music button's list; the first three tracks when null.</param>
     public HudRig(GameData? data = null, int? changeMusic = null, string[]? musicNames = null)
     {
-        Engine.Log.AddSink(Log);
         KivSave.KivConfig = new KivConfig { GameData = data ?? new GameData() };
         if (changeMusic is int v) PlayerPrefs.SetInt(UI_ButtonMusic.ChangeMusicKey, v);
         PlayerPrefs.SetInt(SoundManager.MusicKey, 1);
@@ -87,7 +86,7 @@ public sealed class HudRig : IDisposable
 
     public void Dispose()
     {
-        Engine.Log.RemoveSink(Log);
+        Log.Dispose();
         Host.Dispose();
     }
 }

@@ -12,7 +12,7 @@ internal sealed class IntroRig : IDisposable
     public static readonly List<string> Captions = ["Climb the tower", "Mind the gaps", "Reach the top"];
 
     public HeadlessHost Host { get; } = new();
-    public CaptureLogSink Log { get; } = new();
+    public LogCapture Log { get; } = new();
     public UI_Intro Intro { get; private set; } = null!;
     public GameObject Panel { get; private set; } = null!;
     public Button Skip { get; private set; } = null!;
@@ -27,7 +27,6 @@ internal sealed class IntroRig : IDisposable
 
     public IntroRig(bool seen, List<string>? captions = null)
     {
-        Engine.Log.AddSink(Log);
         if (seen) PlayerPrefs.SetInt(UI_Intro.IntroKey, 1);
         SceneManager.Register(SceneName, s =>
         {
@@ -90,7 +89,7 @@ internal sealed class IntroRig : IDisposable
 
     public void Dispose()
     {
-        Engine.Log.RemoveSink(Log);
+        Log.Dispose();
         Host.Dispose();
     }
 }

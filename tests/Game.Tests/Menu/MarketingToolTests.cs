@@ -8,18 +8,17 @@ public sealed class MarketingToolTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
     private readonly HeldKeys _keys;
-    private readonly CaptureLogSink _log = new();
+    private readonly LogCapture _log = new();
 
     public MarketingToolTests()
     {
         _keys = new HeldKeys(_host);
-        Log.AddSink(_log);
         LaunchOptions.Trailer = true; // these keys work only in a trailer recording
     }
 
     public void Dispose()
     {
-        Log.RemoveSink(_log);
+        _log.Dispose();
         LaunchOptions.Trailer = false;
         _host.Dispose();
     }

@@ -130,15 +130,10 @@ public sealed class TutorialTests : IDisposable
     [Fact]
     public void A_scene_without_the_tutorial_panel_gets_an_empty_stand_in_that_starts_and_runs_without_errors()
     {
-        var log = new CaptureLogSink();
-        Log.AddSink(log);
-        try
-        {
-            new GameObject("Player").AddComponent<P_Jump>();
-            Assert.NotNull(UI_Tutorial.Instance); // what a course hint does when the scene has no tutorial panel
-            _host.StepSeconds(0.5);
-            Assert.Empty(log.Errors);
-        }
-        finally { Log.RemoveSink(log); }
+        using var log = new LogCapture();
+        new GameObject("Player").AddComponent<P_Jump>();
+        Assert.NotNull(UI_Tutorial.Instance); // what a course hint does when the scene has no tutorial panel
+        _host.StepSeconds(0.5);
+        Assert.Empty(log.Errors);
     }
 }

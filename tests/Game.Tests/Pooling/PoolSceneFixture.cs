@@ -6,13 +6,12 @@ namespace Torvane.Game.Tests.Pooling;
 public sealed class PoolScene : IDisposable
 {
     public HeadlessHost Host { get; } = new();
-    public CaptureLogSink Log { get; } = new();
+    public LogCapture Log { get; } = new();
     public SpawnPool Effects { get; private set; } = null!;
     public SpawnPool Sounds { get; private set; } = null!;
 
     public PoolScene(Action<Scene>? more = null)
     {
-        Engine.Log.AddSink(Log);
         SceneManager.Register("test.pools", s =>
         {
             (Effects, Sounds) = GamePools.Create(s, effectPreload: 2, soundPreload: 2);
@@ -26,7 +25,7 @@ public sealed class PoolScene : IDisposable
 
     public void Dispose()
     {
-        Engine.Log.RemoveSink(Log);
+        Log.Dispose();
         Host.Dispose();
     }
 }

@@ -3,18 +3,17 @@ namespace Torvane.Game.Tests.Props;
 public sealed class PropsDemoSceneTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
-    private readonly CaptureLogSink _log = new();
+    private readonly LogCapture _log = new();
 
     public PropsDemoSceneTests()
     {
-        Log.AddSink(_log);
         SceneManager.Register(PropsDemoScene.Name, PropsDemoScene.Build);
         SceneManager.LoadScene(PropsDemoScene.Name);
     }
 
     public void Dispose()
     {
-        Log.RemoveSink(_log);
+        _log.Dispose();
         _host.Dispose();
     }
 

@@ -12,13 +12,12 @@ namespace Torvane.Game.Tests.Scenes;
 public sealed class GameScenesTests : IDisposable
 {
     private readonly HeadlessHost _host;
-    private readonly CaptureLogSink _log = new();
+    private readonly LogCapture _log = new();
 
     public GameScenesTests()
     {
         LaunchOptions.ControllerType = GameEnum.ControllerType.Mobile;
         _host = new HeadlessHost();
-        Log.AddSink(_log);
         SceneManager.Register(SplashSceneBuilder.Name, SplashSceneBuilder.Build);
         SceneManager.Register(MenuSceneBuilder.Name, MenuSceneBuilder.Build);
         SceneManager.Register(LoadingSceneBuilder.Name, LoadingSceneBuilder.Build);
@@ -27,7 +26,7 @@ public sealed class GameScenesTests : IDisposable
 
     public void Dispose()
     {
-        Log.RemoveSink(_log);
+        _log.Dispose();
         _host.Dispose();
         LaunchOptions.ControllerType = GameEnum.ControllerType.Keyboard;
     }

@@ -4,13 +4,11 @@ namespace Torvane.Game.Tests.Services;
 public sealed class BuildSettingsTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
-    private readonly CaptureLogSink _log = new();
-
-    public BuildSettingsTests() => Log.AddSink(_log);
+    private readonly LogCapture _log = new();
 
     public void Dispose()
     {
-        Log.RemoveSink(_log);
+        _log.Dispose();
         _host.Dispose();
     }
 

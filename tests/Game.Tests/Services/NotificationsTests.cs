@@ -11,20 +11,19 @@ internal sealed class ReminderRig : IDisposable
     public static readonly DateTime Start = new(2025, 6, 2, 12, 0, 0);
 
     public readonly HeadlessHost Host;
-    public readonly CaptureLogSink Logs = new();
+    public readonly LogCapture Logs = new();
     public readonly ManualWallClock Clock = new(Start);
     public readonly List<LocalNotification> Desktop = new();
 
     public ReminderRig(string? dataDirectory = null)
     {
         Host = new HeadlessHost(dataDirectory == null ? null : new HostOptions { DataDirectory = dataDirectory });
-        Log.AddSink(Logs);
         LocalNotifications.DesktopPresenter = Desktop.Add;
     }
 
     public void Dispose()
     {
-        Log.RemoveSink(Logs);
+        Logs.Dispose();
         Host.Dispose();
         WallClock.Set(null);
     }

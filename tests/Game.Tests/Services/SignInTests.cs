@@ -8,11 +8,10 @@ namespace Torvane.Game.Tests.Services;
 public sealed class SignInTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
-    private readonly CaptureLogSink _logs = new();
+    private readonly LogCapture _logs = new();
 
     public SignInTests()
     {
-        Log.AddSink(_logs);
         SignInSimulation.UserNameSource = () => "climber";
         LocalNotifications.DesktopPresenter = null;
         SceneManager.Register("test.signin", _ => new GameObject("GPS").AddComponent<GPSManager>());
@@ -21,7 +20,7 @@ public sealed class SignInTests : IDisposable
 
     public void Dispose()
     {
-        Log.RemoveSink(_logs);
+        _logs.Dispose();
         _host.Dispose();
     }
 

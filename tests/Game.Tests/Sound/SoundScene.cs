@@ -7,7 +7,7 @@ namespace Torvane.Game.Tests.Sound;
 public sealed class SoundScene : IDisposable
 {
     public HeadlessHost Host { get; } = new();
-    public CaptureLogSink Log { get; } = new();
+    public LogCapture Log { get; } = new();
     public SoundManager Manager { get; private set; } = null!;
     public SpawnPool SoundPool { get; private set; } = null!;
 
@@ -22,7 +22,6 @@ public sealed class SoundScene : IDisposable
 
     public SoundScene(bool switchesOn = true)
     {
-        Engine.Log.AddSink(Log);
         SceneManager.Register("test.sound", s =>
         {
             SoundPool = GamePools.Create(s, effectPreload: 0, soundPreload: 2).Sounds;
@@ -51,7 +50,7 @@ public sealed class SoundScene : IDisposable
 
     public void Dispose()
     {
-        Engine.Log.RemoveSink(Log);
+        Log.Dispose();
         Host.Dispose();
     }
 }

@@ -54,15 +54,13 @@ public sealed class GatedSounds : IDisposable
 /// </summary>
 public sealed class SoundsOnAWorkerTests : IDisposable
 {
-    private readonly CaptureLogSink _log = new();
+    private readonly LogCapture _log = new();
     private readonly HeadlessHost _host = new();
     private SpawnPool _pool = null!;
 
-    public SoundsOnAWorkerTests() => Log.AddSink(_log);
-
     public void Dispose()
     {
-        Log.RemoveSink(_log);
+        _log.Dispose();
         _host.Dispose();
     }
 

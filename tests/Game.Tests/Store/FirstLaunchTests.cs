@@ -9,13 +9,11 @@ public sealed class FirstLaunchTests : IDisposable
         "{\"GameData\":{\"BestTime\":0,\"Day\":0,\"CheckPointId\":0,\"Energy\":0},\"IsRemoveAds\":false,\"IsFirst\":true}";
 
     private readonly HeadlessHost _host = new();
-    private readonly CaptureLogSink _log = new();
-
-    public FirstLaunchTests() => Log.AddSink(_log);
+    private readonly LogCapture _log = new();
 
     public void Dispose()
     {
-        Log.RemoveSink(_log);
+        _log.Dispose();
         _host.Dispose();
     }
 

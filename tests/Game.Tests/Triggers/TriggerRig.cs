@@ -17,7 +17,7 @@ internal sealed class TriggerRig : IDisposable
 
     public readonly AdsRig Ads;
     public HeadlessHost Host => Ads.Host;
-    public CaptureLogSink Logs => Ads.Logs;
+    public LogCapture Logs => Ads.Logs;
     public Rigidbody Player { get; private set; } = null!;
     public SpawnPool Effects { get; private set; } = null!;
     public SpawnPool Sounds { get; private set; } = null!;

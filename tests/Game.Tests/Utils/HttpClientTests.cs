@@ -12,20 +12,19 @@ namespace Torvane.Game.Tests.Utils;
 public sealed class HttpClientTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
-    private readonly CaptureLogSink _logs = new();
+    private readonly LogCapture _logs = new();
     private readonly LocalHttpServer _server = new();
     private readonly int _mainThread = Environment.CurrentManagedThreadId;
 
     public HttpClientTests()
     {
-        Log.AddSink(_logs);
         SceneManager.Register("test.http", _ => new GameObject("Http").AddComponent<HTTPClientMain>());
         Assert.True(_host.LoadFirstScene("test.http"));
     }
 
     public void Dispose()
     {
-        Log.RemoveSink(_logs);
+        _logs.Dispose();
         _server.Dispose();
         _host.Dispose();
     }

@@ -58,18 +58,17 @@ public sealed class KivExecuteTests : IDisposable
     private readonly string _assets = Path.Combine(Path.GetTempPath(), "torvane-names-" + Guid.NewGuid().ToString("N"));
     private readonly string _realAssets = Application.AssetsPath;
     private readonly HeadlessHost _host = new();
-    private readonly CaptureLogSink _logs = new();
+    private readonly LogCapture _logs = new();
 
     public KivExecuteTests()
     {
         Directory.CreateDirectory(_assets);
-        Log.AddSink(_logs);
     }
 
     public void Dispose()
     {
         Application.AssetsPath = _realAssets;
-        Log.RemoveSink(_logs);
+        _logs.Dispose();
         _host.Dispose();
         try { Directory.Delete(_assets, recursive: true); } catch (IOException) { }
     }

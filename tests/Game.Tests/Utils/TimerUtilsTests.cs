@@ -4,16 +4,14 @@ namespace Torvane.Game.Tests.Utils;
 public sealed class TimerUtilsTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
-    private readonly CaptureLogSink _log = new();
+    private readonly LogCapture _log = new();
     private readonly ManualWallClock _clock = new(new DateTime(2025, 3, 9, 23, 59, 30));
     private readonly List<string> _calls = new();
-
-    public TimerUtilsTests() => Log.AddSink(_log);
 
     public void Dispose()
     {
         WallClock.Set(null);
-        Log.RemoveSink(_log);
+        _log.Dispose();
         _host.Dispose();
     }
 

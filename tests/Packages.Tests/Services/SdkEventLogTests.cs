@@ -141,39 +141,29 @@ public sealed class SdkEventLogTests : IDisposable
     public void An_event_the_database_refuses_is_dropped_and_said_once()
     {
         using var host = new HeadlessHost();
-        var log = new CaptureLogSink();
-        Log.AddSink(log);
-        try
-        {
-            AnalyticsSdk.LogEvent("before");
-            PlayerPrefs.Store.Database.Execute("PRAGMA query_only=ON;");
-            for (int i = 0; i < 5; i++) AnalyticsSdk.LogEvent("refused", "n", i);
-            Assert.Single(log.Errors, e => e.Contains("analytics events cannot be recorded", StringComparison.Ordinal));
-            PlayerPrefs.Store.Database.Execute("PRAGMA query_only=OFF;");
-            AnalyticsSdk.LogEvent("after");
-            Assert.Equal(new[] { "before", "after" }, SdkEventLog.ReadAll().Select(e => e.Name));
-        }
-        finally { Log.RemoveSink(log); }
+        using var log = new LogCapture();
+        AnalyticsSdk.LogEvent("before");
+        PlayerPrefs.Store.Database.Execute("PRAGMA query_only=ON;");
+        for (int i = 0; i < 5; i++) AnalyticsSdk.LogEvent("refused", "n", i);
+        Assert.Single(log.Errors, e => e.Contains("analytics events cannot be recorded", StringComparison.Ordinal));
+        PlayerPrefs.Store.Database.Execute("PRAGMA query_only=OFF;");
+        AnalyticsSdk.LogEvent("after");
+        Assert.Equal(new[] { "before", "after" }, SdkEventLog.ReadAll().Select(e => e.Name));
     }
 
     [Fact]
     public void A_table_of_another_shape_is_renamed_aside_once_and_events_are_kept_again()
     {
         using var host = new HeadlessHost();
-        var log = new CaptureLogSink();
-        Log.AddSink(log);
-        try
-        {
-            PlayerPrefs.Store.Database.Execute("CREATE TABLE sdk_events (id INTEGER PRIMARY KEY, what TEXT); INSERT INTO sdk_events (what) VALUES ('old');");
-            AnalyticsSdk.LogEvent("first");
-            AnalyticsSdk.LogEvent("second");
-            Assert.Equal(new[] { "first", "second" }, SdkEventLog.ReadAll().Select(e => e.Name));
-            var error = Assert.Single(log.Errors);
-            Assert.Contains("the table 'sdk_events'", error);
-            var db = PlayerPrefs.Store.Database;
-            var aside = (string)db.QueryScalar("SELECT name FROM sqlite_master WHERE name LIKE 'sdk_events_unreadable_%';")!;
-            Assert.Equal("old", db.QueryScalar($"SELECT what FROM {aside};"));
-        }
-        finally { Log.RemoveSink(log); }
+        using var log = new LogCapture();
+        PlayerPrefs.Store.Database.Execute("CREATE TABLE sdk_events (id INTEGER PRIMARY KEY, what TEXT); INSERT INTO sdk_events (what) VALUES ('old');");
+        AnalyticsSdk.LogEvent("first");
+        AnalyticsSdk.LogEvent("second");
+        Assert.Equal(new[] { "first", "second" }, SdkEventLog.ReadAll().Select(e => e.Name));
+        var error = Assert.Single(log.Errors);
+        Assert.Contains("the table 'sdk_events'", error);
+        var db = PlayerPrefs.Store.Database;
+        var aside = (string)db.QueryScalar("SELECT name FROM sqlite_master WHERE name LIKE 'sdk_events_unreadable_%';")!;
+        Assert.Equal("old", db.QueryScalar($"SELECT what FROM {aside};"));
     }
 }

@@ -208,16 +208,11 @@ public class TouchControlsTests
     public void A_failing_handler_is_logged_and_the_others_still_run()
     {
         using var rig = new Rig();
-        var log = new CaptureLogSink();
-        Log.AddSink(log);
-        try
-        {
-            rig.Root.JumpButton.OnPress.Insert(0, () => throw new InvalidOperationException("boom"));
-            rig.Pointers.Down(PointerKind.Touch, rig.JumpCentre).Send();
-            Assert.Equal(1, rig.Pressed);
-            Assert.Contains(log.Errors, e => e.Contains("boom", StringComparison.Ordinal));
-        }
-        finally { Log.RemoveSink(log); }
+        using var log = new LogCapture();
+        rig.Root.JumpButton.OnPress.Insert(0, () => throw new InvalidOperationException("boom"));
+        rig.Pointers.Down(PointerKind.Touch, rig.JumpCentre).Send();
+        Assert.Equal(1, rig.Pressed);
+        Assert.Contains(log.Errors, e => e.Contains("boom", StringComparison.Ordinal));
     }
 
     [Fact]
