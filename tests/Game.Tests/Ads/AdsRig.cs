@@ -34,36 +34,18 @@ internal sealed class AdsWorld
 }
 
 /// <summary>
-/// A headless host with a seeded ad profile, a manual wall clock, known build settings and a fresh saved record, plus
-/// the steps the scenarios share: load a scene of ad components, wait, watch and close full-screen ads, read what
-/// analytics and attribution recorded.
+/// The ad scenarios' rig with the game's side set: known build settings and a fresh saved record, plus loading a
+/// scene of the game's ad components.
 /// </summary>
-internal sealed class AdsRig : IDisposable
+internal sealed class AdsRig : AdSdkRig
 {
     public const string InterUnit = "test-inter", RewardUnit = "test-rewarded", BannerUnit = "test-banner", MRecUnit = "test-mrec",
         AppOpenUnit = "test-app-open", BackfillUnit = "test-backfill";
 
-    /// <summary>A well-formed mediation key (86 characters) and an attribution key, as the build settings would hold them.</summary>
-    public static readonly string MediationKey = "mKEY" + new string('q', 41) + "-_" + new string('7', 39);
-    public const string AttributionKey = "aKEYsecretDeveloperKey";
-
-    public readonly HeadlessHost Host = new();
-    public readonly LogCapture Logs = new();
-    public readonly ManualWallClock Clock;
-
-    public AdsRig(AdProfile? profile = null, bool removeAds = false)
+    public AdsRig(AdProfile? profile = null, bool removeAds = false) : base(profile)
     {
-        Clock = new ManualWallClock(new DateTime(2025, 3, 1, 12, 0, 0));
-        AdSimulation.Use(profile ?? AdProfile.Always(7));
         BuildSettings.Use(BuildSettings.Of(MediationKey, AttributionKey, "id123456789"));
         KivSave.KivConfig = new KivConfig { GameData = new GameData(), IsRemoveAds = removeAds };
-    }
-
-    public void Dispose()
-    {
-        Logs.Dispose();
-        Host.Dispose();
-        WallClock.Set(null);
     }
 
     /// <summary>Loads a scene made by <paramref name="build"/> at once.</summary>
@@ -118,32 +100,4 @@ internal sealed class AdsRig : IDisposable
         if (o.Pacing is AdsShowType type) { world.Pacing = go.AddComponent<AdsShow>(); world.Pacing.Type = type; }
         if (o.LoadingAds) world.LoadingAds = new GameObject("LoadingAds").AddComponent<UI_LoadingAds>();
     }
-
-    public void Step(double seconds) => Host.StepSeconds(seconds);
-    public void Frames(int n) => Host.StepFrames(n);
-
-    /// <summary>Waits (unscaled time) for the full-screen ad's close control, presses it, and lets the close notifications arrive.</summary>
-    public void CloseWhenAllowed()
-    {
-        Assert.True(AdScreen.IsShowing, "no full-screen ad is showing");
-        Assert.True(Host.StepUntil(() => AdScreen.CanClose, 30), "the close control never showed");
-        Assert.True(AdScreen.Close());
-        Frames(2);
-    }
-
-    /// <summary>Lets a rewarded video run to the end of its countdown, then closes it.</summary>
-    public void WatchToEndAndClose()
-    {
-        Assert.True(Host.StepUntil(() => AdScreen.RewardEarned, 60), "the reward was never earned");
-        CloseWhenAllowed();
-    }
-
-    /// <summary>Names of what analytics (or attribution) recorded, in order.</summary>
-    public static List<string> Names(string sdk = SdkEventLog.AnalyticsSdk) => SdkEventLog.ReadAll(sdk).ConvertAll(e => e.Name);
-
-    public static int Count(string name, string sdk = SdkEventLog.AnalyticsSdk) => Names(sdk).Count(n => n == name);
-
-    /// <summary>Revenue events of one ad format.</summary>
-    public static List<SdkEvent> Impressions(string format, string name = "ad_impression") =>
-        SdkEventLog.Named(name, SdkEventLog.AnalyticsSdk).FindAll(e => (string?)e.Parameter("ad_format")?.Value == format);
 }

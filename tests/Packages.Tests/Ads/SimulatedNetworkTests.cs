@@ -1,19 +1,19 @@
 using Torvane.Packages.Ads;
 
-namespace Torvane.Game.Tests.Ads;
+namespace Torvane.Packages.Tests.Ads;
 
 /// <summary>The simulated networks themselves: notifications on the main thread, profiles, the full-screen overlay and suspension.</summary>
 public sealed class SimulatedNetworkTests : IDisposable
 {
-    private static readonly string Key = AdsRig.MediationKey;
-    private AdsRig _rig = new();
+    private static readonly string Key = AdSdkRig.MediationKey;
+    private AdSdkRig _rig = new();
 
     public void Dispose() => _rig.Dispose();
 
     private void Restart(AdProfile profile)
     {
         _rig.Dispose();
-        _rig = new AdsRig(profile);
+        _rig = new AdSdkRig(profile);
     }
 
     private static void InitMediation()
