@@ -1,17 +1,14 @@
-using Torvane.App.Tests.Support;
 using Torvane.Engine;
 using Torvane.Engine.Raylib;
-using Xunit.Abstractions;
 using Rl = Raylib_cs;
 
-namespace Torvane.App.Tests;
+namespace Torvane.Backend.Tests;
 
 /// <summary>
-/// The window's start: raylib's log lines reach the log file (not the console), a failed OpenGL load is noticed
-/// from raylib's own lines, and a window whose OpenGL cannot be made ends in one line and exit code 1, never a
-/// SIGSEGV.
+/// Raylib's log lines as the window's start reads them: they reach the log file (not the console), a failed OpenGL
+/// load is noticed from raylib's own lines, and an OpenGL too old for the shaders is refused.
 /// </summary>
-public class WindowStartTests(ITestOutputHelper output)
+public class RaylibLogTests
 {
     public static TheoryData<Rl.TraceLogLevel, string, bool, string> Lines => new()
     {
@@ -105,24 +102,5 @@ public class WindowStartTests(ITestOutputHelper output)
             Log.RemoveSink(file);
             Log.RemoveSink(console);
         }
-    }
-
-    [Fact]
-    public void A_window_whose_OpenGL_cannot_be_made_exits_1_with_one_line()
-    {
-        if (!VirtualDisplay.Available)
-        {
-            output.WriteLine("skipped: Xvfb is not installed (apt-get install xvfb xauth)");
-            return;
-        }
-        using var dir = new TempDir();
-        // Mesa then offers no context of the version the window asks for (3.3), so GLFW cannot make one; without
-        // the check raylib goes on and dies of SIGSEGV at its first GL call.
-        var r = AppProcess.RunOnVirtualDisplay(["--scene", "MenuScene", "--frames", "5", "--data-dir", dir.Path], "1280x720x24",
-            env: new Dictionary<string, string?> { ["MESA_GL_VERSION_OVERRIDE"] = "2.1" });
-        Assert.True(r.ExitCode == 1, r.ToString());
-        var lines = r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Single(lines);
-        Assert.StartsWith($"torvane: {GraphicsUnavailableException.Lead} (GLFW: Error: ", lines[0]);
     }
 }
