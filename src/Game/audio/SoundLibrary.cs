@@ -33,7 +33,7 @@ public static class SoundLibrary
     /// <summary>The track the menu asks for first: it is made before the others, so the first music heard starts soonest.</summary>
     internal const string FirstTrack = SoundUtils.MusicName;
 
-    /// <summary>With fewer cores than this the tracks after the first are made one after another once it is done, so they never slow it down.</summary>
+    /// <summary>With fewer cores than this the tracks after the first are made one after another, else side by side.</summary>
     private const int CoresForParallelTracks = 4;
 
     private const int FormatVersion = 2;
@@ -353,8 +353,10 @@ public static class SoundLibrary
     }
 
     /// <summary>
-    /// Starts making every music track: the first track at once on a worker of its own, the others beside it when the
-    /// machine has the cores, else one after another once it is done. Each gives its clip (on the 16-bit grid, as the
+    /// Starts making every music track: the first track at once on a worker of its own, the others once it is done
+    /// (side by side when the machine has the cores, else one after another). Made beside the first they would slow
+    /// it down by half (they share the memory bus and the collector; measured on a busy 15-core machine: 1.2 s instead
+    /// of 0.8 s) for little gain, and only the first track is asked for at start. Each gives its clip (on the 16-bit grid, as the
     /// cached clips are), the milliseconds since <paramref name="watch"/> started when it was done, and for the first
     /// track the seconds since the process started (NaN when the system does not say).
     /// </summary>
@@ -370,21 +372,15 @@ public static class SoundLibrary
         var tasks = new Dictionary<string, Task<(AudioClip Clip, double Milliseconds, double SecondsAfterLaunch)>>(StringComparer.Ordinal);
         var first = Task.Factory.StartNew(() => MakeTrack(FirstTrack), TaskCreationOptions.LongRunning);
         tasks[FirstTrack] = first;
-        var rest = GameSounds.Names.Where(n => IsMusic(n) && n != FirstTrack).ToArray();
-        if (Environment.ProcessorCount >= CoresForParallelTracks)
+        bool sideBySide = Environment.ProcessorCount >= CoresForParallelTracks;
+        var previous = (Task)first;
+        foreach (var name in GameSounds.Names.Where(n => IsMusic(n) && n != FirstTrack))
         {
-            foreach (var name in rest) tasks[name] = Task.Factory.StartNew(() => MakeTrack(name), TaskCreationOptions.LongRunning);
-        }
-        else
-        {
-            var previous = (Task)first;
-            foreach (var name in rest)
-            {
-                // After the one before, whether it succeeded or not: a failure shows in its own task.
-                var next = previous.ContinueWith(_ => MakeTrack(name), CancellationToken.None, TaskContinuationOptions.LongRunning, TaskScheduler.Default);
-                tasks[name] = next;
-                previous = next;
-            }
+            // After the first (or the one before), whether it succeeded or not: a failure shows in its own task.
+            var next = (sideBySide ? first : previous).ContinueWith(_ => MakeTrack(name), CancellationToken.None,
+                TaskContinuationOptions.LongRunning, TaskScheduler.Default);
+            tasks[name] = next;
+            previous = next;
         }
         return tasks;
     }
