@@ -147,7 +147,7 @@ public static class SoundLibrary
     public static void EnsureLoaded() => Wait();
 
     /// <summary>
-    /// Writes the making's log lines and its summary ("sounds: cache in 31 ms …"), or the error that ended it, once
+    /// Writes the making's log lines and its summary ("sounds: cache in 31 ms, menu music ready in 800 ms …"), or the error that ended it, once
     /// per process, when the making is over. Call on the main thread; while the clips are being made it does nothing.
     /// </summary>
     public static void PublishReport()
@@ -269,8 +269,9 @@ public static class SoundLibrary
     }
 
     /// <summary>
-    /// Makes every clip: from the cache in <paramref name="cacheDirectory"/> when it is valid for this build, else by
-    /// synthesis, writing a fresh cache there (the directory must exist). With no directory nothing is read or written.
+    /// Makes every clip: the effects and loops from the cache in <paramref name="cacheDirectory"/> when it is valid for
+    /// this build, else by synthesis, writing a fresh cache there (the directory must exist), and the music tracks by
+    /// synthesis on workers, always. With no directory nothing is read or written.
     /// Never throws for a bad or unwritable cache. The samples are those a 16-bit cache holds, whichever way they were
     /// made, so a first launch and a later one play the very same sound.
     /// </summary>
