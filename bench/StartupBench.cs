@@ -105,16 +105,17 @@ public static class StartupBench
         Print("readytorun_later_launch_gain", m["game_later_jit"] / m["game_later"], "x");
         Print("sound_cache_bytes", new FileInfo(Path.Combine(work, "later", SoundLibrary.CacheFileName)).Length, "B");
 
-        // Launches that stay until the sounds are made: one line tells when the menu's track was ready.
+        // Launches that stay until the sounds are made: one line tells when the menu's track was ready. Headless, as the
+        // settling launches: the sounds are made on their workers the same way, and no window stands in the way.
         var menuFirst = new List<double>();
         var menuLater = new List<double>();
         var allMusic = new List<double>();
         var exeGame = Path.Combine(game, "torvane");
         for (int round = 0; round < Rounds; round++)
         {
-            var first = Settle(exeGame, ["--frames", "100000000", "--data-dir", FreshFolder(work, "music-first", round)]);
+            var first = Settle(exeGame, ["--headless", "--frames", "100000000", "--data-dir", FreshFolder(work, "music-first", round)]);
             menuFirst.Add(first.MenuMusicSeconds);
-            var later = Settle(exeGame, ["--frames", "100000000", "--data-dir", Path.Combine(work, "later")]);
+            var later = Settle(exeGame, ["--headless", "--frames", "100000000", "--data-dir", Path.Combine(work, "later")]);
             menuLater.Add(later.MenuMusicSeconds);
             allMusic.Add(later.AllMusicSeconds);
         }
@@ -181,8 +182,9 @@ public static class StartupBench
         }
         if (!ready)
         {
+            string state = p.HasExited ? $"it exited with {p.ExitCode}" : "it still ran";
             p.Kill(entireProcessTree: true);
-            throw new InvalidOperationException($"the game never reported its sounds: {stderr.Result}");
+            throw new InvalidOperationException($"the game never reported its sounds ({state}): {stderr.Result}");
         }
         if (kill(p.Id, SigTerm) != 0) throw new InvalidOperationException("could not signal the game to stop");
         _ = p.StandardOutput.ReadToEndAsync();
