@@ -166,11 +166,16 @@ public static class StartupBench
         var deadline = Stopwatch.StartNew();
         bool ready = false;
         double menu = double.NaN, all = double.NaN;
+        var last = new Queue<string>();
+        string end = "";
         while (!ready)
         {
             var next = p.StandardOutput.ReadLineAsync();
             var left = TimeSpan.FromSeconds(LaunchTimeoutSeconds) - deadline.Elapsed;
-            if (left <= TimeSpan.Zero || !next.Wait(left) || next.Result == null) break;
+            if (left <= TimeSpan.Zero || !next.Wait(left)) { end = "timed out"; break; }
+            if (next.Result == null) { end = "its output ended"; break; }
+            last.Enqueue(next.Result);
+            if (last.Count > 4) last.Dequeue();
             ready = SoundsMade.IsMatch(next.Result);
             if (!ready) continue;
             var figures = MusicFigures.Match(next.Result);
@@ -184,7 +189,7 @@ public static class StartupBench
         {
             string state = p.HasExited ? $"it exited with {p.ExitCode}" : "it still ran";
             p.Kill(entireProcessTree: true);
-            throw new InvalidOperationException($"the game never reported its sounds ({state}): {stderr.Result}");
+            throw new InvalidOperationException($"the game never reported its sounds ({end}, {state}; its last lines: {string.Join(" | ", last)}): {stderr.Result}");
         }
         if (kill(p.Id, SigTerm) != 0) throw new InvalidOperationException("could not signal the game to stop");
         _ = p.StandardOutput.ReadToEndAsync();
