@@ -106,7 +106,9 @@ public static class StartupBench
         Print("sound_cache_bytes", new FileInfo(Path.Combine(work, "later", SoundLibrary.CacheFileName)).Length, "B");
 
         // Launches that stay until the sounds are made: one line tells when the menu's track was ready. Headless, as the
-        // settling launches: the sounds are made on their workers the same way, and no window stands in the way.
+        // settling launches: the sounds are made on their workers the same way, and no window stands in the way. The
+        // later launch gets a new folder holding only the cache: with a store of earlier runs an ad opens at once and
+        // the line waits until someone closes it, which nobody does here.
         var menuFirst = new List<double>();
         var menuLater = new List<double>();
         var allMusic = new List<double>();
@@ -115,7 +117,10 @@ public static class StartupBench
         {
             var first = Settle(exeGame, ["--headless", "--frames", "100000000", "--data-dir", FreshFolder(work, "music-first", round)]);
             menuFirst.Add(first.MenuMusicSeconds);
-            var later = Settle(exeGame, ["--headless", "--frames", "100000000", "--data-dir", Path.Combine(work, "later")]);
+            var laterFolder = FreshFolder(work, "music-later", round);
+            Directory.CreateDirectory(laterFolder);
+            File.Copy(Path.Combine(work, "later", SoundLibrary.CacheFileName), Path.Combine(laterFolder, SoundLibrary.CacheFileName));
+            var later = Settle(exeGame, ["--headless", "--frames", "100000000", "--data-dir", laterFolder]);
             menuLater.Add(later.MenuMusicSeconds);
             allMusic.Add(later.AllMusicSeconds);
         }
