@@ -13,6 +13,9 @@ namespace Torvane.Bench;
 /// Both programs are published the way a release is (self-contained, ReadyToRun) and framework-dependent (started
 /// with "dotnet x.dll", the JIT build "dotnet run" starts), so the ReadyToRun gain is measured too. The launches
 /// alternate round by round so a busy machine weighs on all alike; each figure is the median of the rounds.
+/// Then, for the published game in its window, the time from launch to the menu's music track being made (the
+/// tracks are synthesised at every launch, the effects come from the cache or are made beside them), as the game's
+/// own "sounds: …" log line tells it, for a first and a later launch, and the size of the sound cache.
 /// Needs a display (run under xvfb-run); builds into a temporary folder and leaves the repository's builds alone.
 /// </summary>
 public static class StartupBench
@@ -101,6 +104,29 @@ public static class StartupBench
         Print("start_to_first_frame_ratio_jit", m["game_later_jit"] / m["minimal_jit"], "x");
         Print("readytorun_later_launch_gain", m["game_later_jit"] / m["game_later"], "x");
         Print("sound_cache_bytes", new FileInfo(Path.Combine(work, "later", SoundLibrary.CacheFileName)).Length, "B");
+
+        // Launches that stay until the sounds are made: one line tells when the menu's track was ready. Headless, as the
+        // settling launches: the sounds are made on their workers the same way, and no window stands in the way. The
+        // later launch gets a new folder holding only the cache: with a store of earlier runs an ad opens at once and
+        // the line waits until someone closes it, which nobody does here.
+        var menuFirst = new List<double>();
+        var menuLater = new List<double>();
+        var allMusic = new List<double>();
+        var exeGame = Path.Combine(game, "torvane");
+        for (int round = 0; round < Rounds; round++)
+        {
+            var first = Settle(exeGame, ["--headless", "--frames", "100000000", "--data-dir", FreshFolder(work, "music-first", round)]);
+            menuFirst.Add(first.MenuMusicSeconds);
+            var laterFolder = FreshFolder(work, "music-later", round);
+            Directory.CreateDirectory(laterFolder);
+            File.Copy(Path.Combine(work, "later", SoundLibrary.CacheFileName), Path.Combine(laterFolder, SoundLibrary.CacheFileName));
+            var later = Settle(exeGame, ["--headless", "--frames", "100000000", "--data-dir", laterFolder]);
+            menuLater.Add(later.MenuMusicSeconds);
+            allMusic.Add(later.AllMusicSeconds);
+        }
+        Print("menu_music_ready_after_launch_first_s", Median(menuFirst), "s");
+        Print("menu_music_ready_after_launch_later_s", Median(menuLater), "s");
+        Print("all_music_made_after_warm_up_s", Median(allMusic), "s");
     }
 
     private readonly record struct Launch(string Exe, string[] Args);
@@ -134,34 +160,55 @@ public static class StartupBench
 
     /// <summary>
     /// Runs the game until its log says the sounds are made (by then their cache is written), then stops it
-    /// politely (SIGTERM: it ends after the frame in progress, closing its store) and waits for its end.
+    /// politely (SIGTERM: it ends after the frame in progress, closing its store) and waits for its end. Gives the
+    /// seconds from launch to the menu's track being made and from the warm-up's start to every track being made,
+    /// as the line says (NaN when it does not).
     /// </summary>
-    private static void Settle(string exe, string[] args)
+    private static (double MenuMusicSeconds, double AllMusicSeconds) Settle(string exe, string[] args)
     {
         using var p = Process.Start(Start(exe, args)) ?? throw new InvalidOperationException($"could not start {exe}");
         var stderr = p.StandardError.ReadToEndAsync();
         var deadline = Stopwatch.StartNew();
         bool ready = false;
+        double menu = double.NaN, all = double.NaN;
+        var last = new Queue<string>();
+        string end = "";
         while (!ready)
         {
             var next = p.StandardOutput.ReadLineAsync();
             var left = TimeSpan.FromSeconds(LaunchTimeoutSeconds) - deadline.Elapsed;
-            if (left <= TimeSpan.Zero || !next.Wait(left) || next.Result == null) break;
+            if (left <= TimeSpan.Zero || !next.Wait(left)) { end = "timed out"; break; }
+            if (next.Result == null) { end = "its output ended"; break; }
+            last.Enqueue(next.Result);
+            if (last.Count > 4) last.Dequeue();
             ready = SoundsMade.IsMatch(next.Result);
+            if (!ready) continue;
+            var figures = MusicFigures.Match(next.Result);
+            if (figures.Success)
+            {
+                menu = double.Parse(figures.Groups["launch"].Value, CultureInfo.InvariantCulture);
+                all = double.Parse(figures.Groups["all"].Value, CultureInfo.InvariantCulture) / 1000;
+            }
         }
         if (!ready)
         {
+            string state = p.HasExited ? $"it exited with {p.ExitCode}" : "it still ran";
             p.Kill(entireProcessTree: true);
-            throw new InvalidOperationException($"the game never reported its sounds: {stderr.Result}");
+            throw new InvalidOperationException($"the game never reported its sounds ({end}, {state}; its last lines: {string.Join(" | ", last)}): {stderr.Result}");
         }
         if (kill(p.Id, SigTerm) != 0) throw new InvalidOperationException("could not signal the game to stop");
         _ = p.StandardOutput.ReadToEndAsync();
         if (!p.WaitForExit(LaunchTimeoutSeconds * 1000)) { p.Kill(entireProcessTree: true); throw new InvalidOperationException("the game did not stop"); }
         if (p.ExitCode != 0) throw new InvalidOperationException($"the settling launch exited with {p.ExitCode}: {stderr.Result}");
+        return (menu, all);
     }
 
     /// <summary>The log line of the sounds' hand-over: "sounds: synthesis in 612 ms (cache …)" or "sounds: cache in 31 ms …".</summary>
     private static readonly System.Text.RegularExpressions.Regex SoundsMade = new(@"sounds: (synthesis|cache) in \d+ ms");
+
+    /// <summary>The music's part of that line: "menu music ready in 790 ms (0.95 s after launch), all music in 1300 ms".</summary>
+    private static readonly System.Text.RegularExpressions.Regex MusicFigures =
+        new(@"menu music ready in \d+ ms \((?<launch>[0-9.]+) s after launch\), all music in (?<all>\d+) ms");
 
     private const int SigTerm = 15;
 

@@ -8,11 +8,13 @@ using Ovrin.Audio.Synth;
 
 /// <summary>
 /// The game's sounds as engine clips, named after the synthesised clips ("mfx_music_0", "sfx_checkpoint", …), made once
-/// per process. Synthesis takes most of a second, so the PCM is kept in the data folder as <see cref="CacheFileName"/>
-/// (16-bit samples) and read back on later launches; the cache is checked against this build of the synthesiser and a
-/// checksum, and a stale or damaged one is rebuilt, never trusted. The game starts the clips on a worker with
-/// <see cref="BeginWarmUp(string?)"/> before its window opens, and its scenes take them with
-/// <see cref="TryGetClips"/> once they are made, so no frame waits for them.
+/// per process. The effects and the world's loops are kept in the data folder as <see cref="CacheFileName"/> (16-bit
+/// samples) and read back on later launches; the cache is checked against this build of the synthesiser and a
+/// checksum, and a stale or damaged one is rebuilt, never trusted. The music tracks (about two minutes each, most of
+/// the bytes) are not cached: they are synthesised at every launch, each on a worker of its own, the menu's track
+/// first. The game starts the clips with <see cref="BeginWarmUp(string?)"/> before its window opens; its scenes take
+/// the effects and the menu's track with <see cref="TryGetEarlyClips"/> as soon as those are made and the other
+/// tracks with <see cref="TryGetClips"/> later, so no frame waits for them.
 /// </summary>
 public static class SoundLibrary
 {
@@ -20,10 +22,19 @@ public static class SoundLibrary
     /// File name of the PCM cache in the data folder; the number goes up whenever the set of sounds (or the file's
     /// layout) changes, so a cache of another set is never even opened.
     /// </summary>
-    public const string CacheFileName = "sounds-v3.bin";
+    public const string CacheFileName = "sounds-v4.bin";
 
     /// <summary>Caches of earlier sets of sounds, deleted once the current one is written: nothing reads them again.</summary>
-    private static readonly string[] OldCacheFileNames = ["sounds-v1.bin", "sounds-v2.bin"];
+    private static readonly string[] OldCacheFileNames = ["sounds-v1.bin", "sounds-v2.bin", "sounds-v3.bin"];
+
+    /// <summary>The clips the cache holds, in the synthesiser's order: every one but the music tracks.</summary>
+    internal static IReadOnlyList<string> CachedNames { get; } = GameSounds.Names.Where(n => !IsMusic(n)).ToArray();
+
+    /// <summary>The track the menu asks for first: it is made before the others, so the first music heard starts soonest.</summary>
+    internal const string FirstTrack = SoundUtils.MusicName;
+
+    /// <summary>With fewer cores than this the tracks after the first are made one after another, else side by side.</summary>
+    private const int CoresForParallelTracks = 4;
 
     private const int FormatVersion = 2;
     private static readonly byte[] Magic = "TVSNDPCM"u8.ToArray();
@@ -35,8 +46,10 @@ public static class SoundLibrary
     private static readonly object _gate = new();
     /// <summary>The making of this process's clips: on a worker once a warm-up began, else on the first reader's thread.</summary>
     private static Task<IReadOnlyList<AudioClip>>? _making;
+    /// <summary>The effects, the loops and the first track, done before the other tracks; set with <see cref="_making"/>.</summary>
+    private static TaskCompletionSource<IReadOnlyList<AudioClip>>? _early;
     /// <summary>Stands in for <see cref="LoadClips(string?, out SoundLoadReport)"/> in tests (a gate, a failure); null in the game.</summary>
-    private static Func<string?, IReadOnlyList<AudioClip>>? _maker;
+    private static Func<string?, Action<IReadOnlyList<AudioClip>>, IReadOnlyList<AudioClip>>? _maker;
     /// <summary>The log lines of the making, held until the main thread writes them (log sinks belong to the main thread).</summary>
     private static List<(LogLevel Level, string Text)> _pendingLines = new();
     private static bool _published;
@@ -81,7 +94,12 @@ public static class SoundLibrary
     /// </summary>
     public static Task BeginWarmUp(string? cacheDirectory)
     {
-        lock (_gate) return _making ??= Task.Run(() => Make(cacheDirectory));
+        lock (_gate)
+        {
+            if (_making != null) return _making;
+            var early = _early = new TaskCompletionSource<IReadOnlyList<AudioClip>>(TaskCreationOptions.RunContinuationsAsynchronously);
+            return _making = Task.Run(() => Make(cacheDirectory, early));
+        }
     }
 
     /// <summary>True while a warm-up runs: the clips are coming, and asking for them now would wait.</summary>
@@ -102,6 +120,19 @@ public static class SoundLibrary
         return clips != null;
     }
 
+    /// <summary>
+    /// The effects, the world's loops and the menu's track once they are made, without waiting (all the clips once
+    /// every one is made); false before, and after a failure. The other tracks follow in <see cref="TryGetClips"/>.
+    /// </summary>
+    public static bool TryGetEarlyClips([NotNullWhen(true)] out IReadOnlyList<AudioClip>? clips)
+    {
+        if (TryGetClips(out clips)) return true;
+        TaskCompletionSource<IReadOnlyList<AudioClip>>? early;
+        lock (_gate) early = _early;
+        clips = early?.Task is { IsCompletedSuccessfully: true } done ? done.Result : null;
+        return clips != null;
+    }
+
     /// <summary>Why the making failed (a fault of the synthesiser), once it has; null while it runs or after it succeeded.</summary>
     public static Exception? Failure
     {
@@ -116,7 +147,7 @@ public static class SoundLibrary
     public static void EnsureLoaded() => Wait();
 
     /// <summary>
-    /// Writes the making's log lines and its summary ("sounds: cache in 31 ms …"), or the error that ended it, once
+    /// Writes the making's log lines and its summary ("sounds: cache in 31 ms, menu music ready in 800 ms …"), or the error that ended it, once
     /// per process, when the making is over. Call on the main thread; while the clips are being made it does nothing.
     /// </summary>
     public static void PublishReport()
@@ -142,7 +173,14 @@ public static class SoundLibrary
     /// For tests: the clips of this process are made by <paramref name="maker"/> (given the cache folder) from now on,
     /// as if no clip had been made yet; disposing puts the real making back, again with nothing made.
     /// </summary>
-    internal static IDisposable SubstituteMaker(Func<string?, IReadOnlyList<AudioClip>> maker)
+    internal static IDisposable SubstituteMaker(Func<string?, IReadOnlyList<AudioClip>> maker) =>
+        SubstituteMaker((folder, _) => maker(folder));
+
+    /// <summary>
+    /// As <see cref="SubstituteMaker(Func{string?, IReadOnlyList{AudioClip}})"/>, for a maker that may hand over the
+    /// early clips (effects, loops, the menu's track) through its second argument before it returns them all.
+    /// </summary>
+    internal static IDisposable SubstituteMaker(Func<string?, Action<IReadOnlyList<AudioClip>>, IReadOnlyList<AudioClip>> maker)
     {
         lock (_gate)
         {
@@ -171,6 +209,7 @@ public static class SoundLibrary
     private static void ForgetClips()
     {
         _making = null;
+        _early = null;
         LastLoad = null;
         _pendingLines = new();
         _published = false;
@@ -186,7 +225,12 @@ public static class SoundLibrary
         lock (_gate)
         {
             // Nobody started a worker (a tool, a test): the clips are made here, on this thread.
-            making = _making ??= Task.FromResult(Make(CurrentDataFolder()));
+            if (_making == null)
+            {
+                var early = _early = new TaskCompletionSource<IReadOnlyList<AudioClip>>(TaskCreationOptions.RunContinuationsAsynchronously);
+                _making = Task.FromResult(Make(CurrentDataFolder(), early));
+            }
+            making = _making;
         }
         var clips = making.GetAwaiter().GetResult();
         // The readers are the game's own code on its main thread; the worker never comes here.
@@ -194,29 +238,40 @@ public static class SoundLibrary
         return clips;
     }
 
-    private static IReadOnlyList<AudioClip> Make(string? cacheDirectory)
+    private static IReadOnlyList<AudioClip> Make(string? cacheDirectory, TaskCompletionSource<IReadOnlyList<AudioClip>> early)
     {
-        Func<string?, IReadOnlyList<AudioClip>>? maker;
-        lock (_gate) maker = _maker;
-        if (maker != null)
+        try
         {
-            var made = maker(cacheDirectory);
-            lock (_gate) LastLoad = new SoundLoadReport("substitute", 0, null, null);
-            return made;
+            Func<string?, Action<IReadOnlyList<AudioClip>>, IReadOnlyList<AudioClip>>? maker;
+            lock (_gate) maker = _maker;
+            if (maker != null)
+            {
+                var made = maker(cacheDirectory, ready => early.TrySetResult(ready));
+                lock (_gate) LastLoad = new SoundLoadReport("substitute", 0, null, null);
+                early.TrySetResult(made);
+                return made;
+            }
+            var lines = new List<(LogLevel, string)>();
+            var clips = LoadClips(cacheDirectory, out var report, lines, ready => early.TrySetResult(ready));
+            lock (_gate)
+            {
+                _pendingLines.AddRange(lines);
+                LastLoad = report;
+            }
+            early.TrySetResult(clips);
+            return clips;
         }
-        var lines = new List<(LogLevel, string)>();
-        var clips = LoadClips(cacheDirectory, out var report, lines);
-        lock (_gate)
+        catch (Exception e)
         {
-            _pendingLines.AddRange(lines);
-            LastLoad = report;
+            early.TrySetException(e);
+            throw;
         }
-        return clips;
     }
 
     /// <summary>
-    /// Makes every clip: from the cache in <paramref name="cacheDirectory"/> when it is valid for this build, else by
-    /// synthesis, writing a fresh cache there (the directory must exist). With no directory nothing is read or written.
+    /// Makes every clip: the effects and loops from the cache in <paramref name="cacheDirectory"/> when it is valid for
+    /// this build, else by synthesis, writing a fresh cache there (the directory must exist), and the music tracks by
+    /// synthesis on workers, always. With no directory nothing is read or written.
     /// Never throws for a bad or unwritable cache. The samples are those a 16-bit cache holds, whichever way they were
     /// made, so a first launch and a later one play the very same sound.
     /// </summary>
@@ -228,40 +283,117 @@ public static class SoundLibrary
         return clips;
     }
 
-    /// <summary>As <see cref="LoadClips(string?, out SoundLoadReport)"/>, with the log lines collected in <paramref name="log"/> instead of written.</summary>
-    private static IReadOnlyList<AudioClip> LoadClips(string? cacheDirectory, out SoundLoadReport report, List<(LogLevel Level, string Text)> log)
+    /// <summary>
+    /// As <see cref="LoadClips(string?, out SoundLoadReport)"/>, with the log lines collected in <paramref name="log"/>
+    /// instead of written; <paramref name="earlyReady"/> (on this thread) gets the effects, the loops and the first
+    /// track as soon as they are made, while the other tracks are still being made.
+    /// </summary>
+    private static IReadOnlyList<AudioClip> LoadClips(string? cacheDirectory, out SoundLoadReport report, List<(LogLevel Level, string Text)> log,
+        Action<IReadOnlyList<AudioClip>>? earlyReady = null)
     {
         var watch = Stopwatch.StartNew();
+        // The tracks take most of the time: they start first, on workers of their own, while this thread does the rest.
+        var tracks = StartTracks(watch);
+
         string? path = cacheDirectory == null ? null : Path.Combine(cacheDirectory, CacheFileName);
         string? note = null;
         if (cacheDirectory != null) RemoveStaleTemps(cacheDirectory, DateTime.UtcNow, log);
-        if (path != null && File.Exists(path))
+        AudioClip[]? others = null;
+        string source = "cache";
+        if (path != null && File.Exists(path)) others = TryReadCache(path, out note, log);
+        if (others == null)
         {
-            var cached = TryReadCache(path, out note, log);
-            if (cached != null)
+            source = "synthesis";
+            others = new AudioClip[CachedNames.Count];
+            var pcm = new short[others.Length][];
+            for (int i = 0; i < others.Length; i++)
             {
-                report = new SoundLoadReport("cache", watch.Elapsed.TotalMilliseconds, path, null);
-                return cached;
+                var c = GameSounds.Build(CachedNames[i]);
+                pcm[i] = ToPcm16(c.Samples);
+                others[i] = new AudioClip(c.Name, FromPcm16(pcm[i]), c.SampleRate);
+            }
+            if (path != null)
+            {
+                var writeProblem = TryWriteCache(path, others, pcm, log);
+                if (writeProblem != null) note = note == null ? writeProblem : note + "; " + writeProblem;
             }
         }
+        double othersMs = watch.Elapsed.TotalMilliseconds;
 
-        var synthesised = GameSounds.BuildAll();
-        var built = new AudioClip[synthesised.Count];
-        var pcm = new short[synthesised.Count][];
-        for (int i = 0; i < built.Length; i++)
+        var (first, firstMs, firstAfterLaunch) = tracks[FirstTrack].GetAwaiter().GetResult();
+        earlyReady?.Invoke(InOrder([first, .. others]));
+        var all = new List<AudioClip>(others) { first };
+        double musicMs = firstMs;
+        foreach (var (name, track) in tracks)
         {
-            var c = synthesised[i];
-            pcm[i] = ToPcm16(c.Samples);
-            built[i] = new AudioClip(c.Name, FromPcm16(pcm[i]), c.SampleRate);
+            if (name == FirstTrack) continue;
+            var made = track.GetAwaiter().GetResult();
+            all.Add(made.Clip);
+            musicMs = Math.Max(musicMs, made.Milliseconds);
         }
-        double buildMs = watch.Elapsed.TotalMilliseconds;
-        if (path != null)
+        report = new SoundLoadReport(source, othersMs, path, note)
         {
-            var writeProblem = TryWriteCache(path, built, pcm, log);
-            if (writeProblem != null) note = note == null ? writeProblem : note + "; " + writeProblem;
+            FirstTrackMilliseconds = firstMs, FirstTrackSecondsAfterLaunch = firstAfterLaunch, MusicMilliseconds = musicMs,
+        };
+        return InOrder(all);
+    }
+
+    private static bool IsMusic(string name) => name.StartsWith("mfx_", StringComparison.Ordinal);
+
+    /// <summary>The clips in the synthesiser's order (<see cref="GameSounds.Names"/>).</summary>
+    private static AudioClip[] InOrder(IEnumerable<AudioClip> clips)
+    {
+        var names = GameSounds.Names;
+        return clips.OrderBy(c => IndexOf(names, c.Name)).ToArray();
+    }
+
+    private static int IndexOf(IReadOnlyList<string> names, string name)
+    {
+        for (int i = 0; i < names.Count; i++) if (names[i] == name) return i;
+        return names.Count;
+    }
+
+    /// <summary>
+    /// Starts making every music track: the first track at once on a worker of its own, the others once it is done
+    /// (side by side when the machine has the cores, else one after another). Made beside the first they would slow
+    /// it down by half (they share the memory bus and the collector; measured on a busy 15-core machine: 1.2 s instead
+    /// of 0.8 s) for little gain, and only the first track is asked for at start. Each gives its clip (on the 16-bit grid, as the
+    /// cached clips are), the milliseconds since <paramref name="watch"/> started when it was done, and for the first
+    /// track the seconds since the process started (NaN when the system does not say).
+    /// </summary>
+    private static Dictionary<string, Task<(AudioClip Clip, double Milliseconds, double SecondsAfterLaunch)>> StartTracks(Stopwatch watch)
+    {
+        (AudioClip, double, double) MakeTrack(string name)
+        {
+            var c = GameSounds.Build(name);
+            var clip = new AudioClip(c.Name, FromPcm16(ToPcm16(c.Samples)), c.SampleRate);
+            return (clip, watch.Elapsed.TotalMilliseconds, name == FirstTrack ? SecondsSinceLaunch() : double.NaN);
         }
-        report = new SoundLoadReport("synthesis", buildMs, path, note);
-        return built;
+
+        var tasks = new Dictionary<string, Task<(AudioClip Clip, double Milliseconds, double SecondsAfterLaunch)>>(StringComparer.Ordinal);
+        var first = Task.Factory.StartNew(() => MakeTrack(FirstTrack), TaskCreationOptions.LongRunning);
+        tasks[FirstTrack] = first;
+        bool sideBySide = Environment.ProcessorCount >= CoresForParallelTracks;
+        var previous = (Task)first;
+        foreach (var name in GameSounds.Names.Where(n => IsMusic(n) && n != FirstTrack))
+        {
+            // After the first (or the one before), whether it succeeded or not: a failure shows in its own task.
+            var next = (sideBySide ? first : previous).ContinueWith(_ => MakeTrack(name), CancellationToken.None,
+                TaskContinuationOptions.LongRunning, TaskScheduler.Default);
+            tasks[name] = next;
+            previous = next;
+        }
+        return tasks;
+    }
+
+    private static double SecondsSinceLaunch()
+    {
+        try
+        {
+            using var self = Process.GetCurrentProcess();
+            return (DateTime.Now - self.StartTime).TotalSeconds;
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { return double.NaN; }
     }
 
     /// <summary>The samples (−1 to 1; anything outside is clamped, a non-finite one is silence) as 16-bit integers.</summary>
@@ -348,7 +480,7 @@ public static class SoundLibrary
         if (new Guid(body.Slice(at, 16)) != SynthFingerprint) { problem = StaleBuild; return null; }
         at += 16;
         int count = ReadInt(body, ref at);
-        var names = GameSounds.Names;
+        var names = CachedNames;
         if (count != names.Count) { problem = "other set of sounds"; return null; }
 
         var heads = new (string Name, int Rate, int Samples)[count];
@@ -487,9 +619,30 @@ public static class SoundLibrary
     }
 }
 
-/// <summary>How the clips were made: <see cref="Source"/> is "cache" or "synthesis", in <see cref="Milliseconds"/> of wall time.</summary>
+/// <summary>
+/// How the clips were made: the effects and loops came from <see cref="Source"/> ("cache" or "synthesis") in
+/// <see cref="Milliseconds"/> of wall time; the music tracks are always synthesised, and their times count from the
+/// same start.
+/// </summary>
 public sealed record SoundLoadReport(string Source, double Milliseconds, string? CachePath, string? Note)
 {
-    public override string ToString() =>
-        $"{Source} in {Milliseconds:F0} ms" + (CachePath != null ? $" (cache {CachePath})" : " (no cache)") + (Note != null ? $"; {Note}" : "");
+    /// <summary>Milliseconds until the menu's track was made (it starts playing in the next frame); NaN when not measured.</summary>
+    public double FirstTrackMilliseconds { get; init; } = double.NaN;
+
+    /// <summary>Seconds from the process's start to the menu's track being made; NaN when not known.</summary>
+    public double FirstTrackSecondsAfterLaunch { get; init; } = double.NaN;
+
+    /// <summary>Milliseconds until every track was made; NaN when not measured.</summary>
+    public double MusicMilliseconds { get; init; } = double.NaN;
+
+    public override string ToString()
+    {
+        var text = System.Globalization.CultureInfo.InvariantCulture;
+        string music = double.IsNaN(FirstTrackMilliseconds) ? ""
+            : string.Create(text, $", menu music ready in {FirstTrackMilliseconds:F0} ms")
+              + (double.IsNaN(FirstTrackSecondsAfterLaunch) ? "" : string.Create(text, $" ({FirstTrackSecondsAfterLaunch:F2} s after launch)"))
+              + string.Create(text, $", all music in {MusicMilliseconds:F0} ms");
+        return string.Create(text, $"{Source} in {Milliseconds:F0} ms") + music
+            + (CachePath != null ? $" (cache {CachePath})" : " (no cache)") + (Note != null ? $"; {Note}" : "");
+    }
 }

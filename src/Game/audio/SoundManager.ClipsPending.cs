@@ -5,7 +5,9 @@ namespace Ovrin;
 /// (see <see cref="SoundLibrary"/>), so a request can come before its clip. The last track asked for is held and
 /// starts once the clips arrive (music has no moment it must hit); an effect is a reaction to something that just
 /// happened, so it is held only briefly and dropped when its clips come more than <see cref="LateEffectLimit"/>
-/// seconds after the moment it was to start.
+/// seconds after the moment it was to start. The music tracks may come after the effects (see
+/// <see cref="ReceiveClips(IReadOnlyList{AudioClip}, IReadOnlyList{AudioClip}, IReadOnlyCollection{string})"/>): a
+/// track asked for before its clip is held the same way and starts when it arrives.
 /// </summary>
 public sealed partial class SoundManager
 {
@@ -16,6 +18,8 @@ public sealed partial class SoundManager
     public bool ClipsPending { get; private set; }
 
     private (string Name, float Volume, bool IsReload)? _heldMusic;
+    /// <summary>Tracks named as coming after the clips that were given: asking for one holds it until it arrives.</summary>
+    private readonly HashSet<string> _tracksToCome = new(StringComparer.Ordinal);
     private readonly List<HeldEffect> _heldEffects = new();
 
     /// <summary>An effect asked for while the clips were being made; <see cref="StartsAt"/> is in unscaled host seconds.</summary>
@@ -31,17 +35,26 @@ public sealed partial class SoundManager
     /// Takes the clips once they are made, then starts the last track asked for meanwhile (if music is still on) and
     /// the effects whose start is at most <see cref="LateEffectLimit"/> seconds past (with what remains of a delay).
     /// </summary>
-    public void ReceiveClips(IReadOnlyList<AudioClip> musicClips, IReadOnlyList<AudioClip> effectClips)
+    public void ReceiveClips(IReadOnlyList<AudioClip> musicClips, IReadOnlyList<AudioClip> effectClips) =>
+        ReceiveClips(musicClips, effectClips, []);
+
+    /// <summary>
+    /// As <see cref="ReceiveClips(IReadOnlyList{AudioClip}, IReadOnlyList{AudioClip})"/>, with the names of the tracks
+    /// still being made: a request for one of them (the one held now, or a later one) is held until
+    /// <see cref="ReceiveTracks"/> brings it.
+    /// </summary>
+    public void ReceiveClips(IReadOnlyList<AudioClip> musicClips, IReadOnlyList<AudioClip> effectClips, IReadOnlyCollection<string> tracksToCome)
     {
         ArgumentNullException.ThrowIfNull(musicClips);
         ArgumentNullException.ThrowIfNull(effectClips);
+        ArgumentNullException.ThrowIfNull(tracksToCome);
         musics = musicClips.ToList();
         sounds = effectClips.ToList();
         ClipsPending = false;
+        _tracksToCome.Clear();
+        foreach (var name in tracksToCome) if (FindTrack(name) == null) _tracksToCome.Add(name);
 
-        var music = _heldMusic;
-        _heldMusic = null;
-        if (music is { } m) PlayMusic(m.Name, m.Volume, m.IsReload);
+        PlayHeldMusicIfArrived();
 
         double now = Time.UnscaledNowPrecise;
         foreach (var e in _heldEffects)
@@ -52,18 +65,42 @@ public sealed partial class SoundManager
         _heldEffects.Clear();
     }
 
+    /// <summary>
+    /// Takes the tracks that were still coming (any track already here is kept as it is) and starts the one asked for
+    /// meanwhile, if it is among them and music is still on.
+    /// </summary>
+    public void ReceiveTracks(IReadOnlyList<AudioClip> musicClips)
+    {
+        ArgumentNullException.ThrowIfNull(musicClips);
+        foreach (var clip in musicClips)
+            if (FindTrack(clip.Name) == null) musics.Add(clip);
+        _tracksToCome.Clear();
+        PlayHeldMusicIfArrived();
+    }
+
+    /// <summary>Names of the tracks still being made after the other clips came; empty once they are here.</summary>
+    public IReadOnlyCollection<string> TracksToCome => _tracksToCome;
+
     /// <summary>The clips will not come (their making failed): stops waiting and drops what was held; the game goes on silent.</summary>
     public void GiveUpClips()
     {
         ClipsPending = false;
+        _tracksToCome.Clear();
         _heldMusic = null;
         _heldEffects.Clear();
     }
 
-    /// <summary>While the clips are being made, remembers the track (replacing any other) and says so.</summary>
+    private void PlayHeldMusicIfArrived()
+    {
+        if (_heldMusic is not { } m || _tracksToCome.Contains(m.Name)) return;
+        _heldMusic = null;
+        PlayMusic(m.Name, m.Volume, m.IsReload);
+    }
+
+    /// <summary>While the clips (or this track) are being made, remembers the track (replacing any other) and says so.</summary>
     private bool HoldMusic(string name, float volume, bool isReload)
     {
-        if (!ClipsPending) return false;
+        if (!ClipsPending && !_tracksToCome.Contains(name)) return false;
         _heldMusic = (name, volume, isReload);
         return true;
     }

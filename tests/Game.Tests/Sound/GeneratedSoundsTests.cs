@@ -89,15 +89,34 @@ public sealed class GeneratedSoundsTests : IClassFixture<GeneratedSounds>
         }
     }
 
+    /// <summary>The most the cache may take in the data folder: half of what it took when it held the music too.</summary>
+    private const long CacheByteLimit = 11_400_000;
+
     [Fact]
-    public void The_cache_holds_two_bytes_a_sample_and_a_first_launch_plays_the_samples_a_later_one_reads()
+    public void The_cache_holds_the_effects_and_loops_at_two_bytes_a_sample_within_its_size_limit_and_no_music()
     {
-        long samples = _sounds.Clips.Sum(c => (long)c.Samples.Length);
-        long headers = _sounds.Clips.Sum(c => 12L + c.Name.Length);
-        Assert.Equal(8 + 4 + 16 + 4 + headers + samples * sizeof(short) + 32, new FileInfo(_sounds.CachePath).Length);
+        var cached = _sounds.Clips.Where(c => !c.Name.StartsWith("mfx_", StringComparison.Ordinal)).ToArray();
+        long samples = cached.Sum(c => (long)c.Samples.Length);
+        long headers = cached.Sum(c => 12L + c.Name.Length);
+        long size = new FileInfo(_sounds.CachePath).Length;
+        Assert.Equal(8 + 4 + 16 + 4 + headers + samples * sizeof(short) + 32, size);
+        Assert.True(size <= CacheByteLimit, $"the sound cache takes {size} bytes, over {CacheByteLimit}");
+        // The tracks still come with a valid cache, made afresh.
+        var again = SoundLibrary.LoadClips(_sounds.Folder, out var report);
+        Assert.Equal("cache", report.Source);
+        Assert.Equal(GameSounds.Names, again.Select(c => c.Name));
+        Assert.True(report.FirstTrackMilliseconds <= report.MusicMilliseconds, report.ToString());
+    }
+
+    [Fact]
+    public void A_first_launch_plays_the_samples_a_later_one_reads_and_a_track_made_beside_the_others_is_the_one_made_alone()
+    {
         // What the synthesis hands the game is already on the 16-bit grid, so the cache loses nothing of it.
         foreach (var clip in _sounds.Clips)
             Assert.All(clip.Samples.Where((_, i) => i % 997 == 0), x => Assert.Equal(MathF.Round(x * 32767f), x * 32767f, 3));
+        // The tracks are made on workers side by side: they share no state, so each is the very track made on its own.
+        var alone = GameSounds.Build(SoundUtils.MusicName);
+        Assert.Equal(SoundLibrary.FromPcm16(SoundLibrary.ToPcm16(alone.Samples)), _sounds.Clips.Single(c => c.Name == SoundUtils.MusicName).Samples);
     }
 
     [Theory]
@@ -147,7 +166,8 @@ public sealed class GeneratedSoundsTests : IClassFixture<GeneratedSounds>
         var folder = Path.Combine(_sounds.Folder, "corrupt");
         Directory.CreateDirectory(folder);
         File.WriteAllBytes(Path.Combine(folder, SoundLibrary.CacheFileName), new byte[5000]);
-        File.WriteAllBytes(Path.Combine(folder, "sounds-v1.bin"), new byte[100]); // the cache of an earlier set of sounds
+        File.WriteAllBytes(Path.Combine(folder, "sounds-v1.bin"), new byte[100]); // the caches of earlier sets of sounds
+        File.WriteAllBytes(Path.Combine(folder, "sounds-v3.bin"), new byte[100]);
 
         var clips = SoundLibrary.LoadClips(folder, out var rebuilt);
         Assert.Equal("synthesis", rebuilt.Source);

@@ -12,22 +12,43 @@ namespace Torvane.Game.Tests.Sound;
 public sealed class GatedSounds : IDisposable
 {
     private readonly ManualResetEventSlim _gate = new();
+    private readonly ManualResetEventSlim _earlyGate = new();
+    private readonly ManualResetEventSlim _earlyHanded = new();
     private readonly IDisposable _scope;
 
     /// <summary>The worker's task, begun as the game begins it (no cache folder).</summary>
     public Task Making { get; }
 
-    public GatedSounds(Exception? failWith = null)
+    /// <param name="failWith">What the making throws once released (after the early clips, if any); null for none.</param>
+    /// <param name="inTwoParts">
+    /// Whether the worker hands over the effects, loops and menu track first (at <see cref="ReleaseEarly"/>), and the
+    /// other tracks at <see cref="Release"/>, as the real making does.
+    /// </param>
+    public GatedSounds(Exception? failWith = null, bool inTwoParts = false)
     {
         var clips = GameSounds.Names.Select(n => SoundScene.Tone(n, n.StartsWith("mfx_", StringComparison.Ordinal) ? 3f : 0.4f)).ToArray();
-        _scope = SoundLibrary.SubstituteMaker(_ =>
+        _scope = SoundLibrary.SubstituteMaker((_, early) =>
         {
-            // A game that waits for its sounds would wait here for ever; the gate opens by itself so such a fault fails the test instead.
+            // A game that waits for its sounds would wait here for ever; the gates open by themselves so such a fault fails the test instead.
+            if (inTwoParts)
+            {
+                _earlyGate.Wait(TimeSpan.FromSeconds(30));
+                early(clips.Where(c => !c.Name.StartsWith("mfx_", StringComparison.Ordinal) || c.Name == SoundUtils.MusicName).ToArray());
+                _earlyHanded.Set();
+            }
             _gate.Wait(TimeSpan.FromSeconds(30));
             if (failWith != null) throw failWith;
             return clips;
         });
         Making = SoundLibrary.BeginWarmUp(null);
+    }
+
+    /// <summary>Lets the worker hand over its early clips and waits until it has; the other tracks stay behind the main gate.</summary>
+    public void ReleaseEarly()
+    {
+        _earlyGate.Set();
+        Assert.True(_earlyHanded.Wait(TimeSpan.FromMinutes(1)), "the gated worker did not hand over its early clips");
+        Assert.False(Making.IsCompleted);
     }
 
     /// <summary>Lets the worker finish and waits until it has (an event, not a guess at its duration).</summary>
@@ -40,10 +61,13 @@ public sealed class GatedSounds : IDisposable
 
     public void Dispose()
     {
+        _earlyGate.Set();
         _gate.Set();
         ((IAsyncResult)Making).AsyncWaitHandle.WaitOne(TimeSpan.FromMinutes(1));
         _scope.Dispose();
         _gate.Dispose();
+        _earlyGate.Dispose();
+        _earlyHanded.Dispose();
     }
 }
 
@@ -176,6 +200,74 @@ public sealed class SoundsOnAWorkerTests : IDisposable
         float left = (float)Math.Max(0, delay - before);
         Assert.InRange(source.Time, -left - 0.02f, 0.02f + _host.FrameDelta);
     }
+
+    public static TheoryData<string, string?, string?> TracksInTwoPartsCases() => new()
+    {
+        // what is asked before any clip, what plays once the effects and menu track are in, what plays once all are
+        { "ask for the menu track", SoundUtils.MusicName, SoundUtils.MusicName },
+        { "ask for a later track", null, "mfx_music_2" },
+        { "ask for the menu track, then a later one once it plays", SoundUtils.MusicName, "mfx_music_1" },
+        { "ask for a later track, then stop it", null, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(TracksInTwoPartsCases))]
+    public void The_effects_and_menu_track_arrive_before_the_other_tracks_and_a_track_asked_for_starts_when_its_clip_comes(
+        string steps, string? playingEarly, string? playingAtEnd)
+    {
+        using var sounds = new GatedSounds(inTwoParts: true);
+        var manager = LoadSceneWithManager();
+        _host.StepFrame();
+        manager.PlayMusic(steps.Contains("menu", StringComparison.Ordinal) ? SoundUtils.MusicName : "mfx_music_2");
+
+        sounds.ReleaseEarly();
+        _host.StepFrame();
+        Assert.False(manager.ClipsPending);
+        Assert.Equal(new[] { "mfx_music_1", "mfx_music_2" }, manager.TracksToCome.Order());
+        Assert.Equal(playingEarly == null ? [] : [playingEarly], PlayingTracks(manager));
+        // The effects are in already: one asked for now plays now.
+        manager.PlaySound(SoundUtils.CheckPointName);
+        Assert.Equal(1, _pool.CountSpawned(GamePools.SoundTemplate));
+        Assert.Equal(0, _log.Count("sounds: substitute")); // the report waits for the whole making
+
+        if (steps.EndsWith("then a later one once it plays", StringComparison.Ordinal)) manager.PlayMusic("mfx_music_1");
+        if (steps.EndsWith("then stop it", StringComparison.Ordinal)) manager.StopMusic("mfx_music_2");
+        _host.StepSeconds(0.5);
+
+        sounds.Release();
+        _host.StepFrame();
+        Assert.Empty(manager.TracksToCome);
+        Assert.Equal(GameSounds.Names.Where(n => n.StartsWith("mfx_", StringComparison.Ordinal)), manager.musics.Select(c => c.Name).Order());
+        Assert.Null(manager.HeldMusic);
+        _host.StepSeconds(SoundManager.CrossfadeSeconds + 0.1); // a track switched away from has faded out
+        Assert.Equal(playingAtEnd == null ? [] : [playingAtEnd], PlayingTracks(manager));
+        Assert.Null(manager.GetComponent<SoundClipsArrival>());
+        Assert.Equal(1, _log.Count("sounds: substitute"));
+    }
+
+    [Fact]
+    public void A_making_that_fails_after_the_effects_keeps_them_and_drops_the_track_still_held()
+    {
+        using var sounds = new GatedSounds(new InvalidOperationException("a track broke"), inTwoParts: true);
+        var manager = LoadSceneWithManager();
+        _host.StepFrame();
+        sounds.ReleaseEarly();
+        _host.StepFrame();
+        manager.PlayMusic("mfx_music_1");
+        Assert.Equal("mfx_music_1", manager.HeldMusic);
+
+        sounds.Release();
+        _host.StepSeconds(0.5);
+        Assert.Null(manager.HeldMusic);
+        Assert.Empty(manager.TracksToCome);
+        Assert.Empty(PlayingTracks(manager));
+        manager.PlaySound(SoundUtils.CheckPointName);
+        Assert.Equal(1, _pool.CountSpawned(GamePools.SoundTemplate));
+        Assert.Contains("sounds could not be made (InvalidOperationException: a track broke)", Assert.Single(_log.Errors));
+    }
+
+    private static string[] PlayingTracks(SoundManager manager) =>
+        manager.musicList.Where(s => s.IsPlaying).Select(s => s.GameObject.Name).ToArray();
 
     [Fact]
     public void A_making_that_fails_leaves_a_silent_game_that_goes_on_with_one_error_line()
