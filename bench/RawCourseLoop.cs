@@ -9,8 +9,9 @@ namespace Torvane.Bench;
 /// A plain raylib loop that draws a <see cref="RawPicture"/> in the open window with none of the game's code: it
 /// uploads the meshes itself (the still ones merged in world space into a few meshes, one per look, as a careful
 /// hand-written program would; each other mesh once), compiles its own copy of the lighting program, sets the same
-/// light and fog, draws its own sky sphere after the opaque meshes, the see-through meshes blended far to near, and
-/// every UI rectangle and text with raylib's stock shape and text calls.
+/// light and fog (towards the sky's gradient along each ray), draws its own sky sphere with stars, sun glow and the
+/// turning cloud layer after the opaque meshes, the see-through meshes blended far to near, and every UI rectangle
+/// and text with raylib's stock shape and text calls.
 /// </summary>
 internal sealed unsafe class RawCourseLoop : IDisposable
 {
@@ -21,12 +22,13 @@ internal sealed unsafe class RawCourseLoop : IDisposable
     private Rl.Material _material, _skyMaterial;
     private readonly List<(Vector3 Emission, bool Unlit, List<Rl.Mesh> Parts)> _still = new();
     private readonly Dictionary<RawGeometry, List<Rl.Mesh>> _meshes = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Rl.Mesh> _sky = new();
+    private readonly List<Rl.Mesh> _sky = new(), _clouds = new();
     private readonly Dictionary<(int Size, bool Bold), Rl.Font> _fonts = new();
     private readonly Dictionary<byte[], Rl.Texture2D> _pictures = new(ReferenceEqualityComparer.Instance);
     private readonly bool _ownFonts;
     private readonly int _locEmission, _locUnlit, _locLightDir, _locLightColor, _locAmbient, _locViewPos;
     private readonly int _locFogOn, _locFogColor, _locFogStart, _locFogEnd, _locPointCount;
+    private readonly int _locSkyFog, _locSkyZenith, _locSkyHorizon, _locSkyGround;
     private readonly int[] _locPointPos = new int[8], _locPointColor = new int[8], _locPointRange = new int[8];
 
     public RawCourseLoop(RawPicture picture)
@@ -46,6 +48,10 @@ internal sealed unsafe class RawCourseLoop : IDisposable
         _locFogColor = GetShaderLocation(_lit, "fogColor");
         _locFogStart = GetShaderLocation(_lit, "fogStart");
         _locFogEnd = GetShaderLocation(_lit, "fogEnd");
+        _locSkyFog = GetShaderLocation(_lit, "skyFog");
+        _locSkyZenith = GetShaderLocation(_lit, "skyZenith");
+        _locSkyHorizon = GetShaderLocation(_lit, "skyHorizon");
+        _locSkyGround = GetShaderLocation(_lit, "skyGround");
         _locPointCount = GetShaderLocation(_lit, "pointCount");
         for (int i = 0; i < 8; i++)
         {
@@ -172,6 +178,11 @@ internal sealed unsafe class RawCourseLoop : IDisposable
         SetShaderValue(_lit, _locFogColor, p.FogColor, Rl.ShaderUniformDataType.Vec3);
         SetShaderValue(_lit, _locFogStart, p.FogStart, Rl.ShaderUniformDataType.Float);
         SetShaderValue(_lit, _locFogEnd, p.FogEnd, Rl.ShaderUniformDataType.Float);
+        // With a sky, fog takes the sky's colour along each ray; without one, the flat fog colour.
+        SetShaderValue(_lit, _locSkyFog, p.Sky ? 1 : 0, Rl.ShaderUniformDataType.Int);
+        SetShaderValue(_lit, _locSkyZenith, p.Zenith, Rl.ShaderUniformDataType.Vec3);
+        SetShaderValue(_lit, _locSkyHorizon, p.Horizon, Rl.ShaderUniformDataType.Vec3);
+        SetShaderValue(_lit, _locSkyGround, p.Ground, Rl.ShaderUniformDataType.Vec3);
         int count = Math.Min(p.PointLights.Count, 8);
         SetShaderValue(_lit, _locPointCount, count, Rl.ShaderUniformDataType.Int);
         for (int i = 0; i < count; i++)
@@ -266,59 +277,158 @@ internal sealed unsafe class RawCourseLoop : IDisposable
 
     // ---- sky ----
 
-    /// <summary>A unit sphere coloured from the ground colour below the horizon through the horizon to the zenith, with a small sun disc.</summary>
+    /// <summary>
+    /// A unit sphere coloured from the ground colour below the horizon through the horizon to the zenith (rings in
+    /// degrees of elevation, dense near the horizon), with seeded stars, the sun disc and its glow; then a separate
+    /// layer of soft clouds that fade out at their rims by vertex alpha and thin out as the stars come out.
+    /// </summary>
     private void BuildSky()
     {
         var p = _p;
-        float[] rings = [-90, -30, -10, -3, 0, 3, 10, 25, 45, 70, 90];
+        float[] rings = [-90, -45, -20, -10, -5, -2, 0, 1.5f, 4, 8, 14, 22, 32, 45, 60, 75, 90];
         const int segments = 48;
         var pos = new List<Vector3>(); var nor = new List<Vector3>(); var col = new List<byte>();
-        Vector3 At(float elevation, float azimuth)
+        static Vector3 At(float elevationDegrees, float azimuthRadians)
         {
-            float el = elevation * MathF.PI / 180, az = azimuth * MathF.PI * 2 / segments;
-            return new Vector3(MathF.Cos(el) * MathF.Cos(az), MathF.Sin(el), MathF.Cos(el) * MathF.Sin(az));
+            float el = elevationDegrees * MathF.PI / 180;
+            return new Vector3(MathF.Cos(el) * MathF.Cos(azimuthRadians), MathF.Sin(el), MathF.Cos(el) * MathF.Sin(azimuthRadians));
         }
-        Vector3 Tint(Vector3 d) => d.Y >= 0
-            ? Vector3.Lerp(p.Horizon, p.Zenith, MathF.Pow(d.Y, 0.55f))
-            : Vector3.Lerp(p.Horizon, p.Ground, MathF.Pow(MathF.Min(-d.Y * 4, 1), 0.6f));
-        void Corner(Vector3 d, Vector3 tint)
+        void Corner(Vector3 d, Vector3 tint, float alpha = 1)
         {
             pos.Add(d); nor.Add(Vector3.UnitY);
-            var c = Rgba(tint, 255);
+            var c = Rgba(tint, ToByte(alpha));
             col.Add(c.R); col.Add(c.G); col.Add(c.B); col.Add(c.A);
         }
         for (int r = 0; r + 1 < rings.Length; r++)
             for (int s = 0; s < segments; s++)
             {
-                var a = At(rings[r], s); var b = At(rings[r + 1], s); var c = At(rings[r + 1], s + 1); var d = At(rings[r], s + 1);
-                Corner(a, Tint(a)); Corner(b, Tint(b)); Corner(c, Tint(c));
-                Corner(a, Tint(a)); Corner(c, Tint(c)); Corner(d, Tint(d));
+                float az0 = 2 * MathF.PI * s / segments, az1 = 2 * MathF.PI * (s + 1) / segments;
+                var a = At(rings[r], az0); var b = At(rings[r + 1], az0); var c = At(rings[r + 1], az1); var d = At(rings[r], az1);
+                Corner(a, SkyTint(a)); Corner(b, SkyTint(b)); Corner(c, SkyTint(c));
+                Corner(a, SkyTint(a)); Corner(c, SkyTint(c)); Corner(d, SkyTint(d));
             }
+
+        // Stars: small quads over the upper sky from a fixed seed, fading in just above the horizon.
+        float stars = Math.Clamp(p.Stars, 0f, 1f);
+        if (stars > 0.001f)
+        {
+            var rng = new Random(7919);
+            int count = (int)(420 * (0.35f + 0.65f * stars));
+            for (int i = 0; i < count; i++)
+            {
+                float y = (float)rng.NextDouble() * 1.02f - 0.02f;
+                float az = (float)rng.NextDouble() * MathF.PI * 2;
+                float rr = MathF.Sqrt(MathF.Max(0, 1 - y * y));
+                var d = new Vector3(rr * MathF.Cos(az), y, rr * MathF.Sin(az));
+                Across(d, out var u, out var w);
+                float size = 0.0016f + 0.0016f * (float)rng.NextDouble();
+                float bright = (0.55f + 0.45f * (float)rng.NextDouble()) * stars * Math.Clamp((y + 0.02f) / 0.15f, 0f, 1f);
+                var tint = Vector3.Lerp(SkyTint(d), Vector3.One, bright);
+                var centre = d * 0.995f;
+                Vector3 c0 = centre + (-u - w) * size, c1 = centre + (u - w) * size, c2 = centre + (u + w) * size, c3 = centre + (-u + w) * size;
+                Corner(c0, tint); Corner(c1, tint); Corner(c2, tint);
+                Corner(c0, tint); Corner(c2, tint); Corner(c3, tint);
+            }
+        }
+
+        // The sun: a disc of its own colour (2.2 degrees across the radius), then rings of glow out to 14 degrees.
         if (p.SunDirection.LengthSquared() > 1e-8f)
         {
             var sun = Vector3.Normalize(p.SunDirection);
-            var u = Vector3.Normalize(Vector3.Cross(MathF.Abs(sun.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX, sun));
-            var w = Vector3.Cross(sun, u);
-            const float size = 0.04f;
-            for (int s = 0; s < 24; s++)
+            Across(sun, out var u, out var w);
+            const int seg = 32;
+            float[] glow = [0, 2.2f, 2.7f, 4f, 7f, 10f, 14f];
+            var ring = new Vector3[glow.Length, seg + 1];
+            var tint = new Vector3[glow.Length, seg + 1];
+            for (int r = 0; r < glow.Length; r++)
             {
-                float a0 = s * MathF.PI * 2 / 24, a1 = (s + 1) * MathF.PI * 2 / 24;
-                Corner(sun * 0.99f, p.SunColor);
-                Corner(sun * 0.99f + (u * MathF.Cos(a0) + w * MathF.Sin(a0)) * size, p.SunColor);
-                Corner(sun * 0.99f + (u * MathF.Cos(a1) + w * MathF.Sin(a1)) * size, p.SunColor);
+                float a = glow[r] * MathF.PI / 180f;
+                for (int s = 0; s <= seg; s++)
+                {
+                    float phi = 2 * MathF.PI * s / seg;
+                    var d = Vector3.Normalize(sun * MathF.Cos(a) + (u * MathF.Cos(phi) + w * MathF.Sin(phi)) * MathF.Sin(a));
+                    var c = glow[r] <= 2.2f ? p.SunColor : SkyTint(d) + p.SunColor * (0.45f * MathF.Pow(MathF.Max(0, Vector3.Dot(d, sun)), 180f));
+                    ring[r, s] = d * 0.99f;
+                    tint[r, s] = Vector3.Min(c, Vector3.One);
+                }
             }
+            for (int r = 0; r + 1 < glow.Length; r++)
+                for (int s = 0; s < seg; s++)
+                {
+                    Corner(ring[r, s], tint[r, s]); Corner(ring[r + 1, s], tint[r + 1, s]); Corner(ring[r + 1, s + 1], tint[r + 1, s + 1]);
+                    Corner(ring[r, s], tint[r, s]); Corner(ring[r + 1, s + 1], tint[r + 1, s + 1]); Corner(ring[r, s + 1], tint[r, s + 1]);
+                }
         }
         _sky.Add(Upload(pos, nor, col));
+
+        // Clouds: from a fixed seed, clusters of flat puffs 3 to 16 degrees above the horizon, an opaque middle
+        // fading to nothing at the rim, white tinted towards the horizon colour the thinner the layer.
+        float cover = 1f - Math.Clamp(p.Stars / 0.9f, 0f, 1f);
+        if (cover <= 0.05f) return;
+        pos.Clear(); nor.Clear(); col.Clear();
+        var cloudRng = new Random(4271);
+        var lit = Vector3.Lerp(Vector3.One, p.Horizon, 0.15f + 0.5f * (1f - cover));
+        var shade = Vector3.Lerp(lit, p.Horizon, 0.45f);
+        const int clouds = 16, rim = 14;
+        for (int c = 0; c < clouds; c++)
+        {
+            float az = (c + 0.5f * (float)cloudRng.NextDouble()) / clouds * MathF.Tau;
+            float el = (3f + 13f * (float)cloudRng.NextDouble()) * MathF.PI / 180f;
+            int puffs = 3 + cloudRng.Next(3);
+            float width = (0.05f + 0.05f * (float)cloudRng.NextDouble()) * (1.2f - el);
+            for (int k = 0; k < puffs; k++)
+            {
+                float a = az + (k - puffs / 2f) * width * 0.9f + 0.02f * (float)cloudRng.NextDouble();
+                float e = el + (k % 2 == 0 ? 0f : 0.012f) + 0.006f * (float)cloudRng.NextDouble();
+                var d = new Vector3(MathF.Cos(e) * MathF.Cos(a), MathF.Sin(e), MathF.Cos(e) * MathF.Sin(a));
+                float rx = width * (0.8f + 0.5f * (float)cloudRng.NextDouble()), ry = rx * 0.38f;
+                var along = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, d));
+                var upSky = Vector3.Cross(d, along);
+                var middle = d * 0.97f;
+                Vector3 Rim(int i)
+                {
+                    float t = MathF.Tau * i / rim, sy = MathF.Sin(t);
+                    return middle + along * (rx * MathF.Cos(t)) + upSky * (ry * sy * (sy < 0 ? 0.7f : 1f));
+                }
+                Vector3 RimTint(int i) => MathF.Sin(MathF.Tau * i / rim) < 0 ? shade : lit;
+                for (int i = 0; i < rim; i++)
+                {
+                    Corner(middle, lit, 0.82f * cover);
+                    Corner(Rim(i), RimTint(i), 0);
+                    Corner(Rim(i + 1), RimTint(i + 1), 0);
+                }
+            }
+        }
+        _clouds.Add(Upload(pos, nor, col));
+    }
+
+    /// <summary>The sky's colour in a world direction (unit vector): the same gradient the lighting program fogs towards.</summary>
+    private Vector3 SkyTint(Vector3 d) => d.Y >= 0
+        ? Vector3.Lerp(_p.Horizon, _p.Zenith, MathF.Pow(d.Y, 0.55f))
+        : Vector3.Lerp(_p.Horizon, _p.Ground, MathF.Pow(MathF.Min(-d.Y * 4, 1), 0.6f));
+
+    /// <summary>Two unit vectors square to <paramref name="d"/> and to each other.</summary>
+    private static void Across(Vector3 d, out Vector3 u, out Vector3 w)
+    {
+        u = Vector3.Normalize(Vector3.Cross(MathF.Abs(d.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX, d));
+        w = Vector3.Cross(d, u);
     }
 
     private void DrawSky()
     {
         float radius = _p.Far * 0.95f;
-        var world = Matrix4x4.Transpose(Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(_p.Eye));
+        var world = Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(_p.Eye);
         Rl.Rlgl.DrawRenderBatchActive();
         Rl.Rlgl.DisableBackfaceCulling();
         Rl.Rlgl.DisableDepthMask();
-        foreach (var m in _sky) DrawMesh(m, _skyMaterial, world);
+        foreach (var m in _sky) DrawMesh(m, _skyMaterial, Matrix4x4.Transpose(world));
+        if (_clouds.Count > 0)
+        {
+            // The cloud layer turns about the vertical at 0.6 degrees per second of game time.
+            float drift = (float)(_p.Seconds * 0.6 % 360.0) * MathF.PI / 180f;
+            var turned = Matrix4x4.CreateRotationY(drift) * world;
+            foreach (var m in _clouds) DrawMesh(m, _skyMaterial, Matrix4x4.Transpose(turned));
+        }
         Rl.Rlgl.EnableDepthMask();
         Rl.Rlgl.EnableBackfaceCulling();
     }
@@ -374,14 +484,17 @@ internal sealed unsafe class RawCourseLoop : IDisposable
         return null;
     }
 
-    private static Rl.Color Rgba(Vector3 c, byte a) =>
-        new((byte)(Math.Clamp(c.X, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.Y, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.Z, 0, 1) * 255 + 0.5f), a);
+    private static Rl.Color Rgba(Vector3 c, byte a) => new(ToByte(c.X), ToByte(c.Y), ToByte(c.Z), a);
+
+    /// <summary>A channel from 0..1 to a byte, rounded to the nearest (halves to even).</summary>
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     public void Dispose()
     {
         foreach (var (_, _, parts) in _still) foreach (var m in parts) UnloadMesh(m);
         foreach (var parts in _meshes.Values) foreach (var m in parts) UnloadMesh(m);
         foreach (var m in _sky) UnloadMesh(m);
+        foreach (var m in _clouds) UnloadMesh(m);
         if (_ownFonts) foreach (var f in _fonts.Values) UnloadFont(f);
         foreach (var t in _pictures.Values) UnloadTexture(t);
         _material.Shader = new Rl.Shader { Id = Rl.Rlgl.GetShaderIdDefault(), Locs = Rl.Rlgl.GetShaderLocsDefault() };

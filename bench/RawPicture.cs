@@ -35,6 +35,8 @@ internal sealed class RawPicture
     public bool Sky;
     public Vector3 Zenith, Horizon, Ground, SunDirection, SunColor, Background;
     public float Stars;
+    /// <summary>Game time in seconds when the frame was drawn (the cloud layer's turn follows it).</summary>
+    public double Seconds;
     public readonly List<RawItem> Static = new(), Moving = new(), SeeThrough = new();
     public readonly List<RawUi> Ui = new();
 
@@ -53,6 +55,7 @@ internal sealed class RawPicture
             Sky = f.Clear == CameraClear.Sky, Background = Rgb(f.Background),
             Zenith = Rgb(f.Settings.Sky.Zenith), Horizon = Rgb(f.Settings.Sky.Horizon), Ground = Rgb(f.Settings.Sky.Ground),
             SunDirection = f.Settings.Sky.SunDirection, SunColor = Rgb(f.Settings.Sky.SunColor), Stars = f.Settings.Sky.Stars,
+            Seconds = Time.NowPrecise,
         };
         foreach (var (pos, color, range, intensity) in f.PointLights) p.PointLights.Add((pos, Rgb(color) * intensity, range));
         var geometry = new Dictionary<Mesh, RawGeometry>(ReferenceEqualityComparer.Instance);

@@ -2,7 +2,9 @@ namespace Torvane.Bench;
 
 /// <summary>
 /// The game's lighting program as text, kept here so the raw loop compiles its own copy: per-vertex light from one
-/// directional light, ambient and up to eight point lights, emission, and distance fog in metres from the eye.
+/// directional light, ambient and up to eight point lights, emission, side faces seen edge-on a little darker, and
+/// distance fog in metres from the eye towards the sky's gradient along the eye's ray (or a flat colour without a sky).
+/// A test holds this text to the game's, so the two cannot drift apart unnoticed.
 /// </summary>
 internal static class RawShaders
 {
@@ -25,11 +27,20 @@ internal static class RawShaders
         uniform vec3 fogColor;
         uniform float fogStart;
         uniform float fogEnd;
+        uniform int skyFog;
+        uniform vec3 skyZenith;
+        uniform vec3 skyHorizon;
+        uniform vec3 skyGround;
         uniform int pointCount;
         uniform vec3 pointPos[8];
         uniform vec3 pointColor[8];
         uniform float pointRange[8];
         out vec4 fragColor;
+        vec3 skyAt(vec3 d)
+        {
+            if (d.y >= 0.0) return mix(skyHorizon, skyZenith, pow(d.y, 0.55));
+            return mix(skyHorizon, skyGround, pow(min(-d.y * 4.0, 1.0), 0.6));
+        }
         void main()
         {
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -45,11 +56,16 @@ internal static class RawShaders
                 float fall = clamp(1.0 - dist / max(pointRange[i], 0.001), 0.0, 1.0);
                 light += pointColor[i] * max(dot(n, d / max(dist, 0.0001)), 0.0) * fall * fall;
             }
+            vec3 toEye = viewPos - world;
+            float dist = length(toEye);
+            float facing = abs(dot(n, toEye / max(dist, 0.0001)));
+            light *= mix(1.0, mix(0.68, 1.0, smoothstep(0.0, 0.45, facing)), 1.0 - abs(n.y));
             vec3 col = base.rgb * light + emission;
             if (fogOn == 1)
             {
-                float f = clamp((length(world - viewPos) - fogStart) / max(fogEnd - fogStart, 0.001), 0.0, 1.0);
-                col = mix(col, fogColor, f);
+                float f = clamp((dist - fogStart) / max(fogEnd - fogStart, 0.001), 0.0, 1.0);
+                vec3 fc = skyFog == 1 ? skyAt(-toEye / max(dist, 0.0001)) : fogColor;
+                col = mix(col, fc, f);
             }
             fragColor = vec4(col, base.a);
         }

@@ -6,7 +6,8 @@ namespace Torvane.Engine.Raylib;
 
 /// <summary>
 /// Draws the frame's UI commands in order over the 3D view, in window pixels: rectangles (rounded, ellipse,
-/// outline, rotated, partly filled), sprites (uploaded once per sprite version) and texts.
+/// outline, rotated, partly filled), sprites (uploaded once per sprite version) and texts. Rectangles reach the
+/// GPU as one vertex buffer a frame, drawn in runs with raylib's default program; texts use raylib's text calls.
 /// </summary>
 internal sealed unsafe class UiRenderer : IDisposable
 {
@@ -25,27 +26,62 @@ internal sealed unsafe class UiRenderer : IDisposable
         _text = new TextLayout(_fonts);
     }
 
+    /// <summary>One UI corner as the GPU reads it: window pixels (z fixed), texture coordinates, RGBA bytes.</summary>
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential, Pack = 1)]
+    private struct Vertex
+    {
+        public float X, Y, Z, U, V;
+        public byte R, G, B, A;
+    }
+
+    private const int Stride = 24;
+    /// <summary>OpenGL's codes for the attribute component types.</summary>
+    private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
+    /// <summary>Depth of every UI corner: inside the 2D projection's clip range (0 to -1), which the depth test ignores.</summary>
+    private const float Depth = -0.5f;
+
+    private Vertex[] _vertices = new Vertex[4096];
+    private int _vertexCount;
+    /// <summary>The frame's UI in order: a run of rectangle triangles on one texture (Text null), or a text command's index.</summary>
+    private readonly List<(int First, int Count, uint Texture, int Text)> _runs = new();
+    private uint _vao, _vbo;
+    private int _vboCapacity;
+
     public void Draw(UiDrawList list, int frame)
     {
         _frame = frame;
         _fonts.BeginFrame(frame);
         if (list.Count == 0) return;
+        // Every rectangle's triangles go into one vertex array, uploaded once and drawn in runs of one texture:
+        // a call into the native library per run rather than per corner. Texts go through raylib's own batch in
+        // between, so the commands still paint in their order.
+        _vertexCount = 0;
+        _runs.Clear();
+        for (int i = 0; i < list.Count; i++)
+        {
+            ref var c = ref list[i];
+            if (c.Kind == UiCommandKind.Text) _runs.Add((0, 0, 0, i));
+            else AddRect(c);
+        }
+        if (_vertexCount > 0) Upload();
+
         // The UI is flat and two-sided: flush what is queued, then draw without culling or depth.
         Rl.Rlgl.DrawRenderBatchActive();
         Rl.Rlgl.DisableBackfaceCulling();
         Rl.Rlgl.DisableDepthTest();
-        for (int i = 0; i < list.Count; i++)
+        bool queued = false;
+        foreach (var run in _runs)
         {
-            ref var c = ref list[i];
-            if (c.Kind == UiCommandKind.Text) _text.Draw(c);
-            else DrawRect(c);
+            if (run.Count == 0) { _text.Draw(list[run.Text]); queued = true; continue; }
+            if (queued) { Rl.Rlgl.DrawRenderBatchActive(); queued = false; }
+            DrawRun(run.First, run.Count, run.Texture);
         }
         Rl.Rlgl.DrawRenderBatchActive();
         Rl.Rlgl.EnableBackfaceCulling();
         if (frame % 600 == 0) SweepTextures();
     }
 
-    private void DrawRect(in UiCommand c)
+    private void AddRect(in UiCommand c)
     {
         var rect = c.Rect;
         if (!(rect.Width > 0 && rect.Height > 0)) return;
@@ -59,51 +95,87 @@ internal sealed unsafe class UiRenderer : IDisposable
         bool rotated = MathF.Abs(c.Rotation) > 0.01f;
         _geometry.Build(c, rect, smooth: rotated || c.Ellipse || c.Radius > 0.5f);
         var tris = _geometry.Triangles;
-        if (tris.Count == 0) return;
+        int count = tris.Count / 3 * 3;
+        if (count == 0) return;
+        if (_vertexCount + count > _vertices.Length) Array.Resize(ref _vertices, Math.Max(_vertices.Length * 2, _vertexCount + count));
 
-        if (rotated)
-        {
-            var ctr = c.Rect.Center;
-            Rl.Rlgl.PushMatrix();
-            Rl.Rlgl.Translatef(ctr.X, ctr.Y, 0);
-            Rl.Rlgl.Rotatef(c.Rotation, 0, 0, 1);
-            Rl.Rlgl.Translatef(-ctr.X, -ctr.Y, 0);
-        }
+        // A rotation (degrees, clockwise on screen as y runs down) turns the corners about the command's centre.
+        var ctr = c.Rect.Center;
+        float rad = c.Rotation * MathF.PI / 180f, cos = rotated ? MathF.Cos(rad) : 1f, sin = rotated ? MathF.Sin(rad) : 0f;
         var col = SceneRenderer.ToRl(c.Color);
         float invW = 1f / rect.Width, invH = 1f / rect.Height;
-        // Triangles go into raylib's quad batch as quads with a repeated last corner, as raylib's own shapes do,
-        // so textured and untextured pieces share one batch mode. The colour is sent only when a corner's alpha
-        // differs from the one before, and texture coordinates only for a sprite (the default texture is white
-        // everywhere): each is a call into the native library, per corner.
         bool textured = c.Sprite != null;
-        Rl.Rlgl.SetTexture(textureId);
-        Rl.Rlgl.Begin(Rl.DrawMode.Quads);
-        _lastAlpha = -1;
-        for (int i = 0; i + 2 < tris.Count; i += 3)
+        for (int i = 0; i < count; i++)
         {
-            Corner(tris[i], rect, invW, invH, col, textured);
-            Corner(tris[i + 1], rect, invW, invH, col, textured);
-            Corner(tris[i + 2], rect, invW, invH, col, textured);
-            Corner(tris[i + 2], rect, invW, invH, col, textured);
+            var p = tris[i];
+            ref var v = ref _vertices[_vertexCount + i];
+            if (rotated)
+            {
+                float dx = p.X - ctr.X, dy = p.Y - ctr.Y;
+                v.X = ctr.X + dx * cos - dy * sin;
+                v.Y = ctr.Y + dx * sin + dy * cos;
+            }
+            else { v.X = p.X; v.Y = p.Y; }
+            v.Z = Depth;
+            // Texture coordinates follow the corner before it is turned, as the sprite turns with the rectangle.
+            v.U = textured ? (p.X - rect.X) * invW : 0f;
+            v.V = textured ? (p.Y - rect.Y) * invH : 0f;
+            v.R = col.R; v.G = col.G; v.B = col.B;
+            v.A = (byte)(int)(col.A * Math.Clamp(p.Z, 0f, 1f) + 0.5f);
         }
-        Rl.Rlgl.End();
-        Rl.Rlgl.SetTexture(0);
-        if (rotated) Rl.Rlgl.PopMatrix();
+        // Consecutive rectangles on one texture share a run.
+        if (_runs.Count > 0 && _runs[^1].Count > 0 && _runs[^1].Texture == textureId && _runs[^1].First + _runs[^1].Count == _vertexCount)
+            _runs[^1] = (_runs[^1].First, _runs[^1].Count + count, textureId, -1);
+        else _runs.Add((_vertexCount, count, textureId, -1));
+        _vertexCount += count;
     }
 
-    private int _lastAlpha = -1;
-
-    /// <summary>One vertex: <paramref name="p"/> is window pixels and, in z, the factor on the colour's alpha.</summary>
-    private void Corner(Vector3 p, RectF rect, float invW, float invH, Rl.Color col, bool textured)
+    /// <summary>Sends the frame's corners to the GPU, growing the buffer (and its vertex array) when they outgrow it.</summary>
+    private void Upload()
     {
-        int alpha = (int)(col.A * Math.Clamp(p.Z, 0f, 1f) + 0.5f);
-        if (alpha != _lastAlpha)
+        fixed (Vertex* data = _vertices)
         {
-            Rl.Rlgl.Color4ub(col.R, col.G, col.B, (byte)alpha);
-            _lastAlpha = alpha;
+            if (_vertexCount > _vboCapacity)
+            {
+                if (_vao != 0) { Rl.Rlgl.UnloadVertexArray(_vao); Rl.Rlgl.UnloadVertexBuffer(_vbo); }
+                _vboCapacity = _vertices.Length;
+                var locs = Rl.Rlgl.GetShaderLocsDefault();
+                _vao = Rl.Rlgl.LoadVertexArray();
+                Rl.Rlgl.EnableVertexArray(_vao);
+                _vbo = Rl.Rlgl.LoadVertexBuffer(data, _vboCapacity * Stride, true);
+                uint position = (uint)locs[(int)Rl.ShaderLocationIndex.VertexPosition];
+                uint texcoord = (uint)locs[(int)Rl.ShaderLocationIndex.VertexTexcoord01];
+                uint color = (uint)locs[(int)Rl.ShaderLocationIndex.VertexColor];
+                Rl.Rlgl.SetVertexAttribute(position, 3, GlFloat, false, Stride, 0);
+                Rl.Rlgl.EnableVertexAttribute(position);
+                Rl.Rlgl.SetVertexAttribute(texcoord, 2, GlFloat, false, Stride, 12);
+                Rl.Rlgl.EnableVertexAttribute(texcoord);
+                Rl.Rlgl.SetVertexAttribute(color, 4, GlUnsignedByte, true, Stride, 20);
+                Rl.Rlgl.EnableVertexAttribute(color);
+                Rl.Rlgl.DisableVertexArray();
+            }
+            else Rl.Rlgl.UpdateVertexBuffer(_vbo, data, _vertexCount * Stride, 0);
         }
-        if (textured) Rl.Rlgl.TexCoord2f((p.X - rect.X) * invW, (p.Y - rect.Y) * invH);
-        Rl.Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    /// <summary>Draws corners [first, first + count) of the uploaded array with raylib's default program, as its batch would.</summary>
+    private void DrawRun(int first, int count, uint texture)
+    {
+        var locs = Rl.Rlgl.GetShaderLocsDefault();
+        Rl.Rlgl.EnableShader(Rl.Rlgl.GetShaderIdDefault());
+        Rl.Rlgl.SetUniformMatrix(locs[(int)Rl.ShaderLocationIndex.MatrixMvp],
+            Rl.Raymath.MatrixMultiply(Rl.Rlgl.GetMatrixModelview(), Rl.Rlgl.GetMatrixProjection()));
+        var white = new System.Numerics.Vector4(1, 1, 1, 1);
+        Rl.Rlgl.SetUniform(locs[(int)Rl.ShaderLocationIndex.ColorDiffuse], &white, (int)Rl.ShaderUniformDataType.Vec4, 1);
+        int slot = 0;
+        Rl.Rlgl.SetUniform(locs[(int)Rl.ShaderLocationIndex.MapAlbedo], &slot, (int)Rl.ShaderUniformDataType.Int, 1);
+        Rl.Rlgl.ActiveTextureSlot(0);
+        Rl.Rlgl.EnableTexture(texture);
+        Rl.Rlgl.EnableVertexArray(_vao);
+        Rl.Rlgl.DrawVertexArray(first, count);
+        Rl.Rlgl.DisableVertexArray();
+        Rl.Rlgl.DisableTexture();
+        Rl.Rlgl.DisableShader();
     }
 
     /// <summary>The largest rectangle of the sprite's aspect ratio centred in <paramref name="r"/>.</summary>
@@ -155,6 +227,7 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     public void Dispose()
     {
+        if (_vao != 0) { Rl.Rlgl.UnloadVertexArray(_vao); Rl.Rlgl.UnloadVertexBuffer(_vbo); _vao = _vbo = 0; }
         foreach (var e in _textures.Values) UnloadTexture(e.Texture);
         _textures.Clear();
         _fonts.Dispose();
