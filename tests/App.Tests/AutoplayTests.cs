@@ -15,10 +15,11 @@ public class AutoplayTests
     private const int FrameBound = 45000;
 
     /// <summary>
-    /// Falls back to the start the bot may take on the way up. A climb here has 0 or 1 as a rule, but the hop after the
-    /// third checkpoint is sensitive to the frame the music's clips arrive from their worker (the wall clock's share of
-    /// a headless run), and one run on a busy machine took 23 falls there before it got over; the bound is loose until
-    /// that hop is planned with more margin. The frame bound still fails a bot that cannot finish.
+    /// Falls back to the start the bot may take on the way up. A climb here has 0 or 1 as a rule, but runs are not
+    /// the same to the last digit: from about the jump after the second checkpoint some differ by a micrometre, which
+    /// grows, and one run on a busy machine took 23 falls after the third checkpoint before it got over. The bound is
+    /// loose until the cause (an input a worker hands over at a wall-clock moment) is found; the frame bound still
+    /// fails a bot that cannot finish.
     /// </summary>
     private const int MaxFalls = 30;
 
