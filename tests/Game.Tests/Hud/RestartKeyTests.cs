@@ -24,14 +24,7 @@ public sealed class RestartKeyTests : IDisposable
         if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
     }
 
-    private void Tap(KeyCode key)
-    {
-        _host.BeforeFrame = s => s.ScriptKey(key, true);
-        _host.StepFrame();
-        _host.BeforeFrame = s => s.ScriptKey(key, false);
-        _host.StepFrame();
-        _host.BeforeFrame = null;
-    }
+    private void Tap(KeyCode key) => _host.TapKey(key);
 
     private static bool AskingToRestart => PopupWarning.Instance.PopupBase.IsShow && PopupWarning.Instance.Type == GameEnum.ButtonType.Replay;
 

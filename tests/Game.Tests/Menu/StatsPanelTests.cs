@@ -19,14 +19,7 @@ public sealed class StatsPanelTests : IDisposable
         if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
     }
 
-    private void Tap(KeyCode key)
-    {
-        _host.BeforeFrame = s => s.ScriptKey(key, true);
-        _host.StepFrame();
-        _host.BeforeFrame = s => s.ScriptKey(key, false);
-        _host.StepFrame();
-        _host.BeforeFrame = null;
-    }
+    private void Tap(KeyCode key) => _host.TapKey(key);
 
     [Fact]
     public void The_stats_button_opens_the_stored_counts_and_escape_closes_the_panel_without_asking_to_quit()

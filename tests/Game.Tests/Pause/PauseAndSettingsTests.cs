@@ -50,15 +50,7 @@ public sealed class PauseAndSettingsTests : IDisposable
         _host.StepSeconds(0.2);
     }
 
-    /// <summary>One frame with the key held, then one with it released.</summary>
-    private void Tap(KeyCode key)
-    {
-        _host.BeforeFrame = s => s.ScriptKey(key, true);
-        _host.StepFrame();
-        _host.BeforeFrame = s => s.ScriptKey(key, false);
-        _host.StepFrame();
-        _host.BeforeFrame = null;
-    }
+    private void Tap(KeyCode key) => _host.TapKey(key);
 
     private static T One<T>() where T : Component => Object.FindFirstObjectByType<T>()!;
 

@@ -182,14 +182,7 @@ public sealed class SimulatedNetworkTests : IDisposable
         _rig.Frames(3);
         MediationSdk.Interstitials.Show("u1");
 
-        void Tap(KeyCode key)
-        {
-            _rig.Host.BeforeFrame = input => input.ScriptKey(key, true);
-            _rig.Frames(1);
-            _rig.Host.BeforeFrame = input => input.ScriptKey(key, false);
-            _rig.Frames(1);
-            _rig.Host.BeforeFrame = null;
-        }
+        void Tap(KeyCode key) => _rig.Host.TapKey(key);
 
         _rig.Step(1);
         Tap(KeyCode.Escape);
