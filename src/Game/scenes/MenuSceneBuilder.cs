@@ -13,13 +13,16 @@ public static class MenuSceneBuilder
     public const string Name = Constants.MenuScene;
 
     /// <summary>Centre of the Play button, from the top left of the canvas.</summary>
-    public static readonly Vector2 PlayCentre = new(420, 600);
+    public static readonly Vector2 PlayCentre = new(420, 540);
     /// <summary>Size of the Play button.</summary>
     public static readonly Vector2 PlaySize = new(560, 170);
     /// <summary>Centre of the part-2 button, from the top left of the canvas.</summary>
-    public static readonly Vector2 Day2Centre = new(420, 790);
-    /// <summary>Centre of the Quit button, from the top left of the canvas.</summary>
-    public static readonly Vector2 QuitCentre = new(420, 950);
+    public static readonly Vector2 Day2Centre = new(420, 720);
+    /// <summary>
+    /// Centre of the Quit button, from the top left of the canvas: its bottom edge (910) stays above the banner ad's
+    /// band along the bottom (about 954 and below at 16:9), so the ad never covers it.
+    /// </summary>
+    public static readonly Vector2 QuitCentre = new(420, 860);
 
     [SceneBuilder(Name)]
     public static void Build(Scene scene)
