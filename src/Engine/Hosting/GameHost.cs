@@ -52,6 +52,8 @@ public class GameHost : IDisposable
     private readonly float[] _mixBuffer = new float[8192];
 
     public HostOptions Options { get; }
+    /// <summary>The engine state this host's frames run on; current while its frames run and from its construction on.</summary>
+    public EngineWorld World { get; } = new("host");
     public IWindowBackend? Backend { get; protected set; }
     public RenderFrame Frame { get; } = new();
     public InputState InputState => _input;
@@ -67,6 +69,7 @@ public class GameHost : IDisposable
     public GameHost(HostOptions? options = null)
     {
         Options = options ?? new HostOptions();
+        World.Enter();
         EngineState.ResetAll();
         Time.FixedDelta = Options.FixedDelta;
         if (Options.ConsoleLog) { _consoleLog = new ConsoleLogSink(); Log.AddSink(_consoleLog); }
@@ -101,6 +104,7 @@ public class GameHost : IDisposable
     /// <summary>Runs one frame that lasted <paramref name="unscaledDelta"/> seconds of host time.</summary>
     public void RunFrame(double unscaledDelta)
     {
+        World.Enter();
         double dt = Math.Clamp(unscaledDelta, 0, Options.MaxFrameDelta);
         SceneManager.InFrame = true;
         bool suspended = Application.IsSuspended;
@@ -188,6 +192,7 @@ public class GameHost : IDisposable
         _store?.Dispose();
         if (_fileLog != null) { Log.RemoveSink(_fileLog); _fileLog.Dispose(); }
         if (_consoleLog != null) Log.RemoveSink(_consoleLog);
+        World.Dispose();
         GC.SuppressFinalize(this);
     }
 }

@@ -1,0 +1,161 @@
+namespace Torvane.Engine;
+
+/// <summary>
+/// One game's engine state: everything the static API (scenes, objects, time, input, UI, audio, the store, and the
+/// state other layers keep through <see cref="WorldLocal{T}"/>) reads and writes. A host owns one world and makes it
+/// current for the frames it runs; a new world starts from nothing, so no state needs resetting by hand.
+/// </summary>
+/// <remarks>
+/// While the process has never had two worlds alive at once (the game, the benchmarks, tests run one class at a
+/// time) the current world is one static field. From the first moment two are alive (test classes run in parallel)
+/// each asynchronous flow has its own current world, carried by the execution context, so workers started from a
+/// world's code see that world as well.
+/// </remarks>
+public sealed class EngineWorld : IDisposable
+{
+    private static EngineWorld? s_only;
+    private static volatile bool s_shared;
+    private static int s_alive;
+    private static int s_slotCount;
+    private static readonly AsyncLocal<EngineWorld?> s_flow = new();
+
+    private object?[] _slots = new object?[Math.Max(16, Volatile.Read(ref s_slotCount))];
+    private bool _disposed;
+    private bool _counted;
+    private bool _implicit;
+
+    /// <summary>A name for logs and test failures.</summary>
+    public string Name { get; }
+
+    /// <summary>True once <see cref="Dispose"/> ran.</summary>
+    public bool IsDisposed => _disposed;
+
+    /// <summary>Makes a world; it becomes current only when entered.</summary>
+    public EngineWorld(string name = "world") => Name = name;
+
+    /// <summary>The world the static API works on in this flow; one is made on first use when none was entered.</summary>
+    public static EngineWorld Current
+    {
+        get
+        {
+            if (!s_shared)
+            {
+                var only = s_only;
+                if (only != null) return only;
+            }
+            return s_flow.Value ?? EnterImplicit();
+        }
+    }
+
+    /// <summary>Whether each flow has its own current world (two worlds have been alive at once in this process).</summary>
+    public static bool FlowsHaveOwnWorlds => s_shared;
+
+    /// <summary>Makes this world current for the calling flow (and for the whole process while worlds do not overlap).</summary>
+    public void Enter()
+    {
+        var previous = s_flow.Value;
+        if (previous != this)
+        {
+            // A world made on first use in this flow gives way to the real one and stops counting as alive.
+            if (previous is { _implicit: true }) previous.Dispose();
+            s_flow.Value = this;
+        }
+        if (!_counted && !_disposed)
+        {
+            _counted = true;
+            if (Interlocked.Increment(ref s_alive) > 1) s_shared = true;
+        }
+        if (!s_shared) s_only = this;
+    }
+
+    private static EngineWorld EnterImplicit()
+    {
+        var world = new EngineWorld("implicit") { _implicit = true };
+        world.Enter();
+        return world;
+    }
+
+    internal static int NextSlot() => Interlocked.Increment(ref s_slotCount) - 1;
+
+    /// <summary>The value of <paramref name="local"/> in this world, made on first use.</summary>
+    internal T Get<T>(WorldLocal<T> local) where T : class
+    {
+        var slots = _slots;
+        int i = local.Index;
+        if ((uint)i < (uint)slots.Length && slots[i] is T value) return value;
+        return Create(local);
+    }
+
+    private T Create<T>(WorldLocal<T> local) where T : class
+    {
+        lock (this)
+        {
+            int i = local.Index;
+            if (i >= _slots.Length)
+            {
+                var grown = new object?[Math.Max(i + 1, _slots.Length * 2)];
+                Array.Copy(_slots, grown, _slots.Length);
+                _slots = grown;
+            }
+            if (_slots[i] is T existing) return existing;
+            var made = local.Make();
+            _slots[i] = made;
+            return made;
+        }
+    }
+
+    /// <summary>Whether <paramref name="local"/> was made in this world (reading <see cref="WorldLocal{T}.Value"/> would make it).</summary>
+    internal bool Has<T>(WorldLocal<T> local) where T : class
+    {
+        var slots = _slots;
+        return (uint)local.Index < (uint)slots.Length && slots[local.Index] is T;
+    }
+
+    /// <summary>Ends the world: values that own resources are disposed. It stays current until another is entered.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (_counted) Interlocked.Decrement(ref s_alive);
+        object?[] slots;
+        lock (this) slots = _slots;
+        for (int i = slots.Length - 1; i >= 0; i--)
+        {
+            if (slots[i] is not IDisposable d) continue;
+            try { d.Dispose(); }
+            catch (Exception e) { Log.Exception(e, $"disposing {slots[i]!.GetType().Name} of {Name}"); }
+        }
+    }
+
+    public override string ToString() => Name;
+}
+
+/// <summary>
+/// State kept once per <see cref="EngineWorld"/> instead of once per process: a layer's "static" lists, caches of
+/// scene objects and simulated services live here, so a new world (a new host) starts without them.
+/// Declare it as a static readonly field and read <see cref="Value"/> where the static was read.
+/// </summary>
+public sealed class WorldLocal<T> where T : class
+{
+    private readonly Func<T> _make;
+
+    internal int Index { get; }
+
+    /// <summary>Declares the state; <paramref name="make"/> builds its first value in each world.</summary>
+    public WorldLocal(Func<T> make)
+    {
+        _make = make;
+        Index = EngineWorld.NextSlot();
+    }
+
+    /// <summary>This state in the current world.</summary>
+    public T Value => EngineWorld.Current.Get(this);
+
+    /// <summary>This state in <paramref name="world"/>.</summary>
+    public T In(EngineWorld world) => world.Get(this);
+
+    /// <summary>Whether the current world has made this state yet (without making it).</summary>
+    public bool IsMade => EngineWorld.Current.Has(this);
+
+    internal T Make() => _make();
+}
