@@ -15,43 +15,70 @@ public class AutoplayTests
     private const int FrameBound = 45000;
 
     /// <summary>
-    /// Falls back to the start the bot may take on the way up. A climb here has 0 or 1 as a rule, but runs are not
-    /// the same to the last digit: from about the jump after the second checkpoint some differ by a micrometre, which
-    /// grows, and one run on a busy machine took 23 falls after the third checkpoint before it got over. The bound is
-    /// loose until the cause (an input a worker hands over at a wall-clock moment) is found; the frame bound still
-    /// fails a bot that cannot finish.
+    /// Falls back to the start the bot may take on the way up: it takes none on the shipped course, and a headless
+    /// run repeats to the last digit, so one allows a small change to the course or the climber's tuning, not luck.
     /// </summary>
-    private const int MaxFalls = 30;
+    private const int MaxFalls = 1;
 
+    /// <summary>
+    /// Two climbs from a fresh game, the second while its sounds come from the first one's cache (so the clips, and
+    /// whatever else the workers hand over, arrive at other frames): the report and the bot's lines of where it was
+    /// at each checkpoint and at the finish are the same to the last digit, and the climb is a good one.
+    /// </summary>
     [Fact]
-    public void The_bot_climbs_from_the_splash_screen_to_the_finish_and_the_report_tells_the_run()
+    public void The_bot_climbs_from_the_splash_screen_to_the_finish_the_same_in_every_run_and_the_report_tells_the_run()
     {
         using var dir = new TempDir();
-        var report = dir.File("run.json");
-        var r = AppProcess.Run(["--headless", "--autoplay", "--frames", $"{FrameBound}", "--report", report, "--data-dir", dir.File("data")],
-            timeoutSeconds: 600);
-        Assert.True(r.ExitCode == 0, r.ToString());
+        var first = Climb(dir, "first");
+        var sounds = Directory.GetFiles(dir.File("first-data"), "sounds-*.bin");
+        Assert.True(sounds.Length > 0, "the first climb left no sound cache in its data folder");
+        Directory.CreateDirectory(dir.File("second-data"));
+        foreach (var f in sounds) File.Copy(f, Path.Combine(dir.File("second-data"), Path.GetFileName(f)));
+        var second = Climb(dir, "second");
 
-        using var json = JsonDocument.Parse(File.ReadAllText(report));
-        var root = json.RootElement;
-        // The run ended a moment after the finish, not at the bound.
-        Assert.True(root.GetProperty("frames").GetInt32() < FrameBound, $"the bot did not finish within {FrameBound} frames\n{r}");
-        Assert.Equal("GameScene", root.GetProperty("scene").GetString());
-        var run = root.GetProperty("run");
+        var run = first.Report.GetProperty("run");
         Assert.True(run.GetProperty("finished").GetBoolean(), run.ToString());
         int falls = run.GetProperty("falls").GetInt32();
-        Assert.True(falls <= MaxFalls, $"{falls} falls on the way up\n{run}\n{r}");
-
+        Assert.True(falls <= MaxFalls, $"{falls} falls on the way up\n{run}\n{first.Result}");
         double seconds = run.GetProperty("seconds").GetDouble();
         var splits = run.GetProperty("splits").EnumerateArray().Select(e => e.GetDouble()).ToList();
         Assert.Equal(CheckpointCount(), splits.Count);
         Assert.True(splits[0] > 0, run.ToString());
         for (int i = 1; i < splits.Count; i++) Assert.True(splits[i] > splits[i - 1], $"splits not increasing: {run}");
         Assert.True(seconds > splits[^1], run.ToString());
-        // The bot said where it was on the way: every checkpoint, in order.
-        for (int id = 1; id <= splits.Count; id++) Assert.Contains($"autoplay: checkpoint {id} reached", r.Stdout);
-        Assert.Equal(0, root.GetProperty("save_errors").GetInt32());
+        // The bot said where it was on the way: every checkpoint, in order, and the finish.
+        var lines = BotLines(first.Result.Stdout);
+        for (int id = 1; id <= splits.Count; id++) Assert.Contains(lines, l => l.Contains($"autoplay: checkpoint {id} reached", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("autoplay: the finish popup shows", StringComparison.Ordinal));
+        Assert.Equal(0, first.Report.GetProperty("save_errors").GetInt32());
+
+        // The second climb is the first one again.
+        Assert.Equal(run.GetRawText(), second.Report.GetProperty("run").GetRawText());
+        Assert.Equal(first.Report.GetProperty("frames").GetInt32(), second.Report.GetProperty("frames").GetInt32());
+        var again = BotLines(second.Result.Stdout);
+        Assert.True(lines.SequenceEqual(again), $"the bot's lines differ\n--- first\n{string.Join('\n', lines)}\n--- second\n{string.Join('\n', again)}");
     }
+
+    private sealed record ClimbRun(AppResult Result, JsonElement Report);
+
+    /// <summary>A headless --autoplay run from the splash screen with its data in <c>name-data</c>, checked to have ended at the finish.</summary>
+    private static ClimbRun Climb(TempDir dir, string name)
+    {
+        var report = dir.File($"{name}.json");
+        var r = AppProcess.Run(["--headless", "--autoplay", "--frames", $"{FrameBound}", "--report", report, "--data-dir", dir.File($"{name}-data")],
+            timeoutSeconds: 600);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        using var json = JsonDocument.Parse(File.ReadAllText(report));
+        var root = json.RootElement.Clone();
+        // The run ended a moment after the finish, not at the bound.
+        Assert.True(root.GetProperty("frames").GetInt32() < FrameBound, $"the {name} climb did not finish within {FrameBound} frames\n{r}");
+        Assert.Equal("GameScene", root.GetProperty("scene").GetString());
+        return new ClimbRun(r, root);
+    }
+
+    /// <summary>The bot's own log lines (frame, jumps and feet at each checkpoint and the finish), without the rest.</summary>
+    private static List<string> BotLines(string stdout) =>
+        stdout.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.Contains("autoplay: ", StringComparison.Ordinal)).ToList();
 
     [Fact]
     public void The_attract_demo_starts_on_an_idle_menu_ends_at_a_key_and_leaves_the_saved_data_as_it_was()

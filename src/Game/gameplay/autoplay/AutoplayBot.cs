@@ -242,7 +242,14 @@ public sealed class AutoplayBot : Behaviour
 
         if (_finish != null && _finish && _finish.IsFinished)
         {
-            if (!Finished) { Finished = true; _finishedAt = _courseSeconds; _hands.ReleaseMoves(); }
+            if (!Finished)
+            {
+                Finished = true;
+                _finishedAt = _courseSeconds;
+                _hands.ReleaseMoves();
+                // Where and when, to the last digit: two headless runs of the bot are compared by these lines.
+                Log.Info($"autoplay: the finish popup shows, {Jumps} jumps in, frame {Time.FrameCount}, feet at {Exact(_player!.Transform.Position)}");
+            }
             float since = _courseSeconds - _finishedAt;
             if (Attract && since >= AttractMode.FinishHoldSeconds) AttractMode.End("the demo reached the finish");
             else if (!Attract && QuitAfterFinishSeconds >= 0f && since >= QuitAfterFinishSeconds) Application.Quit();
@@ -322,7 +329,7 @@ public sealed class AutoplayBot : Behaviour
             if (_checkpointAt[support] > _checkpointsLogged)
             {
                 _checkpointsLogged = _checkpointAt[support];
-                Log.Info($"autoplay: checkpoint {_checkpointsLogged} reached, {Jumps} jumps in");
+                Log.Info($"autoplay: checkpoint {_checkpointsLogged} reached, {Jumps} jumps in, frame {Time.FrameCount}, feet at {Exact(feet)}");
             }
             _progress = support;
             if (player.IsGrounded) _target = -1;
@@ -359,6 +366,10 @@ public sealed class AutoplayBot : Behaviour
         Steer(command.Move);
         if (command.Jump) _hands.Tap(BotHands.KeyOf(InputAction.Jump));
     }
+
+    /// <summary>A position in metres (world) written so that it reads back to the same floats.</summary>
+    private static string Exact(Vector3 p) =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"({p.X:R}, {p.Y:R}, {p.Z:R})");
 
     /// <summary>The route position of the platform under the feet, searched near the progress first; −1 when none.</summary>
     private int FindSupport(Vector3 feet, IReadOnlyList<int> route)

@@ -41,7 +41,7 @@ public static class CourseBuilder
         // the still rails of the sliding ones go in a group of their own.
         var platforms = Group("Platforms", root);
         var rails = Group("Platform Rails", root);
-        foreach (var p in course.Platforms) Platform(p, course, platforms, rails);
+        for (int i = 0; i < course.Platforms.Count; i++) Platform(i, course.Platforms[i], course, platforms, rails);
         var triggers = Group("Triggers", root);
         foreach (var c in course.Checkpoints) world.CheckPoints.Add(Checkpoint(c, triggers));
         for (int i = 0; i < course.DeathAreas.Count; i++)
@@ -125,7 +125,7 @@ public static class CourseBuilder
 
     // ---- platforms ----
 
-    private static void Platform(CoursePlatform p, Course course, Transform parent, Transform rails)
+    private static void Platform(int index, CoursePlatform p, Course course, Transform parent, Transform rails)
     {
         var color = p.Color ?? course.Stages[p.Stage].Color;
         var cap = Color.Lerp(color, Color.White, 0.38f);
@@ -175,6 +175,8 @@ public static class CourseBuilder
                 var table = go.AddComponent<TurntableConstraint>();
                 table.speed = p.Motion.Speed;
                 table.randomStart = true;
+                // Seeded by the platform's place in the file: each table starts at its own heading, the same every run.
+                table.randomSeed = index;
                 // Posts to walk round: they turn with the table.
                 float r = MathF.Min(p.Size.X, p.Size.Z) * 0.3f;
                 SceneKit.Solid("Post A", new Vector3(r, p.Size.Y / 2 + 0.45f, 0), new Vector3(0.4f, 0.9f, 0.4f), cap, isStatic: false, parent: go.Transform);

@@ -4,7 +4,9 @@ using System.Collections;
 /// Turns a transform about its local y axis at a steady rate while active, optionally starting from a random
 /// heading. The rate is given as degrees per frame at the 60 frames a second the course was tuned for and is
 /// applied by time, so the table turns as far each second at any frame rate. On a kinematic rigidbody (a course
-/// platform) it turns the body each fixed step, so whoever stands on it is carried smoothly.
+/// platform) it turns the body each fixed step, so whoever stands on it is carried smoothly. The random start comes
+/// from <see cref="randomSeed"/>, never from the process's shared generator: a course starts every table at the same
+/// heading in every run, so a headless climb (the bot, the tests) on its fixed clock repeats to the last digit.
 /// </summary>
 public sealed class TurntableConstraint : Behaviour
 {
@@ -19,6 +21,10 @@ public sealed class TurntableConstraint : Behaviour
     public float speed = 1f;
     /// <summary>When set, each activation first turns by a random angle from 0 to 360 degrees.</summary>
     public bool randomStart;
+    /// <summary>Seed of the random start's headings: the same seed gives the same headings, activation by activation, in every run.</summary>
+    public int randomSeed;
+
+    private Random? _random;
 
     private Rigidbody? _body;
     /// <summary>The body's turn so far (world rotation), kept here rather than read back from its drawn, interpolated pose.</summary>
@@ -37,7 +43,7 @@ public sealed class TurntableConstraint : Behaviour
     protected override void OnEnable()
     {
         // The engine runs only while the game plays, so the random start needs no play-mode check.
-        if (randomStart && xform != null) xform.Rotate(new Vector3(0f, Random.Shared.NextSingle() * 360f, 0f));
+        if (randomStart && xform != null) xform.Rotate(new Vector3(0f, (_random ??= new Random(randomSeed)).NextSingle() * 360f, 0f));
         var body = xform == Transform ? GetComponent<Rigidbody>() : null;
         _body = body != null && body.IsKinematic ? body : null;
         if (_body != null) _bodyRotation = Transform.Rotation;
