@@ -10,7 +10,7 @@ namespace Torvane.Packages.Ads;
 /// </summary>
 internal static class AdDispatcher
 {
-    private readonly struct Timed
+    internal readonly struct Timed
     {
         public readonly double Due;
         public readonly long Order;
@@ -18,45 +18,43 @@ internal static class AdDispatcher
         public Timed(double due, long order, Action action) { Due = due; Order = order; Action = action; }
     }
 
-    private static readonly ConcurrentQueue<Action> _queue = new();
-    private static readonly List<Timed> _timed = new();
-    private static readonly List<Action> _ticks = new();
-    /// <summary>The timed actions due in the current pump, kept between pumps so a load completing allocates no list.</summary>
-    private static List<Timed>? _dueScratch = new();
-    private static long _order;
-    private static AdDispatcherDriver? _driver;
-
-    static AdDispatcher() => EngineState.ResetHooks += Reset;
-
-    internal static void Reset()
+    /// <summary>One world's queue, timed actions and driver.</summary>
+    internal sealed class State
     {
-        while (_queue.TryDequeue(out _)) { }
-        _timed.Clear();
-        _ticks.Clear();
-        _order = 0;
-        _driver = null;
+        public readonly ConcurrentQueue<Action> Queue = new();
+        public readonly List<Timed> TimedActions = new();
+        public readonly List<Action> Ticks = new();
+        /// <summary>The timed actions due in the current pump, kept between pumps so a load completing allocates no list.</summary>
+        public List<Timed>? DueScratch = new();
+        public long Order;
+        public AdDispatcherDriver? Driver;
     }
+
+    private static readonly WorldLocal<State> S = new(() => new State());
 
     /// <summary>Runs <paramref name="action"/> on the main thread at the dispatcher's next update. The queue takes posts
     /// from any thread; the dispatcher itself is made on the main thread by the networks' first call.</summary>
     internal static void Post(Action action)
     {
-        _queue.Enqueue(action);
-        EnsureDriver();
+        var s = S.Value;
+        s.Queue.Enqueue(action);
+        EnsureDriver(s);
     }
 
     /// <summary>Runs <paramref name="action"/> once <paramref name="seconds"/> of unscaled host time have passed (main thread).</summary>
     internal static void After(double seconds, Action action)
     {
-        _timed.Add(new Timed(Time.UnscaledNowPrecise + Math.Max(0, seconds), _order++, action));
-        EnsureDriver();
+        var s = S.Value;
+        s.TimedActions.Add(new Timed(Time.UnscaledNowPrecise + Math.Max(0, seconds), s.Order++, action));
+        EnsureDriver(s);
     }
 
-    /// <summary>Calls <paramref name="tick"/> at every update of the dispatcher from now on (until the engine resets).</summary>
+    /// <summary>Calls <paramref name="tick"/> at every update of the dispatcher from now on (for the rest of this world).</summary>
     internal static void EveryFrame(Action tick)
     {
-        _ticks.Add(tick);
-        EnsureDriver();
+        var s = S.Value;
+        s.Ticks.Add(tick);
+        EnsureDriver(s);
     }
 
     /// <summary>Raises every handler of a notification in turn; a handler that throws is logged and the others still run.</summary>
@@ -81,27 +79,28 @@ internal static class AdDispatcher
         }
     }
 
-    private static void EnsureDriver()
+    private static void EnsureDriver(State s)
     {
-        if (_driver != null) return; // a destroyed driver compares equal to null and is made again
+        if (s.Driver != null) return; // a destroyed driver compares equal to null and is made again
         var go = new GameObject("(ads) dispatcher", SceneManager.PersistentScene);
-        _driver = go.AddComponent<AdDispatcherDriver>();
+        s.Driver = go.AddComponent<AdDispatcherDriver>();
+        s.Driver.Owner = s;
     }
 
-    internal static void Pump()
+    internal static void Pump(State s)
     {
         // Timed actions first (a load that completes becomes a queued notification of this same update).
-        if (_timed.Count > 0)
+        if (s.TimedActions.Count > 0)
         {
             double now = Time.UnscaledNowPrecise + 1e-6;
             // The scratch list is taken out while its actions run, so a nested pump would make its own.
-            var due = _dueScratch ?? new List<Timed>();
-            _dueScratch = null;
-            for (int i = _timed.Count - 1; i >= 0; i--)
+            var due = s.DueScratch ?? new List<Timed>();
+            s.DueScratch = null;
+            for (int i = s.TimedActions.Count - 1; i >= 0; i--)
             {
-                if (_timed[i].Due > now) continue;
-                due.Add(_timed[i]);
-                _timed.RemoveAt(i);
+                if (s.TimedActions[i].Due > now) continue;
+                due.Add(s.TimedActions[i]);
+                s.TimedActions.RemoveAt(i);
             }
             if (due.Count > 0)
             {
@@ -109,12 +108,12 @@ internal static class AdDispatcher
                 foreach (var t in due) Run(t.Action);
             }
             due.Clear();
-            _dueScratch = due;
+            s.DueScratch = due;
         }
-        for (int i = 0; i < _ticks.Count; i++) Run(_ticks[i]);
+        for (int i = 0; i < s.Ticks.Count; i++) Run(s.Ticks[i]);
         // Only what was queued before this update runs now; what these actions queue waits for the next one.
-        int count = _queue.Count;
-        for (int i = 0; i < count && _queue.TryDequeue(out var a); i++) Run(a);
+        int count = s.Queue.Count;
+        for (int i = 0; i < count && s.Queue.TryDequeue(out var a); i++) Run(a);
     }
 
     private static void Run(Action a)
@@ -124,11 +123,17 @@ internal static class AdDispatcher
     }
 
     /// <summary>True when nothing is queued or scheduled (tests).</summary>
-    internal static bool IsIdle => _queue.IsEmpty && _timed.Count == 0;
+    internal static bool IsIdle => S.Value is var s && s.Queue.IsEmpty && s.TimedActions.Count == 0;
 }
 
 /// <summary>The persistent-scene component that runs the dispatcher once per frame.</summary>
 internal sealed class AdDispatcherDriver : Behaviour
 {
-    protected override void Update() => AdDispatcher.Pump();
+    /// <summary>The world state this driver pumps (set by the dispatcher that made it).</summary>
+    internal AdDispatcher.State? Owner;
+
+    protected override void Update()
+    {
+        if (Owner != null) AdDispatcher.Pump(Owner);
+    }
 }

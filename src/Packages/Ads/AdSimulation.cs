@@ -5,44 +5,48 @@ internal readonly record struct LoadOutcome(bool Filled, double Latency, int Err
 
 /// <summary>
 /// The profile both simulated networks follow and their random rolls. Each network has its own random stream made from
-/// the profile's seed, so the rolls of one never shift the other's. Reset with every engine host.
+/// the profile's seed, so the rolls of one never shift the other's. Each game (engine world) starts from "real", seed 1.
 /// </summary>
 public static class AdSimulation
 {
-    private static AdProfile _profile = AdProfile.Real(1);
-    private static Random _mediationRng = new(1), _directRng = new(1);
+    private sealed class State
+    {
+        public AdProfile Profile = AdProfile.Real(1);
+        public Random MediationRng = new(1), DirectRng = new(DirectSeed(1));
+        public bool Configured;
+    }
+
+    private static readonly WorldLocal<State> S = new(() => new State());
 
     /// <summary>Invented demand sources the simulated impressions are credited to.</summary>
     internal static readonly string[] MediatedNetworks = { "Pinecone Ads", "Lanternfish Exchange", "Quillmark Media", "Tidepool Network" };
 
-    static AdSimulation() => EngineState.ResetHooks += Reset;
-
     /// <summary>The profile in force; "real" with seed 1 until <see cref="Use"/> is called.</summary>
-    public static AdProfile Profile => _profile;
+    public static AdProfile Profile => S.Value.Profile;
 
-    /// <summary>True once <see cref="Use"/> has chosen a profile since the last engine reset.</summary>
-    public static bool IsConfigured { get; private set; }
+    /// <summary>True once <see cref="Use"/> has chosen a profile in this game.</summary>
+    public static bool IsConfigured => S.Value.Configured;
 
     /// <summary>Chooses the profile (validated) and restarts both random streams from its seed.</summary>
     public static void Use(AdProfile profile)
     {
         ArgumentNullException.ThrowIfNull(profile);
         profile.Validate();
-        _profile = profile;
-        _mediationRng = new Random(profile.Seed);
-        _directRng = new Random(unchecked(profile.Seed * 7919 + 17));
-        IsConfigured = true;
+        var s = S.Value;
+        s.Profile = profile;
+        s.MediationRng = new Random(profile.Seed);
+        s.DirectRng = new Random(DirectSeed(profile.Seed));
+        s.Configured = true;
     }
 
-    internal static void Reset()
+    // The second network's stream: another seed from the same profile seed, so its rolls never follow the first's.
+    private static int DirectSeed(int seed) => unchecked(seed * 7919 + 17);
+
+    internal static Random Rng(bool direct)
     {
-        _profile = AdProfile.Real(1);
-        _mediationRng = new Random(1);
-        _directRng = new Random(7936);
-        IsConfigured = false;
+        var s = S.Value;
+        return direct ? s.DirectRng : s.MediationRng;
     }
-
-    internal static Random Rng(bool direct) => direct ? _directRng : _mediationRng;
 
     /// <summary>Rolls one load of a format: its latency, whether it fills, the error when it does not, and the impression's worth.</summary>
     internal static LoadOutcome RollLoad(AdFormatBehaviour f, bool direct)

@@ -3,23 +3,34 @@ namespace Torvane.Packages.Ads;
 /// <summary>
 /// The simulated second ad network: initialisation, the app-state notification and a main-thread executor. Its ads
 /// are <see cref="DirectAppOpenAd"/> and <see cref="DirectInterstitialAd"/>. A load asked for before initialisation
-/// starts it and completes after it. One network per process; an engine reset clears it, with every subscription.
+/// starts it and completes after it. One network per game (engine world), as a real SDK is one per process: a new
+/// world starts it afresh, without subscriptions.
 /// </summary>
 public static class DirectAds
 {
-    private static bool _initializing;
-    private static readonly List<Action> _afterInit = new();
-    private static readonly List<Action<DirectInitializationStatus>> _initCallbacks = new();
-    private static Action<DirectAppState>? _appStateChanged;
-
-    static DirectAds()
+    /// <summary>One world's network; it listens to that world's pause changes from when it is first used.</summary>
+    private sealed class State : IDisposable
     {
-        EngineState.ResetHooks += Reset;
-        Application.PauseChanged += OnPause;
+        public bool Initializing, Initialized;
+        public readonly List<Action> AfterInit = new();
+        public readonly List<Action<DirectInitializationStatus>> InitCallbacks = new();
+        public Action<DirectAppState>? AppStateChanged;
+
+        public State() => Application.PauseChanged += OnPause;
+
+        public void Dispose() => Application.PauseChanged -= OnPause;
+
+        private void OnPause(bool paused)
+        {
+            var state = paused ? DirectAppState.Background : DirectAppState.Foreground;
+            AdDispatcher.Raise(AppStateChanged, "app state changed", h => h(state));
+        }
     }
 
+    private static readonly WorldLocal<State> S = new(() => new State());
+
     /// <summary>True once initialisation has completed.</summary>
-    public static bool IsInitialized { get; private set; }
+    public static bool IsInitialized => S.Value.Initialized;
 
     /// <summary>
     /// The game went to the background (the window lost focus or was minimised, or a full-screen ad covered it) or
@@ -28,17 +39,18 @@ public static class DirectAds
     /// </summary>
     public static event Action<DirectAppState>? AppStateChanged
     {
-        add => _appStateChanged += value;
-        remove => _appStateChanged -= value;
+        add => S.Value.AppStateChanged += value;
+        remove => S.Value.AppStateChanged -= value;
     }
 
     /// <summary>Starts initialisation; <paramref name="completed"/> follows on the main thread after the profile's start-up latency
     /// (at the next frame when already initialised).</summary>
     public static void Initialize(Action<DirectInitializationStatus>? completed)
     {
-        if (completed != null) _initCallbacks.Add(completed);
-        if (IsInitialized) { AdDispatcher.Post(CallInitCallbacks); return; }
-        StartInit();
+        var s = S.Value;
+        if (completed != null) s.InitCallbacks.Add(completed);
+        if (s.Initialized) { AdDispatcher.Post(() => CallInitCallbacks(s)); return; }
+        StartInit(s);
     }
 
     /// <summary>Runs <paramref name="action"/> on the main thread at the next frame update. Any thread may call.</summary>
@@ -51,53 +63,36 @@ public static class DirectAds
     /// <summary>Runs <paramref name="action"/> now when initialised, else once initialisation completes (starting it if needed).</summary>
     internal static void WhenInitialized(Action action)
     {
-        if (IsInitialized) { action(); return; }
-        _afterInit.Add(action);
-        StartInit();
+        var s = S.Value;
+        if (s.Initialized) { action(); return; }
+        s.AfterInit.Add(action);
+        StartInit(s);
     }
 
-    private static void StartInit()
+    private static void StartInit(State s)
     {
-        if (_initializing) return;
-        _initializing = true;
+        if (s.Initializing) return;
+        s.Initializing = true;
         AdDispatcher.After(AdSimulation.Profile.InitLatency, () =>
         {
-            _initializing = false;
-            IsInitialized = true;
-            var pending = _afterInit.ToArray();
-            _afterInit.Clear();
+            s.Initializing = false;
+            s.Initialized = true;
+            var pending = s.AfterInit.ToArray();
+            s.AfterInit.Clear();
             foreach (var a in pending) a();
-            CallInitCallbacks();
+            CallInitCallbacks(s);
         });
     }
 
-    private static void CallInitCallbacks()
+    private static void CallInitCallbacks(State s)
     {
         var status = new DirectInitializationStatus();
-        var callbacks = _initCallbacks.ToArray();
-        _initCallbacks.Clear();
+        var callbacks = s.InitCallbacks.ToArray();
+        s.InitCallbacks.Clear();
         foreach (var c in callbacks)
         {
             try { c(status); }
             catch (Exception e) { Log.Exception(e, "direct ads initialisation callback"); }
         }
-    }
-
-    private static void OnPause(bool paused)
-    {
-        var state = paused ? DirectAppState.Background : DirectAppState.Foreground;
-        AdDispatcher.Raise(_appStateChanged, "app state changed", h => h(state));
-    }
-
-    internal static void Reset()
-    {
-        _initializing = false;
-        IsInitialized = false;
-        _afterInit.Clear();
-        _initCallbacks.Clear();
-        _appStateChanged = null;
-        // The engine reset dropped every pause handler; listen again.
-        Application.PauseChanged -= OnPause;
-        Application.PauseChanged += OnPause;
     }
 }

@@ -7,14 +7,19 @@ namespace Torvane.Packages.Ads;
 /// </summary>
 public abstract class DirectFullScreenAd
 {
-    private static int _nextResponse = 1;
+    private sealed class State
+    {
+        public int NextResponse = 1;
+    }
+
+    // Response ids count from 1 in each game.
+    private static readonly WorldLocal<State> S = new(() => new State());
+
     private bool _used, _destroyed, _onScreen;
     private readonly string _format;
     private readonly HouseAd _ad;
     private readonly double _revenue;
     private readonly DirectResponseInfo _response;
-
-    static DirectFullScreenAd() => EngineState.ResetHooks += () => _nextResponse = 1;
 
     private protected DirectFullScreenAd(string format, string adUnitId, LoadOutcome roll)
     {
@@ -22,7 +27,7 @@ public abstract class DirectFullScreenAd
         AdUnitId = adUnitId;
         _ad = HouseAds.Get(roll.Creative);
         _revenue = roll.Revenue;
-        _response = new DirectResponseInfo { ResponseId = $"sim-{_nextResponse++:D6}", AdSource = "Direct house ads" };
+        _response = new DirectResponseInfo { ResponseId = $"sim-{S.Value.NextResponse++:D6}", AdSource = "Direct house ads" };
     }
 
     public string AdUnitId { get; }

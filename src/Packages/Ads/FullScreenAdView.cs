@@ -28,7 +28,18 @@ internal sealed class FullScreenAdView : Behaviour
     /// <summary>Above the game's canvases, the loading overlays and the simulated banners.</summary>
     internal const int SortOrder = 30000;
 
-    internal static FullScreenAdView? Current { get; private set; }
+    private sealed class State
+    {
+        public FullScreenAdView? Open;
+    }
+
+    private static readonly WorldLocal<State> S = new(() => new State());
+
+    /// <summary>The full-screen ad open in this game, or null.</summary>
+    internal static FullScreenAdView? Current => S.Value.Open;
+
+    /// <summary>The game this view was opened in: its close clears that game's open ad, whatever game is current then.</summary>
+    private State _owner = null!;
 
     private FullScreenAdRequest _request = null!;
     private IDisposable? _suspension;
@@ -38,18 +49,18 @@ internal sealed class FullScreenAdView : Behaviour
     private Image _countFill = null!;
     private RectTransform _countNode = null!, _closeNode = null!, _ctaNode = null!;
 
-    static FullScreenAdView() => EngineState.ResetHooks += () => Current = null;
-
     /// <summary>Opens the view at once and suspends the game; false (nothing shown) when another full-screen ad is open.</summary>
     internal static bool Open(FullScreenAdRequest request)
     {
-        if (Current != null) return false;
+        var s = S.Value;
+        if (s.Open != null) return false;
         var canvas = AdUi.PersistentCanvas("(ads) full-screen " + request.Format, SortOrder);
         var view = canvas.GameObject.AddComponent<FullScreenAdView>();
         view._request = request;
+        view._owner = s;
         view._openedAt = Time.UnscaledNowPrecise;
         view.Build();
-        Current = view;
+        s.Open = view;
         view._suspension = Application.Suspend();
         return true;
     }
@@ -173,7 +184,7 @@ internal sealed class FullScreenAdView : Behaviour
         Refresh(); // a reward that fell due since the last frame is granted before the close
         if (!CanClose) return false;
         _closed = true;
-        if (Current == this) Current = null;
+        if (_owner.Open == this) _owner.Open = null;
         _suspension?.Dispose();
         _suspension = null;
         Destroy(GameObject);
@@ -189,8 +200,8 @@ internal sealed class FullScreenAdView : Behaviour
 
     protected override void OnDestroy()
     {
-        // Torn down without a close (the engine was reset): lift the suspension, tell nobody.
-        if (Current == this) Current = null;
+        // Torn down without a close (its scene or host went away): lift the suspension, tell nobody.
+        if (_owner != null && _owner.Open == this) _owner.Open = null;
         _suspension?.Dispose();
         _suspension = null;
     }

@@ -18,6 +18,7 @@ internal static class HouseAds
 {
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
+    // The same for every world: a fixed table of creatives and the code that draws them.
     internal static readonly HouseAd[] All =
     {
         new()

@@ -8,22 +8,28 @@ namespace Torvane.Packages.Ads;
 internal sealed class InlineAdView : Behaviour
 {
     internal const int SortOrder = 20000;
-    private static Canvas? _canvas;
+
+    private sealed class State
+    {
+        /// <summary>The game's banner canvas, made with its first view (again after its destruction).</summary>
+        public Canvas? Canvas;
+    }
+
+    private static readonly WorldLocal<State> S = new(() => new State());
 
     private string _format = "";
     private Image _strip = null!;
     private RectTransform _creative = null!;
     private Action _clicked = null!;
 
-    static InlineAdView() => EngineState.ResetHooks += () => _canvas = null;
-
     private bool IsBanner => _format == "BANNER";
     private Vector2 CreativeSize => IsBanner ? new Vector2(970, 120) : new Vector2(600, 500);
 
     internal static InlineAdView Create(string format, AdViewPosition position, Color background, Action clicked)
     {
-        if (_canvas == null) _canvas = AdUi.PersistentCanvas("(ads) banners", SortOrder);
-        var node = AdUi.Node(_canvas.Transform, $"(ads) {format.ToLowerInvariant()}", Vector2.Zero, Vector2.One, Vector2.Zero);
+        var s = S.Value;
+        if (s.Canvas == null) s.Canvas = AdUi.PersistentCanvas("(ads) banners", SortOrder);
+        var node = AdUi.Node(s.Canvas.Transform, $"(ads) {format.ToLowerInvariant()}", Vector2.Zero, Vector2.One, Vector2.Zero);
         var view = node.GameObject.AddComponent<InlineAdView>();
         view._format = format;
         view._clicked = clicked;

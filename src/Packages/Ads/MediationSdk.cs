@@ -6,40 +6,48 @@ namespace Torvane.Packages.Ads;
 /// The simulated ad mediation SDK: an SDK key and an initialisation that completes after the profile's latency, then
 /// interstitials, rewarded videos, banners and medium rectangles, each with its notifications. Every notification is
 /// delivered on the main thread, at a frame after the call that caused it, and carries the ad unit id and an
-/// ad-information record. Requests made before initialisation wait for it. One SDK per process; an engine reset
-/// clears it, with every subscription.
+/// ad-information record. Requests made before initialisation wait for it. One SDK per game (engine world), as a
+/// real SDK is one per process: a new world starts it afresh, without key, ads or subscriptions.
 /// </summary>
 public static partial class MediationSdk
 {
-    private static string _sdkKey = "";
-    private static bool _initializing;
-
-    static MediationSdk()
+    private sealed class State
     {
-        EngineState.ResetHooks += Reset;
-        NewFormats();
+        public string SdkKey = "";
+        public bool Initializing, Initialized;
+        public Action<MediationConfiguration>? InitializedHandlers;
+        public readonly MediationFullScreenAds Interstitials = new("INTER", static () => AdSimulation.Profile.Interstitial);
+        public readonly MediationRewardedAds Rewarded = new();
+        public readonly MediationAdViews Banners = new("BANNER", static () => AdSimulation.Profile.Banner);
+        public readonly MediationAdViews MRecs = new("MREC", static () => AdSimulation.Profile.MRec);
     }
 
+    private static readonly WorldLocal<State> S = new(() => new State());
+
     /// <summary>Interstitial ads.</summary>
-    public static MediationFullScreenAds Interstitials { get; private set; } = null!;
+    public static MediationFullScreenAds Interstitials => S.Value.Interstitials;
     /// <summary>Rewarded videos.</summary>
-    public static MediationRewardedAds Rewarded { get; private set; } = null!;
+    public static MediationRewardedAds Rewarded => S.Value.Rewarded;
     /// <summary>Banners (320x50 on a phone; drawn 970x120 reference pixels here).</summary>
-    public static MediationAdViews Banners { get; private set; } = null!;
+    public static MediationAdViews Banners => S.Value.Banners;
     /// <summary>Medium rectangles (300x250 on a phone; drawn 600x500 reference pixels here).</summary>
-    public static MediationAdViews MRecs { get; private set; } = null!;
+    public static MediationAdViews MRecs => S.Value.MRecs;
 
     /// <summary>True once the initialised notification has been delivered.</summary>
-    public static bool IsInitialized { get; private set; }
+    public static bool IsInitialized => S.Value.Initialized;
 
     /// <summary>Raised on the main thread when initialisation completes, and again for each later initialise request.</summary>
-    public static event Action<MediationConfiguration>? Initialized;
+    public static event Action<MediationConfiguration>? Initialized
+    {
+        add => S.Value.InitializedHandlers += value;
+        remove => S.Value.InitializedHandlers -= value;
+    }
 
     /// <summary>Sets the SDK key, the 86-character key of the publisher's account (letters, digits, "-" and "_").</summary>
-    public static void SetSdkKey(string key) => _sdkKey = key ?? "";
+    public static void SetSdkKey(string key) => S.Value.SdkKey = key ?? "";
 
     /// <summary>The key as it may be shown: its first 4 characters and an ellipsis.</summary>
-    public static string MaskedKey => Mask(_sdkKey);
+    public static string MaskedKey => Mask(S.Value.SdkKey);
 
     internal static string Mask(string secret) => string.IsNullOrEmpty(secret) ? "(none)" : secret.Length <= 4 ? "…" : secret[..4] + "…";
 
@@ -53,53 +61,38 @@ public static partial class MediationSdk
     /// </summary>
     public static void InitializeSdk()
     {
-        if (!KeyShape().IsMatch(_sdkKey))
+        var s = S.Value;
+        var key = s.SdkKey;
+        if (!KeyShape().IsMatch(key))
         {
-            Log.Error(_sdkKey.Length == 0
+            Log.Error(key.Length == 0
                 ? "mediation: cannot initialise: no SDK key was set"
-                : $"mediation: cannot initialise: the SDK key {MaskedKey} is malformed (expected 86 letters, digits, '-' or '_'; got {_sdkKey.Length} characters)");
+                : $"mediation: cannot initialise: the SDK key {Mask(key)} is malformed (expected 86 letters, digits, '-' or '_'; got {key.Length} characters)");
             return;
         }
-        if (IsInitialized)
+        if (s.Initialized)
         {
-            AdDispatcher.Post(RaiseInitialized);
+            AdDispatcher.Post(() => RaiseInitialized(s));
             return;
         }
-        if (_initializing) return; // the pending completion notifies every subscriber
-        _initializing = true;
-        Log.Info($"mediation: initialising with SDK key {MaskedKey}");
+        if (s.Initializing) return; // the pending completion notifies every subscriber
+        s.Initializing = true;
+        Log.Info($"mediation: initialising with SDK key {Mask(key)}");
         AdDispatcher.After(AdSimulation.Profile.InitLatency, () =>
         {
-            _initializing = false;
-            IsInitialized = true;
-            Interstitials.StartPending();
-            Rewarded.StartPending();
-            Banners.StartPending();
-            MRecs.StartPending();
-            RaiseInitialized();
+            s.Initializing = false;
+            s.Initialized = true;
+            s.Interstitials.StartPending();
+            s.Rewarded.StartPending();
+            s.Banners.StartPending();
+            s.MRecs.StartPending();
+            RaiseInitialized(s);
         });
     }
 
-    private static void RaiseInitialized()
+    private static void RaiseInitialized(State s)
     {
         var config = new MediationConfiguration { IsSuccessfullyInitialized = true };
-        AdDispatcher.Raise(Initialized, "initialized", h => h(config));
-    }
-
-    private static void NewFormats()
-    {
-        Interstitials = new MediationFullScreenAds("INTER", static () => AdSimulation.Profile.Interstitial);
-        Rewarded = new MediationRewardedAds();
-        Banners = new MediationAdViews("BANNER", static () => AdSimulation.Profile.Banner);
-        MRecs = new MediationAdViews("MREC", static () => AdSimulation.Profile.MRec);
-    }
-
-    internal static void Reset()
-    {
-        _sdkKey = "";
-        _initializing = false;
-        IsInitialized = false;
-        Initialized = null;
-        NewFormats();
+        AdDispatcher.Raise(s.InitializedHandlers, "initialized", h => h(config));
     }
 }

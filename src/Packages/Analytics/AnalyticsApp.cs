@@ -19,26 +19,27 @@ public enum DependencyStatus
 /// </summary>
 public static class AnalyticsApp
 {
-    static AnalyticsApp() => EngineState.ResetHooks += Reset;
+    private sealed class State
+    {
+        public DependencyStatus SimulatedStatus = DependencyStatus.Available;
+        public double CheckSeconds = 0.25;
+    }
+
+    private static readonly WorldLocal<State> S = new(() => new State());
 
     /// <summary>The status the next checks complete with.</summary>
-    public static DependencyStatus SimulatedStatus { get; set; } = DependencyStatus.Available;
+    public static DependencyStatus SimulatedStatus { get => S.Value.SimulatedStatus; set => S.Value.SimulatedStatus = value; }
 
     /// <summary>Seconds (unscaled) a check takes.</summary>
-    public static double CheckSeconds { get; set; } = 0.25;
-
-    private static void Reset()
-    {
-        SimulatedStatus = DependencyStatus.Available;
-        CheckSeconds = 0.25;
-    }
+    public static double CheckSeconds { get => S.Value.CheckSeconds; set => S.Value.CheckSeconds = value; }
 
     /// <summary>Checks (and on a phone would fix) what the SDK needs; the task completes on the main thread with the status.</summary>
     public static Task<DependencyStatus> CheckAndFixDependenciesAsync()
     {
         var done = new TaskCompletionSource<DependencyStatus>();
-        var status = SimulatedStatus;
-        AnalyticsDispatcher.After(CheckSeconds, () => done.TrySetResult(status));
+        var s = S.Value;
+        var status = s.SimulatedStatus;
+        AnalyticsDispatcher.After(s.CheckSeconds, () => done.TrySetResult(status));
         return done.Task;
     }
 }
@@ -50,8 +51,9 @@ public static class MainThreadTaskExtensions
     public static void ContinueWithOnMainThread<T>(this Task<T> task, Action<Task<T>> continuation)
     {
         ArgumentNullException.ThrowIfNull(continuation);
-        AnalyticsDispatcher.EnsureDriver();
-        task.ContinueWith(t => AnalyticsDispatcher.Post(() => continuation(t)), CancellationToken.None,
+        // The dispatcher of the world that asked: the task may complete on any thread.
+        var dispatcher = AnalyticsDispatcher.EnsureDriver();
+        task.ContinueWith(t => AnalyticsDispatcher.Post(dispatcher, () => continuation(t)), CancellationToken.None,
             TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 }

@@ -8,48 +8,55 @@ namespace Torvane.Packages.Analytics;
 /// </summary>
 internal static class AnalyticsDispatcher
 {
-    private static readonly ConcurrentQueue<Action> _queue = new();
-    private static readonly List<(double Due, Action Action)> _timed = new();
-    private static AnalyticsDispatcherDriver? _driver;
-
-    static AnalyticsDispatcher() => EngineState.ResetHooks += Reset;
-
-    private static void Reset()
+    /// <summary>One world's queue, timed actions and driver.</summary>
+    internal sealed class State
     {
-        while (_queue.TryDequeue(out _)) { }
-        _timed.Clear();
-        _driver = null;
+        public readonly ConcurrentQueue<Action> Queue = new();
+        public readonly List<(double Due, Action Action)> TimedActions = new();
+        public AnalyticsDispatcherDriver? Driver;
     }
 
-    /// <summary>Runs the action on the main thread at the next frame (any thread may post).</summary>
-    internal static void Post(Action action) => _queue.Enqueue(action);
+    private static readonly WorldLocal<State> S = new(() => new State());
+
+    /// <summary>Runs the action on the main thread of <paramref name="s"/>'s world at its next frame (any thread may post).</summary>
+    internal static void Post(State s, Action action) => s.Queue.Enqueue(action);
 
     /// <summary>Runs the action on the main thread after this many unscaled seconds (main thread only).</summary>
     internal static void After(double seconds, Action action)
     {
-        _timed.Add((Time.UnscaledNowPrecise + Math.Max(0, seconds), action));
-        EnsureDriver();
+        var s = S.Value;
+        s.TimedActions.Add((Time.UnscaledNowPrecise + Math.Max(0, seconds), action));
+        EnsureDriver(s);
     }
 
-    /// <summary>Makes the driver if there is none (main thread only).</summary>
-    internal static void EnsureDriver()
+    /// <summary>Makes the driver if there is none (main thread only); returns the current world's dispatcher.</summary>
+    internal static State EnsureDriver()
     {
-        if (_driver != null) return;
-        _driver = new GameObject("(analytics) dispatcher", SceneManager.PersistentScene).AddComponent<AnalyticsDispatcherDriver>();
+        var s = S.Value;
+        EnsureDriver(s);
+        return s;
     }
 
-    internal static void Pump()
+    private static void EnsureDriver(State s)
+    {
+        if (s.Driver != null) return;
+        s.Driver = new GameObject("(analytics) dispatcher", SceneManager.PersistentScene).AddComponent<AnalyticsDispatcherDriver>();
+        s.Driver.Owner = s;
+    }
+
+    internal static void Pump(State s)
     {
         double now = Time.UnscaledNowPrecise + 1e-6;
-        for (int i = 0; i < _timed.Count; i++)
+        var timed = s.TimedActions;
+        for (int i = 0; i < timed.Count; i++)
         {
-            if (_timed[i].Due > now) continue;
-            var a = _timed[i].Action;
-            _timed.RemoveAt(i--);
+            if (timed[i].Due > now) continue;
+            var a = timed[i].Action;
+            timed.RemoveAt(i--);
             Run(a);
         }
-        int count = _queue.Count;
-        for (int i = 0; i < count && _queue.TryDequeue(out var a); i++) Run(a);
+        int count = s.Queue.Count;
+        for (int i = 0; i < count && s.Queue.TryDequeue(out var a); i++) Run(a);
     }
 
     private static void Run(Action a)
@@ -61,5 +68,11 @@ internal static class AnalyticsDispatcher
 
 internal sealed class AnalyticsDispatcherDriver : Behaviour
 {
-    protected override void Update() => AnalyticsDispatcher.Pump();
+    /// <summary>The world state this driver pumps (set by the dispatcher that made it).</summary>
+    internal AnalyticsDispatcher.State? Owner;
+
+    protected override void Update()
+    {
+        if (Owner != null) AnalyticsDispatcher.Pump(Owner);
+    }
 }

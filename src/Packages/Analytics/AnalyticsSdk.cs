@@ -27,13 +27,18 @@ public sealed class AnalyticsException : Exception
 /// </summary>
 public static class AnalyticsSdk
 {
-    static AnalyticsSdk() => EngineState.ResetHooks += () => IsCollectionEnabled = true;
+    private sealed class State
+    {
+        public bool CollectionEnabled = true;
+    }
+
+    private static readonly WorldLocal<State> S = new(() => new State());
 
     /// <summary>Whether events are collected; on until switched off.</summary>
-    public static bool IsCollectionEnabled { get; private set; } = true;
+    public static bool IsCollectionEnabled => S.Value.CollectionEnabled;
 
     /// <summary>Switches collection on or off.</summary>
-    public static void SetAnalyticsCollectionEnabled(bool enabled) => IsCollectionEnabled = enabled;
+    public static void SetAnalyticsCollectionEnabled(bool enabled) => S.Value.CollectionEnabled = enabled;
 
     public static void LogEvent(string name) => Send(name, Array.Empty<SdkParameter>());
 

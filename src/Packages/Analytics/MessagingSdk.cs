@@ -19,28 +19,37 @@ public sealed class TokenReceivedEventArgs : EventArgs
 /// </summary>
 public static class MessagingSdk
 {
-    private static EventHandler<TokenReceivedEventArgs>? _token;
-    private static bool _tokenSent;
+    private sealed class State
+    {
+        public EventHandler<MessageReceivedEventArgs>? Message;
+        public EventHandler<TokenReceivedEventArgs>? Token;
+        public bool TokenSent;
+    }
 
-    static MessagingSdk() => EngineState.ResetHooks += () => { MessageReceived = null; _token = null; _tokenSent = false; };
+    private static readonly WorldLocal<State> S = new(() => new State());
 
     /// <summary>A push message arrived (never on the desktop).</summary>
-    public static event EventHandler<MessageReceivedEventArgs>? MessageReceived;
+    public static event EventHandler<MessageReceivedEventArgs>? MessageReceived
+    {
+        add => S.Value.Message += value;
+        remove => S.Value.Message -= value;
+    }
 
     /// <summary>The installation's registration token; delivered once on the main thread after the first subscription.</summary>
     public static event EventHandler<TokenReceivedEventArgs>? TokenReceived
     {
         add
         {
-            _token += value;
-            if (_tokenSent) return;
-            _tokenSent = true;
-            AnalyticsDispatcher.EnsureDriver();
-            AnalyticsDispatcher.Post(() => _token?.Invoke(null, new TokenReceivedEventArgs { Token = "desktop-" + Guid.NewGuid().ToString("N") }));
+            var s = S.Value;
+            s.Token += value;
+            if (s.TokenSent) return;
+            s.TokenSent = true;
+            var dispatcher = AnalyticsDispatcher.EnsureDriver();
+            AnalyticsDispatcher.Post(dispatcher, () => s.Token?.Invoke(null, new TokenReceivedEventArgs { Token = "desktop-" + Guid.NewGuid().ToString("N") }));
         }
-        remove => _token -= value;
+        remove => S.Value.Token -= value;
     }
 
     /// <summary>Delivers a message to the subscribers as a push service would (tools and tests).</summary>
-    public static void Deliver(MessageReceivedEventArgs message) => MessageReceived?.Invoke(null, message);
+    public static void Deliver(MessageReceivedEventArgs message) => S.Value.Message?.Invoke(null, message);
 }

@@ -45,7 +45,7 @@ public static class SdkEventLog
     public const string AnalyticsSdk = "analytics", AttributionSdk = "attribution";
 
     /// <summary>Most rows the table keeps; the oldest beyond it are pruned.</summary>
-    public static int MaxRows { get; set; } = DefaultMaxRows;
+    public static int MaxRows { get => S.Value.MaxRows; set => S.Value.MaxRows = value; }
 
     /// <summary>Default of <see cref="MaxRows"/>: about eight hours of play.</summary>
     public const int DefaultMaxRows = 10_000;
@@ -53,25 +53,31 @@ public static class SdkEventLog
     /// <summary>Events recorded between two prunes (and one at the first event of a run).</summary>
     public const int PruneEvery = 100;
 
-    private static RecordTable? _table;
-    private static LocalDatabase? _tableDb;
-    private static int _sincePrune;
-    private static bool _failureLogged;
+    /// <summary>One world's open table, its prune counter and its listeners; the table's statement goes with the world.</summary>
+    private sealed class State : IDisposable
+    {
+        public RecordTable? Table;
+        public LocalDatabase? TableDb;
+        public int SincePrune;
+        public bool FailureLogged;
+        public int MaxRows = DefaultMaxRows;
+        public Action<SdkEvent>? Recorded;
 
-    static SdkEventLog() => EngineState.ResetHooks += Release;
+        public void Dispose()
+        {
+            Table?.Dispose();
+            Table = null;
+            TableDb = null;
+        }
+    }
+
+    private static readonly WorldLocal<State> S = new(() => new State());
 
     /// <summary>Raised on the main thread after each event is recorded.</summary>
-    public static event Action<SdkEvent>? Recorded;
-
-    private static void Release()
+    public static event Action<SdkEvent>? Recorded
     {
-        _table?.Dispose();
-        _table = null;
-        _tableDb = null;
-        Recorded = null;
-        MaxRows = DefaultMaxRows;
-        _sincePrune = 0;
-        _failureLogged = false;
+        add => S.Value.Recorded += value;
+        remove => S.Value.Recorded -= value;
     }
 
     /// <summary>
@@ -79,16 +85,16 @@ public static class SdkEventLog
     /// changed. A table of that name in another shape is renamed aside by the engine, said once in the log, and a new
     /// one started, so the events from now on are kept.
     /// </summary>
-    private static RecordTable Table()
+    private static RecordTable Table(State s)
     {
         var db = PlayerPrefs.Store.Database;
-        if (_table != null && ReferenceEquals(db, _tableDb)) return _table;
-        _table?.Dispose();
-        _table = new RecordTable(db, "sdk_events",
+        if (s.Table != null && ReferenceEquals(db, s.TableDb)) return s.Table;
+        s.Table?.Dispose();
+        s.Table = new RecordTable(db, "sdk_events",
             TableColumn.Text("time"), TableColumn.Text("sdk"), TableColumn.Text("name"), TableColumn.Text("params"));
-        _tableDb = db;
-        _sincePrune = PruneEvery; // prune at the first event: a table from before the limit may be over it
-        return _table;
+        s.TableDb = db;
+        s.SincePrune = PruneEvery; // prune at the first event: a table from before the limit may be over it
+        return s.Table;
     }
 
     /// <summary>
@@ -100,24 +106,25 @@ public static class SdkEventLog
     {
         var time = WallClock.Now.ToString("yyyy-MM-dd'T'HH:mm:ss.fff", CultureInfo.InvariantCulture);
         long id = 0;
+        var s = S.Value;
         try
         {
-            var table = Table();
+            var table = Table(s);
             id = table.Append(time, sdk, name, EncodeParameters(parameters));
-            _failureLogged = false;
-            if (++_sincePrune >= PruneEvery)
+            s.FailureLogged = false;
+            if (++s.SincePrune >= PruneEvery)
             {
-                _sincePrune = 0;
-                table.KeepNewest(MaxRows);
+                s.SincePrune = 0;
+                table.KeepNewest(s.MaxRows);
             }
         }
         catch (StorageException e)
         {
-            if (!_failureLogged) Log.Error($"analytics events cannot be recorded: {e.Message}; they are dropped until it works again");
-            _failureLogged = true;
+            if (!s.FailureLogged) Log.Error($"analytics events cannot be recorded: {e.Message}; they are dropped until it works again");
+            s.FailureLogged = true;
         }
         var recorded = new SdkEvent(id, time, sdk, name, parameters.ToArray());
-        var handlers = Recorded;
+        var handlers = s.Recorded;
         if (handlers != null)
             foreach (var d in handlers.GetInvocationList())
             {
@@ -133,7 +140,8 @@ public static class SdkEventLog
     /// </summary>
     public static List<SdkEvent> ReadAll(string? sdk = null, Action<long, string>? malformed = null)
     {
-        var rows = sdk == null ? Table().Query() : Table().Query(whereColumn: "sdk", equals: sdk);
+        var table = Table(S.Value);
+        var rows = sdk == null ? table.Query() : table.Query(whereColumn: "sdk", equals: sdk);
         var list = new List<SdkEvent>();
         foreach (var r in rows)
         {

@@ -24,12 +24,18 @@ public sealed record AdRevenueData(string MonetizationNetwork, MediationNetwork 
 /// </summary>
 public static class AdRevenueModule
 {
-    static AdRevenueModule() => EngineState.ResetHooks += () => IsStarted = false;
+    private sealed class State
+    {
+        public bool Started;
+    }
 
-    public static bool IsStarted { get; private set; }
+    private static readonly WorldLocal<State> S = new(() => new State());
+
+    /// <summary>True once <see cref="Start"/> ran in this game.</summary>
+    public static bool IsStarted => S.Value.Started;
 
     /// <summary>Starts the module; revenue can be logged once the SDK itself has started too.</summary>
-    public static void Start() => IsStarted = true;
+    public static void Start() => S.Value.Started = true;
 
     public static void LogAdRevenue(AdRevenueData data, Dictionary<string, string>? additionalParameters)
     {

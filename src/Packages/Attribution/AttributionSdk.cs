@@ -24,24 +24,25 @@ public sealed class AttributionException : Exception
 /// </summary>
 public static class AttributionSdk
 {
-    private static string _devKey = "", _appId = "";
-    private static IAttributionCallbacks? _receiver;
+    private sealed class State
+    {
+        public string DevKey = "", AppId = "";
+        public IAttributionCallbacks? Receiver;
+        public bool Started, Initialized;
+    }
 
-    static AttributionSdk() => EngineState.ResetHooks += Reset;
+    private static readonly WorldLocal<State> S = new(() => new State());
 
     /// <summary>True once <see cref="StartSdk"/> has run after a valid <see cref="InitSdk"/>.</summary>
-    public static bool IsStarted { get; private set; }
+    public static bool IsStarted => S.Value.Started;
 
-    public static bool IsInitialized { get; private set; }
+    /// <summary>True once <see cref="InitSdk"/> was given a developer key.</summary>
+    public static bool IsInitialized => S.Value.Initialized;
 
     /// <summary>The developer key as it may be shown: its first 4 characters and an ellipsis.</summary>
-    public static string MaskedDevKey => string.IsNullOrEmpty(_devKey) ? "(none)" : _devKey.Length <= 4 ? "…" : _devKey[..4] + "…";
+    public static string MaskedDevKey => Mask(S.Value.DevKey);
 
-    private static void Reset()
-    {
-        _devKey = ""; _appId = ""; _receiver = null;
-        IsStarted = false; IsInitialized = false;
-    }
+    private static string Mask(string key) => string.IsNullOrEmpty(key) ? "(none)" : key.Length <= 4 ? "…" : key[..4] + "…";
 
     /// <summary>Sets the developer key, the app id (empty where the platform supplies it) and the receiver of the SDK's callbacks.
     /// An empty key is logged as an error and leaves the SDK uninitialised.</summary>
@@ -52,25 +53,27 @@ public static class AttributionSdk
             Log.Error("attribution: cannot initialise: no developer key");
             return;
         }
-        _devKey = devKey;
-        _appId = appId ?? "";
-        _receiver = receiver;
-        IsInitialized = true;
-        Log.Info($"attribution: initialised with developer key {MaskedDevKey}");
+        var s = S.Value;
+        s.DevKey = devKey;
+        s.AppId = appId ?? "";
+        s.Receiver = receiver;
+        s.Initialized = true;
+        Log.Info($"attribution: initialised with developer key {Mask(s.DevKey)}");
     }
 
     /// <summary>Starts the SDK: records the launch and tells the receiver this installation is organic. Logged as an error when not initialised.</summary>
     public static void StartSdk()
     {
-        if (!IsInitialized)
+        var s = S.Value;
+        if (!s.Initialized)
         {
             Log.Error("attribution: cannot start: InitSdk was not called with a developer key");
             return;
         }
-        if (IsStarted) return;
-        IsStarted = true;
-        SdkEventLog.Record(SdkEventLog.AttributionSdk, "launch", new[] { SdkParameter.Of("app_id", _appId) });
-        try { _receiver?.OnConversionDataSuccess("{\"status\":\"organic\",\"is_first_launch\":true}"); }
+        if (s.Started) return;
+        s.Started = true;
+        SdkEventLog.Record(SdkEventLog.AttributionSdk, "launch", new[] { SdkParameter.Of("app_id", s.AppId) });
+        try { s.Receiver?.OnConversionDataSuccess("{\"status\":\"organic\",\"is_first_launch\":true}"); }
         catch (Exception e) { Log.Exception(e, "attribution conversion callback"); }
     }
 

@@ -20,6 +20,8 @@ public sealed class BlobShadow : Behaviour
     /// <summary>Lift above the ground, metres, so the disc does not flicker into it.</summary>
     public float Lift = 0.02f;
 
+    // The same for every world: a mesh of constant shape, never changed once made (two worlds racing to make it
+    // first would each get a valid copy).
     private static Mesh? s_soft;
 
     /// <summary>A disc 1 m across in the xz plane, facing up, white, opaque in the middle and clear at the rim.</summary>

@@ -10,24 +10,30 @@ namespace Torvane.Packages.Notifications;
 /// </summary>
 public static class DesktopNotifier
 {
-    private static string? _program;
-    private static bool _searched;
-
-    static DesktopNotifier() => EngineState.ResetHooks += () => { _program = null; _searched = false; Timeout = DefaultTimeout; };
-
     /// <summary>How long notify-send may run before it is killed, unless set otherwise.</summary>
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(5);
 
+    // The search of PATH is done once per game (a new host looks again) and the time limit is the game's setting.
+    private sealed class State
+    {
+        public string? Program;
+        public bool Searched;
+        public TimeSpan Timeout = DefaultTimeout;
+    }
+
+    private static readonly WorldLocal<State> S = new(() => new State());
+
     /// <summary>How long one run of notify-send may take before it is killed.</summary>
-    public static TimeSpan Timeout { get; set; } = DefaultTimeout;
+    public static TimeSpan Timeout { get => S.Value.Timeout; set => S.Value.Timeout = value; }
 
     /// <summary>The full path of notify-send found on PATH, or null when the system has none.</summary>
     public static string? Program
     {
         get
         {
-            if (!_searched) { _program = FindOnPath("notify-send"); _searched = true; }
-            return _program;
+            var s = S.Value;
+            if (!s.Searched) { s.Program = FindOnPath("notify-send"); s.Searched = true; }
+            return s.Program;
         }
     }
 

@@ -7,34 +7,36 @@ namespace Torvane.Packages.Notifications;
 /// </summary>
 public static class LocalNotifications
 {
-    private static NotificationToast? _toast;
+    private sealed class State
+    {
+        public NotificationToast? Toast;
+        public bool Initialized;
+        public Action<LocalNotification>? DesktopPresenter = DefaultPresenter;
+        public Action<LocalNotification>? Delivered;
+    }
 
-    static LocalNotifications() => EngineState.ResetHooks += Reset;
+    private static readonly WorldLocal<State> S = new(() => new State());
 
     /// <summary>True once <see cref="Initialize"/> ran (on this host).</summary>
-    public static bool IsInitialized { get; private set; }
+    public static bool IsInitialized => S.Value.Initialized;
 
     /// <summary>Where a delivered reminder is also sent outside the game; the desktop by default, replaceable by tests (null: nowhere).</summary>
-    public static Action<LocalNotification>? DesktopPresenter { get; set; } = DefaultPresenter;
+    public static Action<LocalNotification>? DesktopPresenter { get => S.Value.DesktopPresenter; set => S.Value.DesktopPresenter = value; }
 
     /// <summary>Raised on the main thread for each reminder as it is delivered.</summary>
-    public static event Action<LocalNotification>? Delivered;
+    public static event Action<LocalNotification>? Delivered
+    {
+        add => S.Value.Delivered += value;
+        remove => S.Value.Delivered -= value;
+    }
 
     private static void DefaultPresenter(LocalNotification n) => DesktopNotifier.Show(n);
-
-    private static void Reset()
-    {
-        IsInitialized = false;
-        _toast = null;
-        Delivered = null;
-        DesktopPresenter = DefaultPresenter;
-    }
 
     /// <summary>Starts the service (idempotent) and puts its toast in the persistent scene; with <paramref name="cancelAllPending"/>, every pending reminder is dropped first.</summary>
     public static void Initialize(bool cancelAllPending)
     {
         if (cancelAllPending) CancelAll();
-        IsInitialized = true;
+        S.Value.Initialized = true;
         Toast();
     }
 
@@ -94,10 +96,11 @@ public static class LocalNotifications
     private static void Present(LocalNotification n)
     {
         Log.Info($"notification delivered: {n.Title} - {n.Text}");
-        Toast().Show(n);
-        try { DesktopPresenter?.Invoke(n); }
+        var s = S.Value;
+        Toast(s).Show(n);
+        try { s.DesktopPresenter?.Invoke(n); }
         catch (Exception e) { Log.Exception(e, "desktop notification"); }
-        var handlers = Delivered;
+        var handlers = s.Delivered;
         if (handlers == null) return;
         foreach (var d in handlers.GetInvocationList())
         {
@@ -106,16 +109,18 @@ public static class LocalNotifications
         }
     }
 
-    /// <summary>The toast in the persistent scene, made on first use (again after a host reset or its destruction).</summary>
-    internal static NotificationToast Toast()
+    /// <summary>The toast in the persistent scene, made on first use (again after its destruction).</summary>
+    internal static NotificationToast Toast() => Toast(S.Value);
+
+    private static NotificationToast Toast(State s)
     {
-        if (_toast != null) return _toast; // a destroyed toast compares equal to null
-        _toast = NotificationToast.Create();
-        return _toast;
+        if (s.Toast != null) return s.Toast; // a destroyed toast compares equal to null
+        s.Toast = NotificationToast.Create();
+        return s.Toast;
     }
 
     /// <summary>The toast that shows delivered reminders in the game, or null before the service started.</summary>
-    public static NotificationToast? CurrentToast => _toast != null ? _toast : null;
+    public static NotificationToast? CurrentToast => S.Value.Toast is var toast && toast != null ? toast : null;
 
     /// <summary>Shows a short message in the game's toast (made on first use), queued behind what is on screen.</summary>
     public static void ShowToast(string title, string text) => Toast().ShowMessage(title, text);

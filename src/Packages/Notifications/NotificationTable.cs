@@ -10,71 +10,72 @@ internal static class NotificationTable
     private const string Title = "title", Text = "text", FireTicks = "fire_ticks", SmallIcon = "small_icon",
         LargeIcon = "large_icon", CustomData = "custom_data", RepeatTicks = "repeat_ticks";
 
-    private static RecordTable? _table;
-    private static LocalDatabase? _tableDb;
+    /// <summary>One world's open table and what is known of it; the table's statement goes with the world.</summary>
+    private sealed class State : IDisposable
+    {
+        public RecordTable? Table;
+        public LocalDatabase? TableDb;
+        // The earliest fire time, kept in memory so the per-frame due check reads no database: valid until the next write.
+        public bool EarliestKnown;
+        public DateTime? Earliest;
 
-    // The earliest fire time, kept in memory so the per-frame due check reads no database: valid until the next write.
-    private static bool _earliestKnown;
-    private static DateTime? _earliest;
+        public void Dispose()
+        {
+            Table?.Dispose();
+            Table = null;
+            TableDb = null;
+            EarliestKnown = false;
+        }
+    }
 
-    static NotificationTable() => EngineState.ResetHooks += () => { _table?.Dispose(); _table = null; _tableDb = null; _earliestKnown = false; };
+    private static readonly WorldLocal<State> S = new(() => new State());
+
+    /// <summary>The table in the game's database (opened again after the store changed); any cached earliest time is dropped.</summary>
+    private static RecordTable Written(out State s)
+    {
+        var table = Table(out s);
+        s.EarliestKnown = false;
+        return table;
+    }
 
     /// <summary>The table in the game's database (opened again after the store changed).</summary>
-    private static RecordTable Table()
+    private static RecordTable Table(out State s)
     {
+        s = S.Value;
         var db = PlayerPrefs.Store.Database;
-        if (_table == null || !ReferenceEquals(db, _tableDb))
+        if (s.Table == null || !ReferenceEquals(db, s.TableDb))
         {
-            _table?.Dispose();
-            _table = new RecordTable(db, "local_notifications",
+            s.Table?.Dispose();
+            s.Table = new RecordTable(db, "local_notifications",
                 TableColumn.Text(Title), TableColumn.Text(Text), TableColumn.Integer(FireTicks), TableColumn.Text(SmallIcon),
                 TableColumn.Text(LargeIcon), TableColumn.Text(CustomData), TableColumn.Integer(RepeatTicks, nullable: true));
-            _tableDb = db;
-            _earliestKnown = false;
+            s.TableDb = db;
+            s.EarliestKnown = false;
         }
-        return _table;
+        return s.Table;
     }
 
-    public static long Insert(string title, string text, DateTime fireTime, string smallIcon, string largeIcon, string customData, TimeSpan? repeat)
-    {
-        var table = Table();
-        _earliestKnown = false;
-        return table.Append(title, text, fireTime.Ticks, smallIcon, largeIcon, customData, repeat?.Ticks);
-    }
+    public static long Insert(string title, string text, DateTime fireTime, string smallIcon, string largeIcon, string customData, TimeSpan? repeat) =>
+        Written(out _).Append(title, text, fireTime.Ticks, smallIcon, largeIcon, customData, repeat?.Ticks);
 
     public static List<LocalNotification> All() =>
-        Table().Query(orderBy: FireTicks).ConvertAll(r => new LocalNotification(r.Id, r.Text(Title), r.Text(Text),
+        Table(out _).Query(orderBy: FireTicks).ConvertAll(r => new LocalNotification(r.Id, r.Text(Title), r.Text(Text),
             new DateTime(r.Integer(FireTicks)), r.Text(SmallIcon), r.Text(LargeIcon), r.Text(CustomData),
             r.NullableInteger(RepeatTicks) is { } ticks ? new TimeSpan(ticks) : null));
 
-    public static void Delete(long id)
-    {
-        var table = Table();
-        _earliestKnown = false;
-        table.Delete(id);
-    }
+    public static void Delete(long id) => Written(out _).Delete(id);
 
-    public static void MoveTo(long id, DateTime fireTime)
-    {
-        var table = Table();
-        _earliestKnown = false;
-        table.Update(id, FireTicks, fireTime.Ticks);
-    }
+    public static void MoveTo(long id, DateTime fireTime) => Written(out _).Update(id, FireTicks, fireTime.Ticks);
 
-    public static void DeleteAll()
-    {
-        var table = Table();
-        _earliestKnown = false;
-        table.DeleteAll();
-    }
+    public static void DeleteAll() => Written(out _).DeleteAll();
 
     /// <summary>The earliest fire time of any pending reminder, or null when none is pending.</summary>
     public static DateTime? EarliestFireTime()
     {
-        var table = Table();
-        if (_earliestKnown) return _earliest;
-        _earliest = table.MinInteger(FireTicks) is { } ticks ? new DateTime(ticks) : null;
-        _earliestKnown = true;
-        return _earliest;
+        var table = Table(out var s);
+        if (s.EarliestKnown) return s.Earliest;
+        s.Earliest = table.MinInteger(FireTicks) is { } ticks ? new DateTime(ticks) : null;
+        s.EarliestKnown = true;
+        return s.Earliest;
     }
 }

@@ -39,7 +39,7 @@ public sealed class LocalPlayer
     {
         _waiting.Add(callback ?? ((_, _) => { }));
         if (_waiting.Count > 1) return;
-        SignInDriver.Ensure().Begin(Authenticated ? 0f : SignInSimulation.Seconds);
+        SignInDriver.Ensure(this).Begin(Authenticated ? 0f : SignInSimulation.Seconds);
     }
 
     /// <summary>Completes the request on its way (called by the driver on the main thread).</summary>
@@ -83,6 +83,6 @@ public sealed class LocalPlayer
         }
     }
 
-    /// <summary>Drops a request that can no longer complete (its driver went away with a host reset).</summary>
+    /// <summary>Drops a request that can no longer complete (its driver went away with its host).</summary>
     internal void Abandon() => _waiting.Clear();
 }

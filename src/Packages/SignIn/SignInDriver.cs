@@ -3,15 +3,23 @@ namespace Torvane.Packages.SignIn;
 /// <summary>Runs the sign-in requests' delays on the main thread, from the persistent scene.</summary>
 internal sealed class SignInDriver : Behaviour
 {
-    private static SignInDriver? _driver;
-
-    static SignInDriver() => EngineState.ResetHooks += () => _driver = null;
-
-    internal static SignInDriver Ensure()
+    private sealed class State
     {
-        if (_driver != null) return _driver; // a destroyed driver compares equal to null
-        _driver = new GameObject("(sign-in) driver", SceneManager.PersistentScene).AddComponent<SignInDriver>();
-        return _driver;
+        public SignInDriver? Driver;
+    }
+
+    private static readonly WorldLocal<State> S = new(() => new State());
+
+    /// <summary>The player whose requests this driver completes (the local player of the game that made it).</summary>
+    private LocalPlayer _player = null!;
+
+    internal static SignInDriver Ensure(LocalPlayer player)
+    {
+        var s = S.Value;
+        if (s.Driver != null && ReferenceEquals(s.Driver._player, player)) return s.Driver; // a destroyed driver compares equal to null
+        s.Driver = new GameObject("(sign-in) driver", SceneManager.PersistentScene).AddComponent<SignInDriver>();
+        s.Driver._player = player;
+        return s.Driver;
     }
 
     internal void Begin(float seconds) => StartRoutine("SignInRoutine", Wait(seconds));
@@ -20,8 +28,8 @@ internal sealed class SignInDriver : Behaviour
     {
         if (seconds > 0) yield return new WaitForSecondsRealtime(seconds);
         else yield return null;
-        SocialPlatform.LocalUser.Complete();
+        _player.Complete();
     }
 
-    protected override void OnDestroy() => SocialPlatform.LocalUser.Abandon();
+    protected override void OnDestroy() => _player?.Abandon();
 }

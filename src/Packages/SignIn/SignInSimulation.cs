@@ -3,27 +3,27 @@ namespace Torvane.Packages.SignIn;
 /// <summary>How the local sign-in behaves: its delay, a forced failure, whether it shows its banner, and where the name comes from.</summary>
 public static class SignInSimulation
 {
-    static SignInSimulation() => EngineState.ResetHooks += Reset;
+    private sealed class State
+    {
+        public float Seconds = 0.6f;
+        public string? FailWith;
+        public bool ShowBanner = true;
+        public Func<string?> UserNameSource = FromEnvironment;
+    }
+
+    private static readonly WorldLocal<State> S = new(() => new State());
 
     /// <summary>Seconds (unscaled) a sign-in takes.</summary>
-    public static float Seconds { get; set; } = 0.6f;
+    public static float Seconds { get => S.Value.Seconds; set => S.Value.Seconds = value; }
 
     /// <summary>When set, sign-ins fail with this message (tests and the app's tools); null signs in normally.</summary>
-    public static string? FailWith { get; set; }
+    public static string? FailWith { get => S.Value.FailWith; set => S.Value.FailWith = value; }
 
     /// <summary>Whether the outcome is shown in the game's toast.</summary>
-    public static bool ShowBanner { get; set; } = true;
+    public static bool ShowBanner { get => S.Value.ShowBanner; set => S.Value.ShowBanner = value; }
 
     /// <summary>Reads the local account's raw user name; the environment by default, replaceable by tests.</summary>
-    public static Func<string?> UserNameSource { get; set; } = FromEnvironment;
-
-    private static void Reset()
-    {
-        Seconds = 0.6f;
-        FailWith = null;
-        ShowBanner = true;
-        UserNameSource = FromEnvironment;
-    }
+    public static Func<string?> UserNameSource { get => S.Value.UserNameSource; set => S.Value.UserNameSource = value; }
 
     /// <summary>The user name of the local account as the environment gives it, or null.</summary>
     public static string? FromEnvironment()

@@ -7,15 +7,22 @@ public sealed class DesktopNotifierTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "torvane-notify-" + Guid.NewGuid().ToString("N"));
     private readonly string? _path = Environment.GetEnvironmentVariable("PATH");
-    private readonly HeadlessHost _host = new();
+    private HeadlessHost? _host;
 
     public DesktopNotifierTests() => Directory.CreateDirectory(_dir);
 
     public void Dispose()
     {
         Environment.SetEnvironmentVariable("PATH", _path);
-        _host.Dispose();
+        _host?.Dispose();
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    // PATH is searched once per game, so the game starts after PATH holds only the test's folder.
+    private void StartGameWithPathOnlyToTestFolder()
+    {
+        Environment.SetEnvironmentVariable("PATH", _dir);
+        _host = new HeadlessHost();
     }
 
     private static LocalNotification Reminder(string title, string text) =>
@@ -24,8 +31,7 @@ public sealed class DesktopNotifierTests : IDisposable
     [Fact]
     public void Without_the_program_on_the_path_nothing_is_started_and_nothing_fails()
     {
-        Environment.SetEnvironmentVariable("PATH", _dir);
-        EngineState.ResetAll();
+        StartGameWithPathOnlyToTestFolder();
         Assert.Null(DesktopNotifier.Program);
         Assert.False(DesktopNotifier.Show(Reminder("Torvane!", "hello")));
     }
@@ -39,8 +45,7 @@ public sealed class DesktopNotifierTests : IDisposable
         // Written aside and moved in place, so the file appears whole.
         File.WriteAllText(fake, $"#!/bin/sh\nPATH=/usr/bin:/bin\nfor a in \"$@\"; do printf '[%s]\\n' \"$a\"; done > '{output}.part'\nmv '{output}.part' '{output}'\n");
         File.SetUnixFileMode(fake, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        Environment.SetEnvironmentVariable("PATH", _dir);
-        EngineState.ResetAll();
+        StartGameWithPathOnlyToTestFolder();
 
         var marker = Path.Combine(_dir, "pwned");
         var text = $"-v $(touch {marker}); echo `id` & \"quoted\" 'single'";
@@ -61,8 +66,7 @@ public sealed class DesktopNotifierTests : IDisposable
         // Notes its process id, then stands in for a notify-send stuck on a session bus that never answers.
         File.WriteAllText(fake, $"#!/bin/sh\necho $$ > '{pidFile}.part'\n/bin/mv '{pidFile}.part' '{pidFile}'\nexec /bin/sleep 60\n");
         File.SetUnixFileMode(fake, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        Environment.SetEnvironmentVariable("PATH", _dir);
-        EngineState.ResetAll();
+        StartGameWithPathOnlyToTestFolder();
         DesktopNotifier.Timeout = TimeSpan.FromMilliseconds(300);
 
         Assert.True(DesktopNotifier.Show(Reminder("Torvane!", "hello")));
