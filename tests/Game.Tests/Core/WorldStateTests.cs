@@ -62,7 +62,6 @@ public sealed class WorldStateTests : IDisposable
         var (set, isSet) = States[name];
         set();
         Assert.True(isSet());
-        _host.Dispose();
 
         using var next = new HeadlessHost();
         Assert.False(isSet(), $"{name}: left over from the previous host");
