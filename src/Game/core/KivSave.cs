@@ -3,7 +3,7 @@ using Ovrin;
 
 /// <summary>
 /// Loads and saves the progress record: the JSON text of <see cref="KivConfig"/> under the store key "kivConfig",
-/// written whole at every change. The record lives for the whole process and survives scene loads.
+/// written whole at every change. The record lives as long as the host (its engine world) and survives scene loads.
 /// </summary>
 public static class KivSave
 {
