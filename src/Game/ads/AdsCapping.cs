@@ -3,7 +3,7 @@ using Ovrin;
 
 /// <summary>
 /// The interstitial capping gate: after an interstitial shown through <see cref="AdsManager.ShowInter"/>, no other
-/// is honoured for <see cref="Time"/> seconds of game time. The gate is process-wide and starts closed: it opens when
+/// is honoured for <see cref="Time"/> seconds of game time. The gate is kept across scenes and starts closed: it opens when
 /// a capping component starts (in each newly loaded scene that has one).
 /// </summary>
 public class AdsCapping : SingletonGame<AdsCapping>
@@ -16,12 +16,18 @@ public class AdsCapping : SingletonGame<AdsCapping>
     public bool IsRemote;
 
     /// <summary>The capping gate: false until a capping component has started, false during a capping interval.</summary>
-    public static bool IsCanShowInter;
+    public static bool IsCanShowInter { get => S.Value.IsCanShowInter; set => S.Value.IsCanShowInter = value; }
+
+    /// <summary>This world's gate; a new world starts with it closed.</summary>
+    private sealed class State
+    {
+        public bool IsCanShowInter;
+    }
+
+    private static readonly WorldLocal<State> S = new(() => new State());
 
     private const string CappingRoutineName = "CappingRoutine";
     private ServicesExecute? _remote;
-
-    static AdsCapping() => EngineState.ResetHooks += () => IsCanShowInter = false;
 
     protected override void Start()
     {

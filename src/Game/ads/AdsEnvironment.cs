@@ -13,7 +13,15 @@ public static class AdsEnvironment
     /// True while the game plays itself with no player in front of it (the menu's demo): no banner, interstitial or
     /// app-open ad is shown then, since an impression nobody sees is one a network must not be billed for.
     /// </summary>
-    public static bool NobodyWatching { get; set; }
+    public static bool NobodyWatching { get => S.Value.NobodyWatching; set => S.Value.NobodyWatching = value; }
+
+    /// <summary>This world's flag; a new world starts with a player watching.</summary>
+    private sealed class State
+    {
+        public bool NobodyWatching;
+    }
+
+    private static readonly WorldLocal<State> S = new(() => new State());
 
     /// <summary>
     /// Gives the simulated networks the profile of this launch (<see cref="LaunchOptions.AdsProfile"/> and

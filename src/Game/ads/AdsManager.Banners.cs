@@ -3,35 +3,42 @@ using Torvane.Packages.Ads;
 /// <summary>The ad manager's banner (bottom centre) and medium rectangle (centre left); both are off with the remove-ads flag.</summary>
 public partial class AdsManager
 {
-    static AdsManager() => EngineState.ResetHooks += () => { _bannerHeld = false; _bannerWanted = false; };
+    /// <summary>This world's banner hold and request; a new world starts with neither.</summary>
+    private sealed class BannerState
+    {
+        public bool Held, Wanted;
+    }
+
+    private static readonly WorldLocal<BannerState> Banner = new(() => new BannerState());
 
     /// <summary>While true the banner stays hidden whatever asks for it (the intro's letterbox and caption hold the screen's bottom).</summary>
-    public static bool IsBannerHeld => _bannerHeld;
-    private static bool _bannerHeld, _bannerWanted;
+    public static bool IsBannerHeld => Banner.Value.Held;
 
     /// <summary>Shows the banner unless the remove-ads flag is set; while the banner is held it shows when released.</summary>
     public void ShowBanner()
     {
         if (AdsEnvironment.IsRemoveAds) return;
-        _bannerWanted = true;
-        if (!_bannerHeld) MediationSdk.Banners.Show(AdBannerId);
+        var banner = Banner.Value;
+        banner.Wanted = true;
+        if (!banner.Held) MediationSdk.Banners.Show(AdBannerId);
     }
 
     /// <summary>Hides the banner (it is not destroyed); not gated by the remove-ads flag.</summary>
     public void DestroyBanner()
     {
-        _bannerWanted = false;
+        Banner.Value.Wanted = false;
         MediationSdk.Banners.Hide(AdBannerId);
     }
 
     /// <summary>Holds the banner hidden (true) or lets it show again if it was asked for (false).</summary>
     public static void HoldBanner(bool held)
     {
-        _bannerHeld = held;
+        var banner = Banner.Value;
+        banner.Held = held;
         var ads = HasInstance ? Instance : Object.FindFirstObjectByType<AdsManager>();
         if (ads == null) return;
         if (held && MediationSdk.Banners.IsShowing(ads.AdBannerId)) MediationSdk.Banners.Hide(ads.AdBannerId);
-        else if (!held && _bannerWanted && !AdsEnvironment.IsRemoveAds) MediationSdk.Banners.Show(ads.AdBannerId);
+        else if (!held && banner.Wanted && !AdsEnvironment.IsRemoveAds) MediationSdk.Banners.Show(ads.AdBannerId);
     }
 
     /// <summary>Unless the remove-ads flag is set: hides the banner and shows the medium rectangle.</summary>

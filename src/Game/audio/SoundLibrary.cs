@@ -43,6 +43,8 @@ public static class SoundLibrary
     /// <summary>Full scale of a 16-bit sample: a sample of 1.0 is stored as this value.</summary>
     private const float PcmScale = 32767f;
 
+    // The same for every world: the clips are immutable samples made once per process (minutes of synthesis), and
+    // the worker that makes them reads no world state (its cache folder is passed in, its log lines wait for the main thread).
     private static readonly object _gate = new();
     /// <summary>The making of this process's clips: on a worker once a warm-up began, else on the first reader's thread.</summary>
     private static Task<IReadOnlyList<AudioClip>>? _making;

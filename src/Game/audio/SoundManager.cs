@@ -26,7 +26,15 @@ public sealed partial class SoundManager : Behaviour
     public const float CrossfadeSeconds = 0.5f;
 
     /// <summary>The cached manager behind <see cref="Instance"/>.</summary>
-    public static SoundManager? ins;
+    public static SoundManager? ins { get => S.Value.Ins; set => S.Value.Ins = value; }
+
+    /// <summary>This world's cached manager; a new world finds its own.</summary>
+    private sealed class State
+    {
+        public SoundManager? Ins;
+    }
+
+    private static readonly WorldLocal<State> S = new(() => new State());
 
     /// <summary>Volume (0–1) of sound effects played through the named cues.</summary>
     public float volume = 1f;
@@ -41,15 +49,14 @@ public sealed partial class SoundManager : Behaviour
     /// <summary>One looping source per track played so far in this scene, each on a child named after its track; stopped, never removed.</summary>
     public List<AudioSource> musicList = new();
 
-    static SoundManager() => EngineState.ResetHooks += () => ins = null;
-
     /// <summary>The manager of the loaded scenes: the cached one while it lives, else the first on an active object; null when there is none.</summary>
     public static SoundManager? Instance
     {
         get
         {
-            if (ins == null) ins = Object.FindFirstObjectByType<SoundManager>();
-            return ins;
+            var s = S.Value;
+            if (s.Ins == null) s.Ins = Object.FindFirstObjectByType<SoundManager>();
+            return s.Ins;
         }
     }
 

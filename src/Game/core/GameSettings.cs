@@ -56,9 +56,15 @@ public static class GameSettings
     public const float DefaultFieldOfView = 60f, MinFieldOfView = 50f, MaxFieldOfView = 90f;
 
     /// <summary>Raised after a setting was stored, with its key (or null after <see cref="ResetToDefaults"/>: every setting may have changed).</summary>
-    public static event Action<string?>? Changed;
+    public static event Action<string?>? Changed { add => S.Value.Changed += value; remove => S.Value.Changed -= value; }
 
-    static GameSettings() => EngineState.ResetHooks += () => Changed = null;
+    /// <summary>This world's listeners; a new world starts with none.</summary>
+    private sealed class State
+    {
+        public Action<string?>? Changed;
+    }
+
+    private static readonly WorldLocal<State> S = new(() => new State());
 
     /// <summary>Music volume, 0 to 1 (scales the music while the music switch is on).</summary>
     public static float MusicVolume { get => Float(MusicVolumeKey, DefaultVolume, 0f, 1f); set => SetFloat(MusicVolumeKey, value, 0f, 1f); }
@@ -144,7 +150,7 @@ public static class GameSettings
 
     private static void Raise(string? key)
     {
-        var handler = Changed;
+        var handler = S.Value.Changed;
         if (handler == null) return;
         foreach (var d in handler.GetInvocationList())
         {

@@ -27,5 +27,13 @@ public static class GameEnum
 public static class GameContext
 {
     /// <summary>The part ("day") of the game the next game scene plays, 0 for the first; the menu's play button sets it.</summary>
-    public static int Day;
+    public static int Day { get => S.Value.Day; set => S.Value.Day = value; }
+
+    /// <summary>This world's choice; a new world starts at the first part.</summary>
+    private sealed class State
+    {
+        public int Day;
+    }
+
+    private static readonly WorldLocal<State> S = new(() => new State());
 }

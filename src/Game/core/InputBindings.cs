@@ -33,19 +33,25 @@ public static class InputBindings
     public static readonly InputAction[] Actions = Enum.GetValues<InputAction>();
 
     /// <summary>Raised after the bindings changed (a rebinding, a reset).</summary>
-    public static event Action? Changed;
+    public static event Action? Changed { add => S.Value.Changed += value; remove => S.Value.Changed -= value; }
 
     /// <summary>Grows by one at every change, so a reader can tell its cached prompt is stale without subscribing.</summary>
-    public static int Version { get; private set; }
+    public static int Version => S.Value.Version;
 
     private static readonly KeyCode[] Reserved = { KeyCode.Escape, KeyCode.F11, KeyCode.F12 };
     private static readonly GamepadButton[] ReservedPad = { GamepadButton.MiddleRight, GamepadButton.MiddleLeft, GamepadButton.Middle };
 
-    private static Binding[]? _bindings;
-    private static KeyValueStore? _loadedFrom;
-    private static bool _corruptLogged;
+    /// <summary>This world's bindings as read from its store, its listeners and change count; a new world reads them again.</summary>
+    private sealed class State
+    {
+        public Binding[]? Bindings;
+        public KeyValueStore? LoadedFrom;
+        public bool CorruptLogged;
+        public int Version;
+        public Action? Changed;
+    }
 
-    static InputBindings() => EngineState.ResetHooks += () => { _bindings = null; _loadedFrom = null; _corruptLogged = false; Changed = null; };
+    private static readonly WorldLocal<State> S = new(() => new State());
 
     /// <summary>One action's bindings; <see cref="KeyCode.None"/> or <see cref="GamepadButton.None"/> where unbound.</summary>
     public readonly record struct Binding(KeyCode Key, KeyCode AltKey, GamepadButton Pad)
@@ -146,8 +152,9 @@ public static class InputBindings
     public static void ResetToDefaults()
     {
         PlayerPrefs.DeleteKey(StoreKey);
-        _bindings = Defaults();
-        _loadedFrom = PlayerPrefs.Store;
+        var s = S.Value;
+        s.Bindings = Defaults();
+        s.LoadedFrom = PlayerPrefs.Store;
         Raise();
     }
 
@@ -239,11 +246,12 @@ public static class InputBindings
     /// <summary>The bindings, read from the store on first use and whenever the store in use is another one.</summary>
     private static Binding[] Current()
     {
+        var s = S.Value;
         var store = PlayerPrefs.Store;
-        if (_bindings != null && ReferenceEquals(store, _loadedFrom)) return _bindings;
-        _loadedFrom = store;
-        _bindings = Load(store.GetString(StoreKey, ""));
-        return _bindings;
+        if (s.Bindings != null && ReferenceEquals(store, s.LoadedFrom)) return s.Bindings;
+        s.LoadedFrom = store;
+        s.Bindings = Load(store.GetString(StoreKey, ""));
+        return s.Bindings;
     }
 
     private static Binding[] Load(string json)
@@ -271,9 +279,10 @@ public static class InputBindings
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
         {
-            if (!_corruptLogged)
+            var s = S.Value;
+            if (!s.CorruptLogged)
             {
-                _corruptLogged = true;
+                s.CorruptLogged = true;
                 Log.Warning($"InputBindings: the stored bindings could not be read ({e.Message}); the default controls are used");
             }
             return all;
@@ -337,14 +346,15 @@ public static class InputBindings
             };
         }
         PlayerPrefs.SetString(StoreKey, JsonSerializer.Serialize(stored, new JsonSerializerOptions { IncludeFields = true }));
-        _bindings = all;
+        S.Value.Bindings = all;
         Raise();
     }
 
     private static void Raise()
     {
-        Version++;
-        var handler = Changed;
+        var s = S.Value;
+        s.Version++;
+        var handler = s.Changed;
         if (handler == null) return;
         foreach (var d in handler.GetInvocationList())
         {

@@ -3,7 +3,7 @@ using Ovrin;
 
 /// <summary>
 /// Loads and saves the progress record: the JSON text of <see cref="KivConfig"/> under the store key "kivConfig",
-/// written whole at every change. The record lives for the whole process and survives scene loads.
+/// written whole at every change. The record lives as long as the host (its engine world) and survives scene loads.
 /// </summary>
 public static class KivSave
 {
@@ -13,24 +13,31 @@ public static class KivSave
     /// <summary>Store key where a stored record that could not be read is kept, so a bad load never throws progress away.</summary>
     public const string UnreadableKey = "kivConfig_unreadable";
 
-    private static KivConfig? _kivConfig;
+    /// <summary>
+    /// The record this world read. A new host (a new world) starts from a fresh store, so the record read from the
+    /// previous one goes with its world.
+    /// </summary>
+    private sealed class State
+    {
+        public KivConfig? KivConfig;
+    }
 
-    // A new host starts from a fresh store, so the record read from the previous one must go with it.
-    static KivSave() => EngineState.ResetHooks += () => _kivConfig = null;
+    private static readonly WorldLocal<State> S = new(() => new State());
 
     /// <summary>The live record; read from the store on first use when nothing has loaded it yet.</summary>
     public static KivConfig KivConfig
     {
         get
         {
-            if (_kivConfig == null) LoadKivConfig();
-            return _kivConfig!;
+            var s = S.Value;
+            if (s.KivConfig == null) LoadKivConfig();
+            return s.KivConfig!;
         }
-        set => _kivConfig = value ?? throw new ArgumentNullException(nameof(value));
+        set => S.Value.KivConfig = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    /// <summary>True once a record has been loaded (or set) in this process since the last engine reset.</summary>
-    public static bool IsLoaded => _kivConfig != null;
+    /// <summary>True once a record has been loaded (or set) in this world.</summary>
+    public static bool IsLoaded => S.Value.KivConfig != null;
 
     /// <summary>
     /// Reads the record from the store: a missing or empty text gives a default record. A text that cannot be read is
@@ -55,7 +62,7 @@ public static class KivSave
             }
             if (problem != null) KeepUnreadable(text, problem);
         }
-        _kivConfig = loaded ?? new KivConfig();
+        S.Value.KivConfig = loaded ?? new KivConfig();
         InitData();
     }
 

@@ -2,6 +2,10 @@
 /// How this run was launched: set by the desktop app from its command line before the first scene loads,
 /// read by the scene builders. Defaults are those of a desktop player who passed no option.
 /// </summary>
+/// <remarks>
+/// The same for every world: these are the process's command line, set before any host exists, so they stay
+/// process-wide rather than belonging to one host.
+/// </remarks>
 public static class LaunchOptions
 {
     /// <summary>The controller type the game scenes give the player anchor (the desktop plays with keyboard and mouse).</summary>

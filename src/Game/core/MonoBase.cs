@@ -60,31 +60,40 @@ public class MonoBase : Behaviour
 /// </summary>
 public class SingletonGame<T> : MonoBase where T : SingletonGame<T>, new()
 {
-    private static T? _instance;
-    // Whether the log has been told that this type was made empty; once per type, so a per-frame lookup cannot flood it.
-    private static bool _madeEmptyReported;
+    /// <summary>This world's cached instance of T; a new world resolves its own.</summary>
+    private sealed class State
+    {
+        public T? Instance;
+    }
+
+    private static readonly WorldLocal<State> S = new(() => new State());
+
+    // The same for every world: whether the log has been told that this type was made empty, once per type and
+    // process, so a per-frame lookup (or a host made per test) cannot flood it.
+    private static volatile bool _madeEmptyReported;
 
     /// <summary>The one instance of T: the cached live one, else the first on an active object of the loaded scenes, else a new one (the first time for each type, the log says so with the type's name).</summary>
     public static T Instance
     {
         get
         {
-            if (_instance != null) return _instance; // a destroyed instance compares equal to null
-            _instance = Object.FindFirstObjectByType<T>();
-            if (Object.CountObjectsByType<T>() > 1) return _instance!;
-            if (_instance == null)
+            var s = S.Value;
+            if (s.Instance != null) return s.Instance; // a destroyed instance compares equal to null
+            s.Instance = Object.FindFirstObjectByType<T>();
+            if (Object.CountObjectsByType<T>() > 1) return s.Instance!;
+            if (s.Instance == null)
             {
                 var go = new GameObject("(singleton) " + typeof(T).FullName);
-                _instance = go.AddComponent<T>();
+                s.Instance = go.AddComponent<T>();
                 // Kept, as the game relies on it, but said: a missing object in a scene is otherwise silent.
                 if (!_madeEmptyReported)
                     Log.Info($"no {typeof(T).Name} in the loaded scenes; an empty one was made on '{go.Name}' (said once for this type)");
                 _madeEmptyReported = true;
             }
-            return _instance;
+            return s.Instance;
         }
     }
 
     /// <summary>True when an instance is cached and alive, without resolving one.</summary>
-    public static bool HasInstance => _instance != null;
+    public static bool HasInstance => S.Value.Instance != null;
 }

@@ -81,7 +81,7 @@ public class CharacterInputBridge : MonoBase, ICharacterInput, ICharacterSprintI
         // Every object of the scene is awake by now, so a camera on another object can be found.
         if (!TpCamera) TpCamera = Object.FindFirstObjectByType<ThirdPersonCamera>();
         if (!CameraMain) CameraMain = Camera.Main;
-        _popups = null; // a new scene: its popups are found afresh
+        S.Value.Popups = null; // a new scene: its popups are found afresh
         ApplySettings(null);
     }
 
@@ -131,20 +131,25 @@ public class CharacterInputBridge : MonoBase, ICharacterInput, ICharacterSprintI
         if (!P_Controller.Instance.IsKeyboard) return false;
         // The scene's popups, looked up again twice a second (they are made with the scene; a search every frame
         // would make garbage every frame).
-        if (_popups == null || Time.FrameCount - _popupsFoundAt >= 30 || Time.FrameCount < _popupsFoundAt)
+        var s = S.Value;
+        if (s.Popups == null || Time.FrameCount - s.PopupsFoundAt >= 30 || Time.FrameCount < s.PopupsFoundAt)
         {
-            _popups = Object.FindObjectsByType<PopupBase>();
-            _popupsFoundAt = Time.FrameCount;
+            s.Popups = Object.FindObjectsByType<PopupBase>();
+            s.PopupsFoundAt = Time.FrameCount;
         }
-        foreach (var popup in _popups)
+        foreach (var popup in s.Popups)
             if (popup && popup.IsShow) return false;
         return true;
     }
 
-    private static List<PopupBase>? _popups;
-    private static int _popupsFoundAt;
+    /// <summary>This world's popups as last looked up, and the frame of that look-up.</summary>
+    private sealed class State
+    {
+        public List<PopupBase>? Popups;
+        public int PopupsFoundAt;
+    }
 
-    static CharacterInputBridge() => EngineState.ResetHooks += () => _popups = null;
+    private static readonly WorldLocal<State> S = new(() => new State());
 
     /// <summary>True while sprint is held (its key or its button), as bound.</summary>
     public bool SprintHeld => InputBindings.IsHeld(InputAction.Sprint);

@@ -13,9 +13,13 @@ public sealed partial class BuildSettings
     /// <summary>Path of the settings file under the assets folder.</summary>
     public const string FilePath = "settings/build_settings.json";
 
-    private static BuildSettings? _current;
+    /// <summary>The settings this world read (or a test put in); a new world reads the file again.</summary>
+    private sealed class State
+    {
+        public BuildSettings? Current;
+    }
 
-    static BuildSettings() => EngineState.ResetHooks += () => _current = null;
+    private static readonly WorldLocal<State> S = new(() => new State());
 
     /// <summary>The mediation SDK key: 86 letters, digits, "-" and "_".</summary>
     public string MediationSdkKey { get; private init; } = "";
@@ -25,7 +29,7 @@ public sealed partial class BuildSettings
     public string AttributionAppId { get; private init; } = "";
 
     /// <summary>The settings of this run, read from the assets folder on first use.</summary>
-    public static BuildSettings Current => _current ??= Load();
+    public static BuildSettings Current => S.Value.Current ??= Load();
 
     /// <summary>Reads the settings file; problems are logged and give empty values, never an exception.</summary>
     public static BuildSettings Load()
@@ -101,7 +105,7 @@ public sealed partial class BuildSettings
         string.IsNullOrEmpty(secret) ? "(none)" : secret.Length <= 4 ? "…" : secret[..4] + "…";
 
     /// <summary>Uses these settings instead of the file's (tests).</summary>
-    internal static void Use(BuildSettings? settings) => _current = settings;
+    internal static void Use(BuildSettings? settings) => S.Value.Current = settings;
 
     internal static BuildSettings Of(string mediationSdkKey, string attributionDevKey, string attributionAppId) => new()
     {

@@ -12,15 +12,22 @@ public class ServicesExecute : SingletonGame<ServicesExecute>
     public DependencyStatus dependencyStatus = DependencyStatus.UnavailableOther;
 
     /// <summary>True once the analytics SDK has been initialised in this run; never cleared.</summary>
-    public static bool isServicesInitialized;
+    public static bool isServicesInitialized { get => S.Value.ServicesInitialized; set => S.Value.ServicesInitialized = value; }
 
     /// <summary>The remote settings record, made with its defaults at each start-up; none before the first.</summary>
-    public static RemoteData? RemoteData;
+    public static RemoteData? RemoteData { get => S.Value.RemoteData; set => S.Value.RemoteData = value; }
 
     /// <summary>Carries an interstitial capping time, in whole seconds, to its subscribers; nothing in this game raises it.</summary>
     public event Action<int>? OnTimeCappingInter;
 
-    static ServicesExecute() => EngineState.ResetHooks += () => { isServicesInitialized = false; RemoteData = null; };
+    /// <summary>This world's services flag and remote record; a new world starts uninitialised with none.</summary>
+    private sealed class State
+    {
+        public bool ServicesInitialized;
+        public RemoteData? RemoteData;
+    }
+
+    private static readonly WorldLocal<State> S = new(() => new State());
 
     protected override void Awake()
     {

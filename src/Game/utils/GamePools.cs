@@ -21,6 +21,7 @@ public static class GamePools
     public static readonly Color EnergyRing = new(1f, 0.82f, 0.2f, 0.9f);
     public static readonly Color EnergySpark = new(1f, 0.45f, 0.35f);
 
+    // The same for every world: a mesh of constant shape, never changed once made.
     private static Mesh? _ringMesh;
 
     /// <summary>

@@ -16,9 +16,15 @@ public static class PoolUtils
     public const string POOL_SOUND_KEY = "Pool_Sound";
 
     /// <summary>Instances collected by <see cref="AddTemp"/> for one bulk despawn by <see cref="ClearTemp"/>; the same one may appear twice.</summary>
-    public static readonly List<Transform> PoolSpawnTempList = new();
+    public static List<Transform> PoolSpawnTempList => S.Value.Temp;
 
-    static PoolUtils() => EngineState.ResetHooks += PoolSpawnTempList.Clear;
+    /// <summary>This world's listed instances; a new world starts with none.</summary>
+    private sealed class State
+    {
+        public readonly List<Transform> Temp = new();
+    }
+
+    private static readonly WorldLocal<State> S = new(() => new State());
 
     /// <summary>Spawns the template of that name from "Pools".</summary>
     public static Transform Spawn(string prefapName, Vector3 position, Quaternion rotation) => SpawnByKey(POOL_KEY, prefapName, position, rotation);
@@ -112,9 +118,10 @@ public static class PoolUtils
     /// <summary>Returns every listed instance to "Pools" (those already switched off are skipped), then empties the list.</summary>
     public static void ClearTemp()
     {
-        if (PoolSpawnTempList.Count == 0) return;
-        for (int i = 0; i < PoolSpawnTempList.Count; i++) Despawn(PoolSpawnTempList[i]);
-        PoolSpawnTempList.Clear();
+        var temp = S.Value.Temp;
+        if (temp.Count == 0) return;
+        for (int i = 0; i < temp.Count; i++) Despawn(temp[i]);
+        temp.Clear();
     }
 
     private static T? ComponentOf<T>(string key, Transform instance) where T : class

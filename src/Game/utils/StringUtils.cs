@@ -16,6 +16,7 @@ public static class StringUtils
     /// <summary>The number layout for amounts: thousands separators, no decimals.</summary>
     public static string Currency = "#,##0";
 
+    // The texts below are the same for every world: pure results of their inputs, shared by every host.
     // The run timer shows a new second every second: the texts of the first hour are made once, together (about
     // 140 KB, shared by every scene since strings never change), so a run's timer makes no garbage as it counts.
     private const int FirstHour = 3600;

@@ -13,21 +13,26 @@ public static class AttractMode
     /// <summary>Seconds the demo stays on its finish popup before the menu comes back.</summary>
     public const float FinishHoldSeconds = 4f;
 
-    private static IDisposable? _borrowed;
-    private static KeyValueStore? _standIn;
-    private static bool _restoreOnLoad;
-
-    static AttractMode() => EngineState.ResetHooks += () =>
+    /// <summary>This world's demo: the borrow of the player's store, the stand-in and whether the menu's load restores them.</summary>
+    private sealed class State : IDisposable
     {
-        _borrowed = null;
-        _standIn?.Dispose();
-        _standIn = null;
-        _restoreOnLoad = false;
-        AdsEnvironment.NobodyWatching = false;
-    };
+        public IDisposable? Borrowed;
+        public KeyValueStore? StandIn;
+        public bool RestoreOnLoad;
+
+        public void Dispose()
+        {
+            Borrowed = null;
+            StandIn?.Dispose();
+            StandIn = null;
+            RestoreOnLoad = false;
+        }
+    }
+
+    private static readonly WorldLocal<State> S = new(() => new State());
 
     /// <summary>True from the demo's start until the player's store is back in use.</summary>
-    public static bool IsActive => _borrowed != null;
+    public static bool IsActive => S.Value.Borrowed != null;
 
     /// <summary>True for the keys of the player's settings (volumes, display, camera, bindings, the music and sound switches), which the demo plays with.</summary>
     public static bool IsSetting(string key) =>
@@ -39,8 +44,9 @@ public static class AttractMode
         if (IsActive || AutoplayBot.Active != null) return;
         var standIn = KeyValueStore.InMemory();
         PlayerPrefs.Store.CopyTo(standIn, IsSetting);
-        _standIn = standIn;
-        _borrowed = PlayerPrefs.Borrow(standIn);
+        var s = S.Value;
+        s.StandIn = standIn;
+        s.Borrowed = PlayerPrefs.Borrow(standIn);
         // Nobody watches the demo: no ad is shown until the player is back (the menu's banner goes too).
         AdsEnvironment.NobodyWatching = true;
         AdsManager.HoldBanner(true);
@@ -57,10 +63,11 @@ public static class AttractMode
     /// </summary>
     public static void End(string why)
     {
-        if (!IsActive || _restoreOnLoad) return;
+        var s = S.Value;
+        if (!IsActive || s.RestoreOnLoad) return;
         Log.Info($"attract: {why}; back to the menu");
         AutoplayBot.End();
-        _restoreOnLoad = true;
+        s.RestoreOnLoad = true;
         SceneManager.SceneLoaded += RestoreAfterLoad;
         SceneManager.LoadScene(MenuSceneBuilder.Name);
     }
@@ -99,11 +106,12 @@ public static class AttractMode
     private static void RestoreAfterLoad(Scene scene)
     {
         SceneManager.SceneLoaded -= RestoreAfterLoad;
-        _restoreOnLoad = false;
-        _borrowed?.Dispose();
-        _borrowed = null;
-        _standIn?.Dispose();
-        _standIn = null;
+        var s = S.Value;
+        s.RestoreOnLoad = false;
+        s.Borrowed?.Dispose();
+        s.Borrowed = null;
+        s.StandIn?.Dispose();
+        s.StandIn = null;
         AdsEnvironment.NobodyWatching = false;
         AdsManager.HoldBanner(false);
     }

@@ -15,7 +15,15 @@ using Torvane.Packages.CharacterController;
 public sealed class AutoplayBot : Behaviour
 {
     /// <summary>The bot of this run, or null while none plays.</summary>
-    public static AutoplayBot? Active { get; private set; }
+    public static AutoplayBot? Active { get => S.Value.Active; private set => S.Value.Active = value; }
+
+    /// <summary>This world's bot; a new world starts without one.</summary>
+    private sealed class State
+    {
+        public AutoplayBot? Active;
+    }
+
+    private static readonly WorldLocal<State> S = new(() => new State());
 
     /// <summary>Ends the run (<see cref="Application.Quit"/>) this many seconds of game time after the finish popup shows; negative stays on it.</summary>
     public float QuitAfterFinishSeconds = -1f;
@@ -31,8 +39,6 @@ public sealed class AutoplayBot : Behaviour
 
     /// <summary>Jumps the bot has pressed for on the course.</summary>
     public int Jumps { get; private set; }
-
-    static AutoplayBot() => EngineState.ResetHooks += () => Active = null;
 
     /// <summary>Starts a bot in the persistent scene (or returns the one playing).</summary>
     public static AutoplayBot Begin()

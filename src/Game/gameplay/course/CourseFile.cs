@@ -44,6 +44,7 @@ public static class CourseFile
         ["door"] = CoursePropKind.Door, ["turbine"] = CoursePropKind.Turbine, ["spinner"] = CoursePropKind.Spinner,
     };
 
+    // The same for every world: the file's parsed contents, which no one changes once read.
     private static readonly object _defaultGate = new();
     /// <summary>The shipped course as last read, with the file's full path, length and time of writing it was read from.</summary>
     private static (string Path, long Length, DateTime WrittenUtc, Course Course)? _default;

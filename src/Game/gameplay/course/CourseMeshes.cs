@@ -5,6 +5,7 @@
 /// </summary>
 public static class CourseMeshes
 {
+    // The same for every world: meshes of constant shape, never changed once made.
     private static Mesh? _octagon, _gem, _spike;
 
     /// <summary>Distance from the centre of <see cref="Octagon"/> to the middle of a side, for a unit width: half of cos 22.5°.</summary>

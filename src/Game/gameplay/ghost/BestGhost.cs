@@ -11,33 +11,38 @@ public static class BestGhost
     /// <summary>The row key of the path.</summary>
     public const string RowKey = "path";
 
-    private static KeyValueStore? _tableOf;
-    private static RowTable? _table;
-    private static string? _reportedBad;
-
-    static BestGhost() => EngineState.ResetHooks += Close;
-
-    private static void Close()
+    /// <summary>This world's open table and the unreadable path already reported; the world closes the table when it ends.</summary>
+    private sealed class State : IDisposable
     {
-        _table?.Dispose();
-        _table = null;
-        _tableOf = null;
-        _reportedBad = null;
+        public KeyValueStore? TableOf;
+        public RowTable? Table;
+        public string? ReportedBad;
+
+        public void Dispose()
+        {
+            Table?.Dispose();
+            Table = null;
+            TableOf = null;
+            ReportedBad = null;
+        }
     }
+
+    private static readonly WorldLocal<State> S = new(() => new State());
 
     /// <summary>The table (opened on the store in use).</summary>
     public static RowTable Table
     {
         get
         {
+            var s = S.Value;
             var store = PlayerPrefs.Store;
-            if (!ReferenceEquals(store, _tableOf) || _table == null)
+            if (!ReferenceEquals(store, s.TableOf) || s.Table == null)
             {
-                Close();
-                _table = new RowTable(store, TableName);
-                _tableOf = store;
+                s.Dispose();
+                s.Table = new RowTable(store, TableName);
+                s.TableOf = store;
             }
-            return _table;
+            return s.Table;
         }
     }
 
@@ -46,9 +51,10 @@ public static class BestGhost
     {
         if (Table.Get(RowKey) is not { } row) return null;
         var path = GhostPath.Decode(row.Value, out var error);
-        if (path == null && !string.Equals(_reportedBad, row.Value, StringComparison.Ordinal))
+        var s = S.Value;
+        if (path == null && !string.Equals(s.ReportedBad, row.Value, StringComparison.Ordinal))
         {
-            _reportedBad = row.Value;
+            s.ReportedBad = row.Value;
             Log.Warning($"the stored ghost of the best run cannot be read ({error}); no ghost is shown until a new best is set");
         }
         return path;

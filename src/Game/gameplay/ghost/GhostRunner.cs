@@ -14,7 +14,15 @@ public class GhostRunner : MonoBase
     public const double MaxGapSeconds = 2.0;
 
     /// <summary>The runner of the loaded game scene, or null.</summary>
-    public static GhostRunner? Active { get; private set; }
+    public static GhostRunner? Active { get => S.Value.Active; private set => S.Value.Active = value; }
+
+    /// <summary>This world's runner; a new world starts without one.</summary>
+    private sealed class State
+    {
+        public GhostRunner? Active;
+    }
+
+    private static readonly WorldLocal<State> S = new(() => new State());
 
     /// <summary>The shown figure (a child object, switched on and off); may be left empty for a runner that only records.</summary>
     public GameObject? Figure;

@@ -9,6 +9,8 @@ public static class CourseDressing
     public const float BandHeight = 0.2f;
 
     private static readonly Color Rail = Color.FromHex("#3A3550");
+    // The same for every world: meshes of constant shape, never changed once made. Hosts on other threads (tests
+    // run side by side) may build courses at once, so the table of bands is read and filled under its lock.
     private static readonly Dictionary<(bool Box, float X, float Z), Mesh> s_bands = new();
     private static Mesh? s_danger;
 
@@ -20,10 +22,14 @@ public static class CourseDressing
     public static MeshRenderer MovingEdge(Transform platform, bool box, Vector3 size)
     {
         var key = (box, MathF.Round(size.X, 2), MathF.Round(size.Z, 2));
-        if (!s_bands.TryGetValue(key, out var band))
+        Mesh? band;
+        lock (s_bands)
         {
-            var outline = box ? HazardMeshes.BoxOutline(size.X + 0.06f, size.Z + 0.06f) : HazardMeshes.OctagonOutline(size.X + 0.06f, size.Z + 0.06f);
-            s_bands[key] = band = HazardMeshes.EdgeBand(outline, BandHeight, 0.32f, HazardMeshes.Yellow, HazardMeshes.Dark);
+            if (!s_bands.TryGetValue(key, out band))
+            {
+                var outline = box ? HazardMeshes.BoxOutline(size.X + 0.06f, size.Z + 0.06f) : HazardMeshes.OctagonOutline(size.X + 0.06f, size.Z + 0.06f);
+                s_bands[key] = band = HazardMeshes.EdgeBand(outline, BandHeight, 0.32f, HazardMeshes.Yellow, HazardMeshes.Dark);
+            }
         }
         var bandAt = Matrix4x4.CreateTranslation(0, size.Y / 2 + 0.005f, 0);
         MeshRenderer? top = null;

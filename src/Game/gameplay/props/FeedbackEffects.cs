@@ -5,7 +5,15 @@
 /// </summary>
 public sealed class FeedbackEffects : Behaviour
 {
-    private static FeedbackEffects? s_current;
+    /// <summary>This world's effects object, kept until its scene is no longer the active one.</summary>
+    private sealed class State
+    {
+        public FeedbackEffects? Current;
+    }
+
+    private static readonly WorldLocal<State> S = new(() => new State());
+
+    // The same for every world: a mesh of constant shape, never changed once made.
     private static Mesh? s_puff;
 
     /// <summary>A low ball (1 m across) for dust: round enough to read as a puff, few triangles for the software renderer.</summary>
@@ -31,10 +39,11 @@ public sealed class FeedbackEffects : Behaviour
     {
         get
         {
-            if (s_current != null && s_current && s_current.GameObject.Scene == SceneManager.ActiveScene) return s_current;
+            var s = S.Value;
+            if (s.Current != null && s.Current && s.Current.GameObject.Scene == SceneManager.ActiveScene) return s.Current;
             var go = new GameObject("Feedback Effects");
-            s_current = go.AddComponent<FeedbackEffects>();
-            return s_current;
+            s.Current = go.AddComponent<FeedbackEffects>();
+            return s.Current;
         }
     }
 
@@ -60,7 +69,8 @@ public sealed class FeedbackEffects : Behaviour
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(s_current, this)) s_current = null;
+        var s = S.Value;
+        if (ReferenceEquals(s.Current, this)) s.Current = null;
     }
 
     private ParticlePool Pool(string name, int capacity, float gravity, float drag, float flutter, bool unlit, uint seed)

@@ -12,7 +12,15 @@ public class Finish : MonoBase
     public int Day;
 
     /// <summary>Raised once per crossing of any finish line, with the line and the player's object (celebrations, confetti).</summary>
-    public static event Action<Finish, GameObject>? Reached;
+    public static event Action<Finish, GameObject>? Reached { add => S.Value.Reached += value; remove => S.Value.Reached -= value; }
+
+    /// <summary>This world's listeners; a new world starts with none.</summary>
+    private sealed class State
+    {
+        public Action<Finish, GameObject>? Reached;
+    }
+
+    private static readonly WorldLocal<State> S = new(() => new State());
 
     /// <summary>Crossings of this line so far.</summary>
     public int Finishes { get; private set; }
@@ -27,7 +35,7 @@ public class Finish : MonoBase
         GameModels.SetDay(Day);
         TriggerSteps.Run(this, "finish popup", () => PopupFinish.Instance.Show());
         GameAnalytic.Finish();
-        TriggerSteps.Run(this, "finish celebration", () => Reached?.Invoke(this, other.GameObject));
+        TriggerSteps.Run(this, "finish celebration", () => S.Value.Reached?.Invoke(this, other.GameObject));
     }
 
     protected override void OnTriggerExit(Collider other)

@@ -10,7 +10,15 @@ using Ovrin;
 public class ClimbTracker : MonoBase
 {
     /// <summary>The tracker of the loaded game scene, or null.</summary>
-    public static ClimbTracker? Active { get; private set; }
+    public static ClimbTracker? Active { get => S.Value.Active; private set => S.Value.Active = value; }
+
+    /// <summary>This world's tracker; a new world starts without one.</summary>
+    private sealed class State
+    {
+        public ClimbTracker? Active;
+    }
+
+    private static readonly WorldLocal<State> S = new(() => new State());
 
     /// <summary>The tower being climbed; read from the scene at the first frame when not set.</summary>
     public TowerProfile? Profile { get; set; }

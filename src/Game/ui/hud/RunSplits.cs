@@ -52,33 +52,38 @@ public static class RunSplits
     /// <summary>The table of the best run's splits.</summary>
     public const string BestTableName = "best_splits";
 
-    private static KeyValueStore? _tablesOf;
-    private static RowTable? _run, _best;
-
-    static RunSplits() => EngineState.ResetHooks += Close;
-
-    private static void Close()
+    /// <summary>This world's two open tables; the world closes them when it ends.</summary>
+    private sealed class State : IDisposable
     {
-        _run?.Dispose();
-        _best?.Dispose();
-        _run = _best = null;
-        _tablesOf = null;
+        public KeyValueStore? TablesOf;
+        public RowTable? Run, Best;
+
+        public void Dispose()
+        {
+            Run?.Dispose();
+            Best?.Dispose();
+            Run = Best = null;
+            TablesOf = null;
+        }
+
+        public State Open()
+        {
+            var store = PlayerPrefs.Store;
+            if (ReferenceEquals(store, TablesOf) && Run != null && Best != null) return this;
+            Dispose();
+            Run = new RowTable(store, RunTableName);
+            Best = new RowTable(store, BestTableName);
+            TablesOf = store;
+            return this;
+        }
     }
 
-    private static void Open()
-    {
-        var store = PlayerPrefs.Store;
-        if (ReferenceEquals(store, _tablesOf) && _run != null && _best != null) return;
-        Close();
-        _run = new RowTable(store, RunTableName);
-        _best = new RowTable(store, BestTableName);
-        _tablesOf = store;
-    }
+    private static readonly WorldLocal<State> S = new(() => new State());
 
     /// <summary>This run's table (opened on the store in use).</summary>
-    public static RowTable RunTable { get { Open(); return _run!; } }
+    public static RowTable RunTable => S.Value.Open().Run!;
     /// <summary>The best run's table (opened on the store in use).</summary>
-    public static RowTable BestTable { get { Open(); return _best!; } }
+    public static RowTable BestTable => S.Value.Open().Best!;
 
     /// <summary>A run starts from the ground: the splits of an earlier run are dropped.</summary>
     public static void BeginFromGround() => RunTable.DeleteAll();

@@ -15,23 +15,35 @@ public static class RunStats
     /// <summary>The table of falls by section (key the section's number, value the count).</summary>
     public const string SectionFallsTable = "stats_section_falls";
 
-    private static KeyValueStore? _tableOf;
-    private static RowTable? _sections;
+    /// <summary>This world's open table of falls by section; the world closes it when it ends.</summary>
+    private sealed class State : IDisposable
+    {
+        public KeyValueStore? TableOf;
+        public RowTable? Sections;
 
-    static RunStats() => EngineState.ResetHooks += () => { _sections?.Dispose(); _sections = null; _tableOf = null; };
+        public void Dispose()
+        {
+            Sections?.Dispose();
+            Sections = null;
+            TableOf = null;
+        }
+    }
+
+    private static readonly WorldLocal<State> S = new(() => new State());
 
     private static RowTable Sections
     {
         get
         {
+            var s = S.Value;
             var store = PlayerPrefs.Store;
-            if (_sections == null || !ReferenceEquals(store, _tableOf))
+            if (s.Sections == null || !ReferenceEquals(store, s.TableOf))
             {
-                _sections?.Dispose();
-                _sections = new RowTable(store, SectionFallsTable);
-                _tableOf = store;
+                s.Sections?.Dispose();
+                s.Sections = new RowTable(store, SectionFallsTable);
+                s.TableOf = store;
             }
-            return _sections;
+            return s.Sections;
         }
     }
 

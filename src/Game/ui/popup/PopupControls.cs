@@ -28,18 +28,25 @@ public class PopupControls : SingletonGame<PopupControls>
     /// <summary>Face colours of a cell at rest and while listening.</summary>
     public Color CellColor = new(0.92f, 0.94f, 0.99f), ListeningColor = Color.FromHex("#FFB627");
 
-    private static readonly List<PopupControls> _live = new();
     private Cell? _listening;
     private int _listenFrame;
 
-    static PopupControls() => EngineState.ResetHooks += () => { _live.Clear(); _listeningCount = 0; _stoppedFrame = -1; };
+    /// <summary>The screens of this world and how many of them listen; a new world starts with none.</summary>
+    private sealed class State
+    {
+        public readonly List<PopupControls> Live = new();
+        public int ListeningCount;
+        public int StoppedFrame = -1;
+    }
+
+    private static readonly WorldLocal<State> S = new(() => new State());
 
     /// <summary>True while any controls screen is open (the cursor stays free meanwhile).</summary>
     public static bool AnyOpen
     {
         get
         {
-            foreach (var screen in _live) if (screen && screen.IsOpen) return true;
+            foreach (var screen in S.Value.Live) if (screen && screen.IsOpen) return true;
             return false;
         }
     }
@@ -47,16 +54,21 @@ public class PopupControls : SingletonGame<PopupControls>
     protected override void Awake()
     {
         base.Awake();
-        _live.Add(this);
+        S.Value.Live.Add(this);
     }
 
     /// <summary>
     /// True while a controls screen waits for a key or button to bind, and for the rest of the frame in which it
     /// stopped: Escape then cancels the listening (or was the key bound), and must not also close the screen.
     /// </summary>
-    public static bool IsListening => _listeningCount > 0 || Time.FrameCount == _stoppedFrame;
-
-    private static int _listeningCount, _stoppedFrame = -1;
+    public static bool IsListening
+    {
+        get
+        {
+            var s = S.Value;
+            return s.ListeningCount > 0 || Time.FrameCount == s.StoppedFrame;
+        }
+    }
 
     /// <summary>Opens the screen.</summary>
     public virtual void Show()
@@ -97,7 +109,7 @@ public class PopupControls : SingletonGame<PopupControls>
         if (!IsOpen) return;
         StopListening();
         _listening = cell;
-        _listeningCount++;
+        S.Value.ListeningCount++;
         // Arrows, Enter and Escape are bindable keys (or the cancel) while a cell listens, not menu moves.
         UiSystem.NavigationEnabled = false;
         // The press that chose the cell (Enter, or a pad's A) is not the binding.
@@ -151,9 +163,10 @@ public class PopupControls : SingletonGame<PopupControls>
         if (_listening != null)
         {
             _listening = null;
-            _listeningCount--;
-            _stoppedFrame = Time.FrameCount;
-            if (_listeningCount == 0) UiSystem.NavigationEnabled = true;
+            var s = S.Value;
+            s.ListeningCount--;
+            s.StoppedFrame = Time.FrameCount;
+            if (s.ListeningCount == 0) UiSystem.NavigationEnabled = true;
         }
         RefreshCells();
     }
@@ -182,8 +195,9 @@ public class PopupControls : SingletonGame<PopupControls>
 
     protected override void OnDestroy()
     {
-        _live.Remove(this);
-        if (_listening != null) { _listening = null; _listeningCount--; }
+        var s = S.Value;
+        s.Live.Remove(this);
+        if (_listening != null) { _listening = null; s.ListeningCount--; }
     }
 
     private static readonly KeyCode[] Keys = Enum.GetValues<KeyCode>().Where(k => k != KeyCode.None).Distinct().ToArray();

@@ -46,7 +46,15 @@ public static class DownloadTextureCustom
     }
 
     /// <summary>Called on the thread that decodes, as decoding starts (tests watch which thread that is).</summary>
-    internal static Action? DecodeObserver;
+    internal static Action? DecodeObserver { get => S.Value.DecodeObserver; set => S.Value.DecodeObserver = value; }
+
+    /// <summary>This world's observer; the decoding worker sees the world of the routine that started it.</summary>
+    private sealed class State
+    {
+        public Action? DecodeObserver;
+    }
+
+    private static readonly WorldLocal<State> S = new(() => new State());
 
     /// <summary>The picture a finished request carries, or the placeholder and the reason it carries none.</summary>
     internal static (Sprite Sprite, string? Error) Decode(HTTPRequest request, Sprite placeholder)

@@ -13,12 +13,19 @@ public class KivExecute : SingletonGame<KivExecute>
     public const string NamesResource = "names.txt";
 
     /// <summary>False until the first instance is created; never cleared in a run.</summary>
-    public static bool IsInit;
+    public static bool IsInit { get => S.Value.IsInit; set => S.Value.IsInit = value; }
 
-    // The list of the first instance, so a later one (which keeps none) still deals from it.
-    private static List<string>? _loaded;
+    /// <summary>
+    /// This world's flag and the list of its first instance, so a later one (which keeps none) still deals from it;
+    /// a new world loads the names again.
+    /// </summary>
+    private sealed class State
+    {
+        public bool IsInit;
+        public List<string>? Loaded;
+    }
 
-    static KivExecute() => EngineState.ResetHooks += () => { IsInit = false; _loaded = null; };
+    private static readonly WorldLocal<State> S = new(() => new State());
 
     /// <summary>The names this instance loaded (empty for a later instance); empty lines stay as empty entries.</summary>
     public List<string> NameList = new();
@@ -26,13 +33,14 @@ public class KivExecute : SingletonGame<KivExecute>
     protected override void Awake()
     {
         base.Awake();
-        if (IsInit) return;
-        IsInit = true;
+        var s = S.Value;
+        if (s.IsInit) return;
+        s.IsInit = true;
         Object.DontDestroyOnLoad(GameObject);
         var text = Resources.LoadText(NamesResource);
         if (text == null) Log.Error($"the names resource '{NamesResource}' is missing from the assets folder; there are no rival names");
         NameList = TextAssetToList(text);
-        _loaded = NameList;
+        s.Loaded = NameList;
     }
 
     /// <summary>The text with every carriage return removed, split at each line feed (a final line feed gives a final
@@ -45,7 +53,8 @@ public class KivExecute : SingletonGame<KivExecute>
     public List<string> GetRivalNames(int numberRival)
     {
         if (numberRival <= 0) return new List<string>();
-        var source = NameList.Count > 0 || _loaded == null ? NameList : _loaded;
+        var loaded = S.Value.Loaded;
+        var source = NameList.Count > 0 || loaded == null ? NameList : loaded;
         return source.OrderBy(_ => Guid.NewGuid()).Take(numberRival).ToList();
     }
 }
