@@ -24,7 +24,6 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly SlotList<Collider> _registered = new(64);
     private readonly List<Collider> _rebuild = new();
 
-
     /// <summary>
     /// Static and trigger bodies whose transforms changed since they were last brought to them, in the order they
     /// changed (each at most once, see <see cref="PhysicsBody.Queued"/>): a step looks at these and no others, so a
