@@ -20,6 +20,9 @@ public static class GameBench
     private const string Scene = GameSceneBuilder.Name;
     private const int BuildLoads = 7, WarmupFrames = 600, MeasuredFrames = 3_000;
 
+    /// <summary>Frames of the longer run that counts garbage only (about 2.8 minutes of play: several batched store writes, ad retries, timer minutes).</summary>
+    private const int LongFrames = 10_000;
+
     /// <summary>Metres from the start the player runs out along the start's facing before turning back (the start island is 11 m across).</summary>
     private const float RunOut = 3.5f;
 
@@ -45,6 +48,10 @@ public static class GameBench
         Print("game_alloc_bytes_per_frame", play.BytesPerFrame, "B");
         Print("game_alloc_frames_with_garbage", play.FramesAllocating, $"of {MeasuredFrames} frames");
         Print("game_alloc_bytes_most_in_one_frame", play.MostInOneFrame, "B");
+        Print("game_alloc_bytes_per_frame_long", play.LongBytesPerFrame, $"B over {LongFrames} frames");
+        Print("game_alloc_frames_with_garbage_long", play.LongFramesAllocating, $"of {LongFrames} frames");
+        // Every thread's allocation over the same frames (the sound workers, the runtime's own), for comparison.
+        Print("game_alloc_process_bytes_long", play.LongProcessBytes, "B");
         Print("game_player_run_m", play.DistanceRun, "m");
         Print("game_suspended_frames", play.SuspendedFrames, "frames");
         // The frame's draw list on its own, and the UI layout inside it, in the state steady play left (headless screen size).
@@ -155,8 +162,11 @@ public static class GameBench
     /// <param name="UiLayoutUs">Median microseconds of the UI layout alone (part of the former).</param>
     /// <param name="CourseFrameMs">Median milliseconds of a frame measured in turns with the bare Jitter2 course's steps.</param>
     /// <param name="RawStepShareMs">Milliseconds of the bare Jitter2 course's median step times the fixed steps per frame, from the same turns.</param>
+    /// <param name="LongBytesPerFrame">Mean main-thread bytes a frame allocated over the <see cref="LongFrames"/> run.</param>
+    /// <param name="LongFramesAllocating">Frames of that run that allocated anything.</param>
+    /// <param name="LongProcessBytes">Bytes every thread of the process allocated during that run.</param>
     private readonly record struct Play(double P50, double P99, double BytesPerFrame, int FramesAllocating, long MostInOneFrame, double DistanceRun, int SuspendedFrames,
-        double RenderListUs, double UiLayoutUs, double CourseFrameMs, double RawStepShareMs);
+        double RenderListUs, double UiLayoutUs, double CourseFrameMs, double RawStepShareMs, double LongBytesPerFrame, int LongFramesAllocating, long LongProcessBytes);
 
     private static Play SteadyPlay()
     {
@@ -194,12 +204,29 @@ public static class GameBench
             last = now;
         }
         Array.Sort(ms);
+        var (longBytes, longAllocating, processBytes) = LongGarbage(host);
         var (frameMs, rawShare) = FrameBesideRawStep(host, world);
         var screen = host.Options.HeadlessScreen;
         double renderUs = MedianUs(() => RenderFrameBuilder.Build(host.Frame, screen));
         double uiUs = MedianUs(() => UiSystem.Build(host.Frame.Ui, screen, Camera.Main));
         return new Play(ms[MeasuredFrames / 2], ms[(int)Math.Ceiling(MeasuredFrames * 0.99) - 1], (double)allocated / MeasuredFrames, allocating, most, distance, suspended,
-            renderUs, uiUs, frameMs, rawShare);
+            renderUs, uiUs, frameMs, rawShare, longBytes, longAllocating, processBytes);
+    }
+
+    /// <summary>Main-thread bytes per frame and frames allocating over <see cref="LongFrames"/> frames of the same play, and every thread's bytes.</summary>
+    private static (double BytesPerFrame, int FramesAllocating, long ProcessBytes) LongGarbage(HeadlessHost host)
+    {
+        long allocated = 0, process = GC.GetTotalAllocatedBytes(precise: true);
+        int allocating = 0;
+        for (int i = 0; i < LongFrames; i++)
+        {
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            host.StepFrame();
+            long used = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            allocated += used;
+            if (used > 0) allocating++;
+        }
+        return ((double)allocated / LongFrames, allocating, GC.GetTotalAllocatedBytes(precise: true) - process);
     }
 
     /// <summary>

@@ -2,6 +2,16 @@ using System.Numerics;
 
 namespace Torvane.Engine;
 
+/// <summary>Told when a transform's world pose may have changed (see <see cref="Transform.AddPoseListener"/>).</summary>
+internal interface IPoseListener
+{
+    /// <summary>
+    /// The world pose of <paramref name="transform"/> may have changed: its own write, a parent's, or a new parent.
+    /// Called inside the write, before the matrices are recomputed: note it, read the pose later.
+    /// </summary>
+    void PoseChanged(Transform transform);
+}
+
 /// <summary>
 /// Position, rotation and scale of an object relative to its parent, and the parent-child hierarchy.
 /// World space is right-handed, metres, y up; an object faces its local +z (<see cref="Forward"/>), and its
@@ -24,6 +34,11 @@ public sealed class Transform : Component, ISlotted
     internal int _staticRenderers;
     private Matrix4x4 _localToWorld;
     private Quaternion _worldRotation;
+
+    // Told of every change of the world pose as it is written, so a watcher (a static body of the physics) has
+    // nothing to look at while nothing moves. Few per transform: usually none, one per static collider on it.
+    private IPoseListener[] _listeners = Array.Empty<IPoseListener>();
+    private int _listenerCount;
 
     /// <summary>Incremented every time this transform's world pose may have changed (own or a parent's write).</summary>
     public int Version { get; private set; }
@@ -225,6 +240,7 @@ public sealed class Transform : Component, ISlotted
     {
         if (_staticRenderers > 0) MeshRenderer._staticVersion++;
         if (_uiNode && moved) UiSystem.MarkLayoutDirty(this);
+        if (_listenerCount != 0) NotifyListeners();
         Version++;
         HasChanged = true;
         if (_dirty) { foreach (var c in _children) c.MarkDirtyFromParent(); return; }
@@ -235,10 +251,35 @@ public sealed class Transform : Component, ISlotted
     private void MarkDirtyFromParent()
     {
         if (_staticRenderers > 0) MeshRenderer._staticVersion++;
+        if (_listenerCount != 0) NotifyListeners();
         Version++;
         HasChanged = true;
         _dirty = true;
         foreach (var c in _children) c.MarkDirtyFromParent();
+    }
+
+    /// <summary>Tells <paramref name="listener"/> of every later change of this transform's world pose, until removed.</summary>
+    internal void AddPoseListener(IPoseListener listener)
+    {
+        if (_listenerCount == _listeners.Length) Array.Resize(ref _listeners, Math.Max(2, _listeners.Length * 2));
+        _listeners[_listenerCount++] = listener;
+    }
+
+    /// <summary>Stops telling <paramref name="listener"/>; nothing when it was not listening.</summary>
+    internal void RemovePoseListener(IPoseListener listener)
+    {
+        for (int i = 0; i < _listenerCount; i++)
+        {
+            if (!ReferenceEquals(_listeners[i], listener)) continue;
+            _listeners[i] = _listeners[--_listenerCount];
+            _listeners[_listenerCount] = null!;
+            return;
+        }
+    }
+
+    private void NotifyListeners()
+    {
+        for (int i = 0; i < _listenerCount; i++) _listeners[i].PoseChanged(this);
     }
 
     private void Refresh()

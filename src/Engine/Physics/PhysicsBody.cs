@@ -9,7 +9,7 @@ namespace Torvane.Engine;
 /// a single static collider, or a single trigger (every trigger has a body of its own, so it never adds mass to
 /// a rigidbody and follows its own transform).
 /// </summary>
-internal sealed class PhysicsBody
+internal sealed class PhysicsBody : IPoseListener
 {
     public readonly RigidBody Body;
     /// <summary>The rigidbody component, or null for a static collider or a trigger.</summary>
@@ -37,6 +37,18 @@ internal sealed class PhysicsBody
     public bool WriteBack;
     public Vector3 TargetPosition;
     public Quaternion TargetRotation = Quaternion.Identity;
+
+    /// <summary>The world told when the transform of this static or trigger body changes; null for a rigidbody's body.</summary>
+    public PhysicsWorld? Watcher;
+    /// <summary>True while this body waits in its world's list of bodies to bring to their transforms.</summary>
+    public bool Queued;
+
+    public void PoseChanged(Transform transform)
+    {
+        if (Queued || Watcher == null) return;
+        Queued = true;
+        Watcher.PoseChanged(this);
+    }
 
     /// <summary>True when this body's contact events are listened to (rigidbody bodies).</summary>
     public bool Listened;

@@ -25,12 +25,14 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<Collider> _rebuild = new();
 
     /// <summary>
-    /// The static bodies' transforms and the versions last seen, side by side: checking 500 of them each step
-    /// reads one object each instead of two. Remade when a static body comes or goes.
+    /// Static and trigger bodies whose transforms changed since they were last brought to them, in the order they
+    /// changed (each at most once, see <see cref="PhysicsBody.Queued"/>): a step looks at these and no others, so a
+    /// course of hundreds of still statics costs nothing per step.
     /// </summary>
-    private struct StaticPose { public Transform Pose; public int Version; public PhysicsBody Body; }
-    private StaticPose[] _staticPoses = Array.Empty<StaticPose>();
-    private bool _staticPosesStale = true;
+    private readonly List<PhysicsBody> _movedStatics = new(), _movedTriggers = new();
+
+    /// <summary>Static and trigger bodies looked at since the world began because their transforms changed (read by tests).</summary>
+    internal long PosesChecked { get; private set; }
     private readonly ContactTracker _contacts = new();
     private readonly TriggerTracker _triggerTracker;
     private readonly StepPhase _phase = new();
@@ -158,44 +160,44 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
+    /// <summary>Static bodies whose transforms changed take their poses (a new scale rebuilds the shape).</summary>
     private void FollowStaticTransforms()
     {
-        if (_staticPosesStale)
+        var moved = _movedStatics;
+        PosesChecked += moved.Count;
+        for (int i = 0; i < moved.Count; i++)
         {
-            if (_staticPoses.Length != _statics.Count) _staticPoses = new StaticPose[_statics.Count];
-            for (int i = 0; i < _statics.Count; i++) _staticPoses[i] = new StaticPose { Pose = _statics[i].Pose, Version = _statics[i].WrittenVersion, Body = _statics[i] };
-            _staticPosesStale = false;
-        }
-        var poses = _staticPoses;
-        for (int i = 0; i < poses.Length; i++)
-        {
-            ref var entry = ref poses[i];
-            if (entry.Pose.Version == entry.Version) continue;
-            var pb = entry.Body;
+            var pb = moved[i];
+            pb.Queued = false;
+            if (pb.Watcher != this) continue; // left the world since it moved
             var t = pb.Pose;
             var c = pb.Solo!;
             if (t.LossyScale != pb.BuiltScale) { _rebuild.Add(c); continue; }
-            if (!Follow(pb, t, c)) { entry.Version = t.Version; continue; }
-            entry.Version = pb.WrittenVersion;
+            Follow(pb, t, c);
         }
+        moved.Clear();
     }
 
     /// <summary>
-    /// Trigger bodies take the pose of their transform when it changed (a new scale rebuilds the shape). True when
-    /// a static trigger moved, whose cached box must then be read again; triggers on rigidbodies move every step.
+    /// Trigger bodies whose transforms changed take their poses (a new scale rebuilds the shape). True when a static
+    /// trigger moved, whose cached box must then be read again; triggers on rigidbodies move with them.
     /// </summary>
     private bool FollowTriggerTransforms()
     {
         bool movedStatic = false;
-        for (int i = 0; i < _triggers.Count; i++)
+        var moved = _movedTriggers;
+        PosesChecked += moved.Count;
+        for (int i = 0; i < moved.Count; i++)
         {
-            var pb = _triggers[i];
+            var pb = moved[i];
+            pb.Queued = false;
+            if (pb.Watcher != this) continue;
             var t = pb.Pose;
-            if (t.Version == pb.WrittenVersion) continue;
             var c = pb.Solo!;
             if (t.LossyScale != pb.BuiltScale) { if (c._attached == null) movedStatic = true; _rebuild.Add(c); continue; }
             if (Follow(pb, t, c) && c._attached == null) movedStatic = true;
         }
+        moved.Clear();
         return movedStatic;
     }
 
@@ -399,6 +401,9 @@ public sealed partial class PhysicsWorld : IDisposable
             owner._body = null; owner._world = null; owner._hasHistory = false;
         }
         _registered.Clear();
+        foreach (var pb in _statics) Unwatch(pb);
+        foreach (var pb in _triggers) Unwatch(pb);
+        _movedStatics.Clear(); _movedTriggers.Clear();
         _statics.Clear(); _triggers.Clear(); _moving.Clear();
         _contacts.Clear();
         _triggerTracker.Clear();

@@ -63,7 +63,9 @@ public sealed partial class PhysicsWorld
             pb.Slot = list.Count;
             list.Add(pb);
             if (c.IsTrigger) _triggerTracker.MarkDirty();
-            else _staticPosesStale = true;
+            // From now on the transform says when it moves; the body is brought to it at the next step.
+            pb.Watcher = this;
+            t.AddPoseListener(pb);
             c._body = pb;
             c._shape = shape;
             c._inner = shape;
@@ -100,7 +102,7 @@ public sealed partial class PhysicsWorld
             if (pb.Owner == null)
             {
                 RemoveFromList(pb.IsTrigger ? _triggers : _statics, pb);
-                if (!pb.IsTrigger) _staticPosesStale = true;
+                Unwatch(pb);
                 if (!_disposed) _world.Remove(pb.Body);
             }
             else
@@ -148,6 +150,16 @@ public sealed partial class PhysicsWorld
         foreach (var c in affected)
             if (c.IsActiveAndEnabled && c.GameObject.ActiveInHierarchy) Add(c);
     }
+
+    /// <summary>A static or trigger body leaves: its transform stops telling this world (a queued entry of it is skipped).</summary>
+    private static void Unwatch(PhysicsBody pb)
+    {
+        pb.Pose.RemovePoseListener(pb);
+        pb.Watcher = null;
+    }
+
+    /// <summary>The transform of a static or trigger body changed: the body is brought to it at the next step.</summary>
+    internal void PoseChanged(PhysicsBody pb) => (pb.IsTrigger ? _movedTriggers : _movedStatics).Add(pb);
 
     private PhysicsBody EnsureBody(Rigidbody rb)
     {

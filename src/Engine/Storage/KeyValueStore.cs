@@ -1,4 +1,3 @@
-using System.Globalization;
 using Microsoft.Data.Sqlite;
 
 namespace Torvane.Engine;
@@ -16,17 +15,25 @@ public sealed class KeyValueStore : IDisposable
 {
     private enum Kind : long { Int = 0, Float = 1, String = 2 }
 
+    /// <summary>A value of one kind, held without boxing: a write in steady play allocates nothing.</summary>
+    private readonly record struct Entry(Kind Kind, int Int, float Float, string? Text)
+    {
+        public static Entry Of(int value) => new(Kind.Int, value, 0f, null);
+        public static Entry Of(float value) => new(Kind.Float, 0, value, null);
+        public static Entry Of(string value) => new(Kind.String, 0, 0f, value);
+    }
+
     /// <summary>Seconds of wall-clock time between two attempts to write pending changes while saving fails.</summary>
     public const double RetrySeconds = 2.0;
 
     private readonly LocalDatabase _db;
     private readonly bool _ownsDb;
-    private readonly Dictionary<string, (Kind Kind, object Value)> _cache = new(StringComparer.Ordinal);
-    private readonly SqliteCommand _put, _delete;
-    private readonly SqliteParameter _pKey, _pKind, _pValue, _dKey;
+    private readonly Dictionary<string, Entry> _cache = new(StringComparer.Ordinal);
+    // Compiled once and bound by position: key, kind, value; and key.
+    private readonly PreparedStatement _put, _delete;
 
     // Changes not yet in the file while saving fails: a value to write, or null for a key to delete.
-    private readonly Dictionary<string, (Kind Kind, object Value)?> _pending = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Entry?> _pending = new(StringComparer.Ordinal);
     private bool _pendingDeleteAll;
     private long _nextRetryTicks;
     private bool _disposed;
@@ -52,16 +59,8 @@ public sealed class KeyValueStore : IDisposable
         CheckTable(db.Connection);
         MakeTable(db.Connection);
         Load();
-        _put = db.Connection.CreateCommand();
-        _put.CommandText = "INSERT OR REPLACE INTO kv (key, kind, value) VALUES ($k, $t, $v);";
-        _pKey = _put.Parameters.Add("$k", SqliteType.Text);
-        _pKind = _put.Parameters.Add("$t", SqliteType.Integer);
-        _pValue = _put.Parameters.Add("$v", SqliteType.Text);
-        _put.Prepare();
-        _delete = db.Connection.CreateCommand();
-        _delete.CommandText = "DELETE FROM kv WHERE key = $k;";
-        _dKey = _delete.Parameters.Add("$k", SqliteType.Text);
-        _delete.Prepare();
+        _put = new PreparedStatement(db.Connection, "INSERT OR REPLACE INTO kv (key, kind, value) VALUES (?1, ?2, ?3);");
+        _delete = new PreparedStatement(db.Connection, "DELETE FROM kv WHERE key = ?1;");
     }
 
     /// <summary>A store in memory only (tests, benchmarks).</summary>
@@ -99,73 +98,78 @@ public sealed class KeyValueStore : IDisposable
             // A row the store never writes (a null, an unknown kind) is left out rather than ending the load.
             if (r.IsDBNull(0) || r.IsDBNull(1) || r.IsDBNull(2)) continue;
             var key = r.GetString(0);
-            var kind = (Kind)r.GetInt64(1);
-            object value;
-            switch (kind)
+            Entry value;
+            switch ((Kind)r.GetInt64(1))
             {
-                case Kind.Int: value = (int)r.GetInt64(2); break;
-                case Kind.Float: value = (float)r.GetDouble(2); break;
-                case Kind.String: value = r.GetString(2); break;
+                case Kind.Int: value = Entry.Of((int)r.GetInt64(2)); break;
+                case Kind.Float: value = Entry.Of((float)r.GetDouble(2)); break;
+                case Kind.String: value = Entry.Of(r.GetString(2)); break;
                 default: continue;
             }
-            _cache[key] = (kind, value);
+            _cache[key] = value;
         }
     }
 
-    public int GetInt(string key, int fallback = 0) => _cache.TryGetValue(key, out var v) && v.Kind == Kind.Int ? (int)v.Value : fallback;
-    public float GetFloat(string key, float fallback = 0f) => _cache.TryGetValue(key, out var v) && v.Kind == Kind.Float ? (float)v.Value : fallback;
-    public string GetString(string key, string fallback = "") => _cache.TryGetValue(key, out var v) && v.Kind == Kind.String ? (string)v.Value : fallback;
+    public int GetInt(string key, int fallback = 0) => _cache.TryGetValue(key, out var v) && v.Kind == Kind.Int ? v.Int : fallback;
+    public float GetFloat(string key, float fallback = 0f) => _cache.TryGetValue(key, out var v) && v.Kind == Kind.Float ? v.Float : fallback;
+    public string GetString(string key, string fallback = "") => _cache.TryGetValue(key, out var v) && v.Kind == Kind.String ? v.Text! : fallback;
     public bool HasKey(string key) => _cache.ContainsKey(key);
     public IEnumerable<string> Keys => _cache.Keys;
 
     /// <summary>Writes every value whose key <paramref name="include"/> accepts into <paramref name="target"/>, each with its own kind.</summary>
     public void CopyTo(KeyValueStore target, Predicate<string> include)
     {
-        foreach (var (key, (kind, value)) in _cache)
-            if (include(key)) target.Put(key, kind, value);
+        foreach (var (key, value) in _cache)
+            if (include(key)) target.Put(key, value);
     }
 
-    public void SetInt(string key, int value) => Put(key, Kind.Int, value);
-    public void SetFloat(string key, float value) => Put(key, Kind.Float, value);
-    public void SetString(string key, string value) => Put(key, Kind.String, value ?? "");
+    public void SetInt(string key, int value) => Put(key, Entry.Of(value));
+    public void SetFloat(string key, float value) => Put(key, Entry.Of(value));
+    public void SetString(string key, string value) => Put(key, Entry.Of(value ?? ""));
 
-    private void Put(string key, Kind kind, object value)
+    private void Put(string key, Entry value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        _cache[key] = (kind, value);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        _cache[key] = value;
         if (SaveFailure != null)
         {
-            _pending[key] = (kind, value);
+            _pending[key] = value;
             SaveErrors++;
             RetryPendingWrites(force: false);
             return;
         }
-        try { WriteOne(key, kind, value); } // autocommit: durable in the WAL when this returns
+        try { WriteOne(key, value); } // autocommit: durable in the WAL when this returns
         catch (SqliteException e)
         {
-            _pending[key] = (kind, value);
+            _pending[key] = value;
             SaveErrors++;
             Failed(e);
         }
     }
 
-    private void WriteOne(string key, Kind kind, object value)
+    private void WriteOne(string key, Entry value)
     {
-        _pKey.Value = key;
-        _pKind.Value = (long)kind;
-        _pValue.SqliteType = kind switch { Kind.Int => SqliteType.Integer, Kind.Float => SqliteType.Real, _ => SqliteType.Text };
-        _pValue.Value = kind == Kind.Float ? Convert.ToDouble(value, CultureInfo.InvariantCulture) : value;
-        _put.ExecuteNonQuery();
+        _put.Bind(1, key);
+        _put.Bind(2, (long)value.Kind);
+        switch (value.Kind)
+        {
+            case Kind.Int: _put.Bind(3, (long)value.Int); break;
+            case Kind.Float: _put.Bind(3, (double)value.Float); break;
+            default: _put.Bind(3, value.Text!); break;
+        }
+        _put.Run();
     }
 
     private void DeleteOne(string key)
     {
-        _dKey.Value = key;
-        _delete.ExecuteNonQuery();
+        _delete.Bind(1, key);
+        _delete.Run();
     }
 
     public void DeleteKey(string key)
     {
+        ObjectDisposedException.ThrowIf(_disposed, this);
         _cache.Remove(key);
         if (SaveFailure != null)
         {
@@ -214,7 +218,7 @@ public sealed class KeyValueStore : IDisposable
             if (_pendingDeleteAll) _db.Execute("DELETE FROM kv;");
             foreach (var (key, change) in _pending)
             {
-                if (change is { } c) WriteOne(key, c.Kind, c.Value);
+                if (change is { } c) WriteOne(key, c);
                 else DeleteOne(key);
             }
             _db.Execute("COMMIT;");

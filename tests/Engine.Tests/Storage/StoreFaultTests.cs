@@ -314,6 +314,35 @@ public sealed class StoreFaultTests : EngineTest
     }
 
     [Fact]
+    public void A_write_while_another_program_holds_the_lock_waits_for_it_then_is_kept_and_saved_once_the_lock_goes()
+    {
+        var path = SavedStore();
+        using (var store = KeyValueStore.OpenFile(path))
+        {
+            using var other = new SqliteConnection($"Data Source={path};Pooling=False");
+            other.Open();
+            using (var cmd = other.CreateCommand()) { cmd.CommandText = "BEGIN IMMEDIATE;"; cmd.ExecuteNonQuery(); }
+
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            store.SetInt("CheckPointId", 9);
+            waited.Stop();
+            Assert.True(waited.Elapsed.TotalSeconds >= LocalDatabase.BusyTimeoutSeconds - 0.5, $"gave up after {waited.Elapsed.TotalSeconds:F1} s without waiting for the lock");
+            Assert.Equal("the file is locked by another program", store.SaveFailure);
+            Assert.Equal(9, store.GetInt("CheckPointId"));
+            Assert.Equal(1, store.PendingWrites);
+            Assert.Contains("locked by another program", Assert.Single(Errors));
+
+            using (var cmd = other.CreateCommand()) { cmd.CommandText = "COMMIT;"; cmd.ExecuteNonQuery(); }
+            other.Close();
+            Assert.True(store.RetryPendingWrites());
+            store.SetInt("Music", 1); // and the store writes straight through again
+        }
+        using var again = KeyValueStore.OpenFile(path);
+        Assert.Equal(9, again.GetInt("CheckPointId"));
+        Assert.Equal(1, again.GetInt("Music"));
+    }
+
+    [Fact]
     public void Everything_deleted_while_saving_fails_is_deleted_in_the_file_with_the_writes_after_it()
     {
         var path = SavedStore();
