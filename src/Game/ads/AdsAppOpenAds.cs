@@ -85,13 +85,6 @@ public class AdsAppOpenAds : SingletonGame<AdsAppOpenAds>
             _isCapping = true;
             StartRoutine("AppOpenCappingRoutine", CappingRoutine((float)cappingLeft));
         }
-        // A mediated ad asked for in the scene before is still on screen: the guard is up until its close reaches
-        // this scene's manager.
-        if (launch.FullScreenInFlight)
-        {
-            _isMediationShow = true;
-            _mediationGuardEnds = double.PositiveInfinity;
-        }
         DirectAds.AppStateChanged += OnAppStateChanged;
         SceneManager.SceneLoaded += OnSceneLoaded;
         _subscribed = true;
@@ -200,6 +193,9 @@ public class AdsAppOpenAds : SingletonGame<AdsAppOpenAds>
             _mediationGuardEnds = double.PositiveInfinity;
             return;
         }
+        // A close is a mediated ad that was up, even one that opened under the scene before (its manager, and the
+        // component that saw it open, went with that scene): the guard stands for the 1.7 s after it either way.
+        _isMediationShow = true;
         _mediationGuardEnds = Time.NowPrecise + MediationGuardDelay;
         if (!IsActiveAndEnabled) return;
         StopRoutine("AdsShowRoutine");

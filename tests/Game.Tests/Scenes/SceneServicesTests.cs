@@ -164,6 +164,39 @@ public sealed class SceneServicesTests : IDisposable
     }
 
     [Fact]
+    public void An_app_open_ad_s_capping_runs_on_in_the_next_scene_whose_component_shows_the_ad_handed_on_after_it()
+    {
+        Start();
+        PlayerPrefs.SetInt(AdsAppOpenAds.SessionKey, 2);
+        Rig.Load(GameServicesBuilder.Build, SceneA);
+        Assert.True(Rig.Host.StepUntil(() => AdScreen.IsShowing && AdScreen.Format == "APP OPEN", 5), "the start ad never showed");
+        Rig.CloseWhenAllowed();
+        Rig.Step(0.5);
+
+        LoadFromAFrame(SceneB);
+        Rig.Step(0.5);
+        var appOpen = AdsAppOpenAds.Instance;
+        Assert.True(appOpen.IsCapping, "the capping interval stopped with the scene that started it");
+        Assert.True(appOpen.IsAdAvailable, "the ad loaded in the scene before did not reach this one");
+        LeaveAndReturn();
+        Rig.Step(2);
+        Assert.False(AdScreen.IsShowing);
+
+        Rig.Step(GameServicesBuilder.AppOpenCappingSeconds);
+        Assert.False(appOpen.IsCapping);
+        LeaveAndReturn();
+        Rig.Step(AdsAppOpenAds.ForegroundDelay + 0.1);
+        Assert.True(AdScreen.IsShowing && AdScreen.Format == "APP OPEN");
+        Assert.Equal(3, PlayerPrefs.GetInt(AdsAppOpenAds.SessionKey));
+    }
+
+    private static void LeaveAndReturn()
+    {
+        Application.SetFocus(false);
+        Application.SetFocus(true);
+    }
+
+    [Fact]
     public void A_spawned_instance_goes_with_its_scene_and_a_spawn_after_the_load_comes_from_the_new_scene_s_pool()
     {
         Start();
