@@ -13,6 +13,11 @@ public class AttributionManager : Behaviour, IAttributionCallbacks
     /// <summary>The app's identifier on the other mobile platform; kept on the scene object, not passed to the SDK here.</summary>
     public string IOSAppID = "";
 
+    /// <summary>The receiver of the SDK's callbacks: it takes the interface's empty defaults.</summary>
+    private static readonly IAttributionCallbacks NoCallbacks = new Receiver();
+
+    private sealed class Receiver : IAttributionCallbacks { }
+
     protected override void Start()
     {
         var settings = BuildSettings.Current;
@@ -21,7 +26,9 @@ public class AttributionManager : Behaviour, IAttributionCallbacks
         // The SDK is one per game and each scene has its own component: once started, a later scene's start adds nothing.
         if (AttributionSdk.IsStarted && AdRevenueModule.IsStarted) return;
         AdRevenueModule.Start();
-        AttributionSdk.InitSdk(Key, "", this);
+        // The SDK lives for the launch and this component only for its scene: it is handed a receiver of its own
+        // (this component handles none of the callbacks either), so it never keeps a gone scene's objects alive.
+        AttributionSdk.InitSdk(Key, "", NoCallbacks);
         AttributionSdk.StartSdk();
     }
 }

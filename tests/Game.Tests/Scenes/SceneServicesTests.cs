@@ -190,6 +190,42 @@ public sealed class SceneServicesTests : IDisposable
         Assert.Equal(3, PlayerPrefs.GetInt(AdsAppOpenAds.SessionKey));
     }
 
+    [Fact]
+    public void Nothing_keeps_a_gone_scene_s_ad_and_services_objects_alive_while_their_ads_live_on()
+    {
+        Start();
+        Rig.Load(GameServicesBuilder.Build, SceneA);
+        Rig.Step(1); // the backfill and app-open ads have loaded and are held
+        var gone = WeakRefsToTheSceneServices();
+
+        LoadFromAFrame(SceneB);
+        Rig.Step(1);
+        LoadFromAFrame(SceneA);
+        Rig.Step(1);
+        Assert.True(InterBackfill.Instance.HasAd, "the backfill ad was not handed on");
+        Assert.True(AdsAppOpenAds.Instance.IsAdAvailable, "the app-open ad was not handed on");
+        // The look-ups of the game's next uses; until then each one's cache still names the object it found last.
+        WeakRefsToTheSceneServices();
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        var alive = gone.Where(w => w.Ref.IsAlive).Select(w => w.What).ToList();
+        Assert.Empty(alive);
+    }
+
+    /// <summary>Weak references to the current scene's objects (made here, so no local of the test keeps them).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static List<(string What, WeakReference Ref)> WeakRefsToTheSceneServices() =>
+    [
+        ("ad manager", new WeakReference(AdsManager.Instance)),
+        ("app-open ads", new WeakReference(AdsAppOpenAds.Instance)),
+        ("backfill", new WeakReference(InterBackfill.Instance)),
+        ("services start-up", new WeakReference(ServicesExecute.Instance)),
+        ("sound manager", new WeakReference(SoundManager.Instance)),
+        ("effects pool", new WeakReference(PoolManager.Get(PoolUtils.POOL_KEY))),
+    ];
+
     private static void LeaveAndReturn()
     {
         Application.SetFocus(false);
