@@ -164,6 +164,24 @@ public sealed class SceneServicesTests : IDisposable
     }
 
     [Fact]
+    public void A_banner_held_hidden_stays_hidden_through_the_next_scene_s_set_up_and_shows_when_released()
+    {
+        Start();
+        Rig.Load(GameServicesBuilder.Build, SceneA);
+        Rig.Step(0.5);
+        Assert.True(MediationSdk.Banners.IsShowing(GameServicesBuilder.BannerUnit));
+        AdsManager.HoldBanner(true); // the menu's demo starts: it loads the course with the banner held
+
+        LoadFromAFrame(SceneB);
+        Rig.Step(0.5); // the new manager's set-up has asked for the banner
+        Assert.False(MediationSdk.Banners.IsShowing(GameServicesBuilder.BannerUnit), "the next scene's set-up showed a held banner");
+
+        AdsManager.HoldBanner(false);
+        Assert.True(MediationSdk.Banners.IsShowing(GameServicesBuilder.BannerUnit));
+        Assert.Single(AdsRig.Impressions("BANNER"));
+    }
+
+    [Fact]
     public void An_app_open_ad_s_capping_runs_on_in_the_next_scene_whose_component_shows_the_ad_handed_on_after_it()
     {
         Start();
