@@ -57,6 +57,12 @@ public class InterBackfill : SingletonGame<InterBackfill>
             return;
         }
         Log.Info("Interstitial ad loaded with response : " + ad.GetResponseInfo());
+        if (_interstitialAd is { } held && held.CanShowAd())
+        {
+            // One that loaded for the scene before was handed over meanwhile: one reserve is enough.
+            ad.Destroy();
+            return;
+        }
         Hold(ad);
     }
 
