@@ -8,6 +8,7 @@ var suites = new Dictionary<string, Action>(StringComparer.Ordinal)
     ["physics"] = PhysicsBench.Run,
     ["scaling"] = CourseScaling.Run,
     ["game"] = GameBench.Run,
+    ["scenes"] = SceneChangeBench.Run,
     ["startup"] = StartupBench.Run,
     ["window"] = WindowBench.Run,
 };

@@ -7,7 +7,8 @@ using Torvane.Packages.Ads;
 /// loaded ad for at most 4 hours (local wall clock) and shows it under guards: not at the start of the very first
 /// session, not while a mediated full-screen ad is up or for 1.7 s after it closed, not in the capping interval after
 /// an app-open ad (foreground path), never with the remove-ads flag. Counts sessions under "open_session".
-/// Routines count game time.
+/// Routines count game time. Each scene has its own component; the session is the launch's: only the launch's first
+/// component counts it and asks for the start ad, and each later one takes over the loaded ad the one before held.
 /// </summary>
 public class AdsAppOpenAds : SingletonGame<AdsAppOpenAds>
 {
@@ -44,7 +45,9 @@ public class AdsAppOpenAds : SingletonGame<AdsAppOpenAds>
     private double _mediationGuardEnds = double.PositiveInfinity;
     private bool _isCapping;
     private AdsManager? _guarded;
-    private bool _subscribed;
+    private bool _subscribed, _started;
+    /// <summary>The handlers this component put on the ads it held, taken off when it goes with its scene.</summary>
+    private readonly List<DirectAdHandlers> _handlers = new();
 
     /// <summary>True when an ad is held, the network says it can be shown, and its 4 hours have not run out.</summary>
     public bool IsAdAvailable => _ad != null && _ad.CanShowAd() && WallClock.Now < _expireTime;
@@ -63,11 +66,25 @@ public class AdsAppOpenAds : SingletonGame<AdsAppOpenAds>
 
     protected override void Start()
     {
-        NextSession();
+        // The session and the start ad are the launch's: only its first component counts the one and asks for the
+        // other; a later scene's component takes over the loaded ad instead.
+        var launch = AdsLaunch.Current;
+        bool first = !launch.AppOpenStarted;
+        launch.AppOpenStarted = true;
+        _started = true;
+        if (first) NextSession();
         if (IsOff) return;
         AdsEnvironment.EnsureProfile();
-        RequestAndShowStartGame();
+        if (first) RequestAndShowStartGame();
+        else if (launch.TakeAppOpen() is { } parked) Hold(parked.Ad, parked.Expires);
         GuardManager(AdsManager.Instance);
+        // The capping interval an app-open ad of the scene before started runs on here.
+        double cappingLeft = launch.AppOpenCappingEnds - Time.NowPrecise;
+        if (!first && cappingLeft > 0)
+        {
+            _isCapping = true;
+            StartRoutine("AppOpenCappingRoutine", CappingRoutine((float)cappingLeft));
+        }
         DirectAds.AppStateChanged += OnAppStateChanged;
         SceneManager.SceneLoaded += OnSceneLoaded;
         _subscribed = true;
@@ -91,21 +108,36 @@ public class AdsAppOpenAds : SingletonGame<AdsAppOpenAds>
 
     private void OnLoaded(DirectAppOpenAd? ad, DirectAdError? error, bool isStartGame)
     {
-        if (this == null)
-        {
-            ad?.Destroy(); // the component went with its scene while the request was out
-            return;
-        }
         if (ad == null || error != null)
         {
             Log.Error("app open ad failed to load an ad with error : " + (error?.ToString() ?? ""));
             return;
         }
         Log.Info("App open ad loaded with response : " + (ad.GetResponseInfo()?.ToString() ?? ""));
-        _expireTime = WallClock.Now + AdLifetime;
-        _ad = ad;
-        RegisterEventHandlers(ad);
+        var expires = WallClock.Now + AdLifetime;
+        if (this == null)
+        {
+            HandOn(ad, expires); // the component went with its scene while the request was out
+            return;
+        }
+        Hold(ad, expires);
         if (isStartGame && IsCanOpen) ShowAdIfAvailable();
+    }
+
+    /// <summary>Keeps <paramref name="ad"/> as the loaded ad (an earlier one is replaced, not destroyed) and listens to it.</summary>
+    private void Hold(DirectAppOpenAd ad, DateTime expires)
+    {
+        _expireTime = expires;
+        _ad = ad;
+        _handlers.Add(RegisterEventHandlers(ad));
+    }
+
+    /// <summary>An ad that loaded after its component had gone: the current scene's component takes it, or it waits for the next one.</summary>
+    private static void HandOn(DirectAppOpenAd ad, DateTime expires)
+    {
+        var next = Object.FindFirstObjectByType<AdsAppOpenAds>();
+        if (next != null && next._started && !next.IsOff && next._ad == null) next.Hold(ad, expires);
+        else AdsLaunch.Current.ParkAppOpen(ad, expires);
     }
 
     /// <summary>Shows the loaded ad when every guard allows it; otherwise logs "App open ad is not ready yet." as an error.
@@ -161,6 +193,9 @@ public class AdsAppOpenAds : SingletonGame<AdsAppOpenAds>
             _mediationGuardEnds = double.PositiveInfinity;
             return;
         }
+        // A close is a mediated ad that was up, even one that opened under the scene before (its manager, and the
+        // component that saw it open, went with that scene): the guard stands for the 1.7 s after it either way.
+        _isMediationShow = true;
         _mediationGuardEnds = Time.NowPrecise + MediationGuardDelay;
         if (!IsActiveAndEnabled) return;
         StopRoutine("AdsShowRoutine");
@@ -194,22 +229,21 @@ public class AdsAppOpenAds : SingletonGame<AdsAppOpenAds>
         if (manager != null) GuardManager(manager);
     }
 
-    private IEnumerator CappingRoutine()
+    private IEnumerator CappingRoutine(float seconds)
     {
-        yield return new WaitForSeconds(CappingTime);
+        yield return new WaitForSeconds(seconds);
         _isCapping = false;
     }
 
-    private void RegisterEventHandlers(DirectAppOpenAd ad)
-    {
-        ad.Paid += value => Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "App open ad paid {0} {1}.", value.Value, value.CurrencyCode));
-        ad.ImpressionRecorded += () => Log.Info("App open ad recorded an impression.");
-        ad.Clicked += () =>
+    private DirectAdHandlers RegisterEventHandlers(DirectAppOpenAd ad) => new(ad,
+        paid: value => Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "App open ad paid {0} {1}.", value.Value, value.CurrencyCode)),
+        impression: () => Log.Info("App open ad recorded an impression."),
+        clicked: () =>
         {
             Log.Info("App open ad was clicked.");
             if (this != null) LoadOpenAds();
-        };
-        ad.FullScreenContentOpened += () =>
+        },
+        opened: () =>
         {
             Log.Info("App open ad full screen content opened.");
             if (this == null) return;
@@ -218,20 +252,21 @@ public class AdsAppOpenAds : SingletonGame<AdsAppOpenAds>
             if (!_isCapping)
             {
                 _isCapping = true;
-                StartRoutine("AppOpenCappingRoutine", CappingRoutine());
+                AdsLaunch.Current.AppOpenCappingEnds = Time.NowPrecise + CappingTime;
+                StartRoutine("AppOpenCappingRoutine", CappingRoutine(CappingTime));
             }
             GameAnalytic.OpenAds();
             LoadOpenAds();
-        };
-        ad.FullScreenContentClosed += () =>
+        },
+        closed: () =>
         {
             Log.Info("App open ad full screen content closed.");
             if (this == null) return;
             Release(ad);
             LoadOpenAds();
             OpenAdsShowCallback?.Invoke(OpenAdsStatus.Close);
-        };
-        ad.FullScreenContentFailed += error =>
+        },
+        failed: error =>
         {
             Log.Error("App open ad failed to open full screen content with error : " + error);
             if (this == null) return;
@@ -239,8 +274,7 @@ public class AdsAppOpenAds : SingletonGame<AdsAppOpenAds>
             Release(ad);
             LoadOpenAds();
             OpenAdsShowCallback?.Invoke(OpenAdsStatus.Failed);
-        };
-    }
+        });
 
     /// <summary>
     /// Destroys the ad that closed or failed. The next ad, requested when this one opened, may already be held in its
@@ -250,10 +284,30 @@ public class AdsAppOpenAds : SingletonGame<AdsAppOpenAds>
     {
         ad.Destroy();
         if (ReferenceEquals(_ad, ad)) _ad = null;
+        int i = _handlers.FindIndex(h => ReferenceEquals(h.Ad, ad));
+        if (i >= 0) { _handlers[i].Detach(); _handlers.RemoveAt(i); }
+    }
+
+    /// <summary>
+    /// The scene is going: no ad keeps a handler of this component. A loaded ad that can still be shown waits for the
+    /// next scene's component; any other (one on screen, one used up) is released through the network.
+    /// </summary>
+    private void HandOver()
+    {
+        var keep = _ad != null && _ad.CanShowAd() && WallClock.Now < _expireTime ? _ad : null;
+        foreach (var h in _handlers)
+        {
+            h.Detach();
+            if (!ReferenceEquals(h.Ad, keep)) h.Ad.Destroy();
+        }
+        _handlers.Clear();
+        if (keep != null) AdsLaunch.Current.ParkAppOpen(keep, _expireTime);
+        _ad = null;
     }
 
     protected override void OnDestroy()
     {
+        HandOver();
         if (!_subscribed) return;
         DirectAds.AppStateChanged -= OnAppStateChanged;
         SceneManager.SceneLoaded -= OnSceneLoaded;

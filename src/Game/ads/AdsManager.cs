@@ -7,7 +7,8 @@ using Torvane.Packages.Ads;
 /// the banner and the medium rectangle. Starts the mediation SDK each time it is enabled, keeps an interstitial
 /// loaded (reload after every display, close and failure, a 5-second repeating check and an 8-second keep-alive, all
 /// in game time) and reports every ad to analytics and attribution (see AdsManager.Reporting.cs).
-/// Requests that cannot be served do nothing and report nothing.
+/// Requests that cannot be served do nothing and report nothing. Each scene has its own manager (see
+/// AdsManager.SceneChange.cs for what passes from one to the next).
 /// </summary>
 public partial class AdsManager : SingletonGame<AdsManager>
 {
@@ -53,6 +54,7 @@ public partial class AdsManager : SingletonGame<AdsManager>
     {
         AdsEnvironment.EnsureProfile();
         if (IsOff) return;
+        PickUpFromEarlierScene();
         MediationSdk.Initialized -= OnSdkInitialized;
         MediationSdk.Initialized += OnSdkInitialized;
         MediationSdk.SetSdkKey(BuildSettings.Current.MediationSdkKey);
@@ -128,6 +130,7 @@ public partial class AdsManager : SingletonGame<AdsManager>
         if (!AdsCapping.IsCanShowInter || AdsEnvironment.IsRemoveAds) return;
         if (!Inters.IsReady(AdInterId)) { CheckLoadInters(); return; }
         Inters.Show(AdInterId, null, null);
+        NoteShowRequested(reward: false);
         AdsCapping.Instance.Capping();
         AfInterEligible();
     }
@@ -140,6 +143,7 @@ public partial class AdsManager : SingletonGame<AdsManager>
         if (AdsEnvironment.IsRemoveAds) return;
         if (!Inters.IsReady(AdInterId)) { CheckLoadInters(); return; }
         Inters.Show(AdInterId, null, null);
+        NoteShowRequested(reward: false);
         AfInterEligible();
     }
 
@@ -153,6 +157,7 @@ public partial class AdsManager : SingletonGame<AdsManager>
         if (AdsEnvironment.IsRemoveAds) return;
         if (!Inters.IsReady(AdInterId)) { CheckLoadInters(); return; }
         Inters.Show(AdInterId, "AppOpenAds", null);
+        NoteShowRequested(reward: false);
         AfInterEligible();
     }
 
@@ -174,6 +179,7 @@ public partial class AdsManager : SingletonGame<AdsManager>
 
     private void OnInterDisplayFailed(string adUnitId, MediationError error, MediationAdInfo info)
     {
+        AdsLaunch.Current.ShowEnded();
         CheckLoadInters();
         GameAnalytic.InterShowError();
     }
@@ -187,6 +193,7 @@ public partial class AdsManager : SingletonGame<AdsManager>
             RewardCallback?.Invoke(_id);
             GameAnalytic.InterRewardAds();
         }
+        AdsLaunch.Current.ShowEnded();
         GameAnalytic.InterAds();
         CheckLoadInters();
         AdsShowCallback?.Invoke(false);
@@ -210,6 +217,7 @@ public partial class AdsManager : SingletonGame<AdsManager>
         _id = id;
         if (success != null) RewardCallback = success;
         Rewards.Show(AdRewardId, null, null);
+        NoteShowRequested(reward: true);
         AfRewardAdEligible();
     }
 
@@ -224,6 +232,7 @@ public partial class AdsManager : SingletonGame<AdsManager>
         if (success != null) RewardCallback = success;
         if (!Inters.IsReady(AdInterId)) return;
         Inters.Show(AdInterId, null, null);
+        NoteShowRequested(reward: true);
         AfInterEligible();
     }
 
@@ -267,6 +276,7 @@ public partial class AdsManager : SingletonGame<AdsManager>
 
     private void OnRewardedDisplayFailed(string adUnitId, MediationError error, MediationAdInfo info)
     {
+        AdsLaunch.Current.ShowEnded();
         RewardFailedCallback?.Invoke(_id);
         Rewards.Load(AdRewardId);
     }
@@ -279,6 +289,7 @@ public partial class AdsManager : SingletonGame<AdsManager>
 
     private void OnRewardedHidden(string adUnitId, MediationAdInfo info)
     {
+        AdsLaunch.Current.ShowEnded();
         Rewards.Load(AdRewardId);
         AdsShowCallback?.Invoke(false);
     }

@@ -23,7 +23,7 @@ public static class GameSceneBuilder
     [SceneBuilder(Name)]
     public static void Build(Scene scene)
     {
-        GameServicesBuilder.Ensure(scene);
+        GameServicesBuilder.Build(scene);
         var sun = SceneKit.Sun(0.85f, MathX.FromEuler(50, -35, 0));
         SceneKit.Sky(scene, -sun.Transform.Forward, fogStart: 60f, fogEnd: 260f, ambient: new Color(0.46f, 0.48f, 0.57f));
 

@@ -1,16 +1,20 @@
 using Ovrin;
 
 /// <summary>
-/// The objects that live for the whole run, in the engine's persistent scene: the pools, the services start-up and
-/// attribution, the ad manager, the backfill interstitial and the app-open ads. The splash scene brings them in at
-/// launch; every other scene builder asks for them too, so a scene started on its own (a test, "--scene GameScene")
-/// still has sound and ads. They are made once per process. The sound manager is not among them: each scene gets
-/// its own here, with an empty music list, and its music goes with the scene.
+/// What every scene of the game builds for itself, so it goes with the scene: the sound manager (with an empty music
+/// list), the pools, and one object with the services start-up, attribution, the ad manager, the backfill
+/// interstitial, the app-open ads, the reminders and the sign-in facade. No object of these outlives its scene: a
+/// load destroys them, and the singleton look-ups find the next scene's. The SDKs behind them stay one per game, and
+/// what must happen once per launch (counting the session, the start ad, the SDKs' own start) happens once
+/// (see <see cref="AdsLaunch"/>). A scene started on its own (a test, "--scene GameScene") has them all the same.
 /// </summary>
 public static class GameServicesBuilder
 {
-    /// <summary>Name of the persistent object that carries the services and the ad components.</summary>
+    /// <summary>Name of the scene's object that carries the services and the ad components.</summary>
     public const string ServicesName = "Game Services";
+
+    /// <summary>Name of the launch's object, in the persistent scene, that applies the stored desktop settings.</summary>
+    public const string SettingsName = "(settings) applier";
 
     /// <summary>Ad unit ids of this build: rewarded, interstitial, banner, medium rectangle, app-open, backfill.</summary>
     public const string RewardUnit = "torvane-rewarded", InterUnit = "torvane-inter", BannerUnit = "torvane-banner",
@@ -19,24 +23,19 @@ public static class GameServicesBuilder
     /// <summary>Seconds an app-open ad keeps the next one away.</summary>
     public const int AppOpenCappingSeconds = 30;
 
-    /// <summary>True when the persistent services already exist.</summary>
-    public static bool Exists => SceneManager.PersistentScene.RootObjects.Any(go => go && go.Name == ServicesName);
-
     /// <summary>
-    /// Adds the scene's own sound manager, and the persistent objects unless they exist. Those are built in
-    /// <paramref name="scene"/> with every field set and only then moved to the persistent scene, where they wake at
-    /// once, before the objects of the scene being built.
+    /// Adds the scene's sound manager, pools and services object to <paramref name="scene"/>, first among its roots, so
+    /// they wake before the scene's other objects (the pools before the ads and the sound manager, which spawn from
+    /// them). Also makes the launch's settings applier and save notice, once.
     /// </summary>
-    public static void Ensure(Scene scene)
+    public static void Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
+        EnsureLaunchObjects();
+        GamePools.Create(scene);
         GameAudio.AddSoundManager(scene);
-        if (Exists) return;
-
-        var (effects, sounds) = GamePools.Create(scene);
 
         var services = new GameObject(ServicesName, scene);
-        services.AddComponent<SettingsApplier>();
         services.AddComponent<ServicesExecute>();
         services.AddComponent<AttributionManager>();
         var ads = services.AddComponent<AdsManager>();
@@ -48,15 +47,22 @@ public static class GameServicesBuilder
         var appOpen = services.AddComponent<AdsAppOpenAds>();
         appOpen.AdUnitId = AppOpenUnit;
         appOpen.CappingTime = AppOpenCappingSeconds;
-        // Reminders are scheduled again at every start. The sign-in facade is there for code that wants it; the game
-        // itself never signs in.
+        // Reminders are scheduled again at every scene start. The sign-in facade is there for code that wants it; the
+        // game itself never signs in.
         services.AddComponent<AndroidNotificationCustom>();
         services.AddComponent<Ovrin.GPSManager>();
-        UI_SaveNotice.Create();
+    }
 
-        // Pools first: the ads reach them as soon as they wake.
-        Object.DontDestroyOnLoad(effects.GameObject);
-        Object.DontDestroyOnLoad(sounds.GameObject);
-        Object.DontDestroyOnLoad(services);
+    /// <summary>
+    /// The two objects of the launch rather than of a scene, in the persistent scene: the settings applier (F11 and the
+    /// window settings must work over a full-screen ad, while only the persistent scene runs) and the notice shown while
+    /// saving fails. Neither is a game object the scenes look up.
+    /// </summary>
+    private static void EnsureLaunchObjects()
+    {
+        if (SceneManager.PersistentScene.RootObjects.Any(go => go && go.Name == SettingsName)) return;
+        var settings = new GameObject(SettingsName, SceneManager.PersistentScene);
+        settings.AddComponent<SettingsApplier>();
+        UI_SaveNotice.Create();
     }
 }

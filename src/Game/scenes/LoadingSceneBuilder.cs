@@ -16,7 +16,7 @@ public static class LoadingSceneBuilder
     [SceneBuilder(Name)]
     public static void Build(Scene scene)
     {
-        GameServicesBuilder.Ensure(scene);
+        GameServicesBuilder.Build(scene);
 
         var root = Canvas("Canvas").Transform;
         SplashSceneBuilder.Backdrop(root, "Background");

@@ -27,7 +27,7 @@ public static class MenuSceneBuilder
     [SceneBuilder(Name)]
     public static void Build(Scene scene)
     {
-        GameServicesBuilder.Ensure(scene);
+        GameServicesBuilder.Build(scene);
         BuildBackdrop(scene);
 
         var root = Canvas("Canvas").Transform;

@@ -2,7 +2,7 @@ using static UiKit;
 
 /// <summary>
 /// The first scene of a launch: a bright sky with the title "Torvane" and a progress bar that the splash component
-/// fills before it loads the menu. It brings in the persistent services (sound, ads, analytics), so the first-launch
+/// fills before it loads the menu. Like every scene it builds its own services (sound, ads, analytics), so the first-launch
 /// defaults reach the sound manager and the app-open ad can show over the splash. Layout in reference pixels of
 /// the 1920×1080 canvas, y down.
 /// </summary>
@@ -17,7 +17,7 @@ public static class SplashSceneBuilder
     [SceneBuilder(Name)]
     public static void Build(Scene scene)
     {
-        GameServicesBuilder.Ensure(scene);
+        GameServicesBuilder.Build(scene);
 
         var root = Canvas("Canvas").Transform;
         Backdrop(root, "Background");

@@ -1,13 +1,14 @@
 using System.Collections;
 using System.Reflection;
 using Ovrin;
+using Torvane.Packages.Pooling;
 
 namespace Torvane.Game.Tests.Scenes;
 
 /// <summary>
 /// The four scenes of the game built on the headless host: each runs without errors, every reference its
-/// components declare is set, the hide lists only hold controls that are showing, and the persistent services are
-/// made once and kept across loads.
+/// components declare is set, the hide lists only hold controls that are showing, and each scene has its own
+/// services, which go with it.
 /// </summary>
 public sealed class GameScenesTests : IDisposable
 {
@@ -153,32 +154,49 @@ public sealed class GameScenesTests : IDisposable
     }
 
     [Fact]
-    public void The_splash_brings_the_persistent_services_and_later_scenes_keep_the_same_ones_but_each_has_its_own_sound_manager()
+    public void Each_scene_builds_its_own_services_and_a_load_destroys_them_and_the_look_ups_find_the_next_scene_s()
     {
         Assert.True(_host.LoadFirstScene(SplashSceneBuilder.Name));
-        var sound = SoundManager.Instance;
-        var ads = AdsManager.Instance;
-        Assert.False(sound!.GameObject.Scene!.IsPersistent);
-        Assert.True(ads.GameObject.Scene!.IsPersistent);
-        Assert.NotEqual("", ads.AdInterId);
+        var before = SceneServices();
+        Assert.NotEqual("", AdsManager.Instance.AdInterId);
         Assert.Equal(0f, Single<SplashScene>().Bar.FillAmount);
 
-        foreach (var next in new[] { MenuSceneBuilder.Name, GameSceneBuilder.Name, MenuSceneBuilder.Name })
+        foreach (var next in new[] { MenuSceneBuilder.Name, LoadingSceneBuilder.Name, GameSceneBuilder.Name, MenuSceneBuilder.Name, GameSceneBuilder.Name })
         {
             SceneManager.LoadScene(next);
             _host.StepFrame();
             Assert.Equal(next, SceneManager.ActiveScene!.Name);
-            var own = SoundManager.Instance;
-            Assert.NotSame(sound, own);
-            Assert.Same(SceneManager.ActiveScene, own!.GameObject.Scene);
-            Assert.Same(own, Object.FindFirstObjectByType<SoundManager>());
+            var now = SceneServices();
+            foreach (var (what, old) in before)
+            {
+                Assert.False(old, $"the {what} of the scene before outlived it");
+                var found = now[what];
+                Assert.Same(SceneManager.ActiveScene, found.GameObject.Scene);
+                Assert.False(found.GameObject.Name.StartsWith("(singleton)", StringComparison.Ordinal), $"the {what} was made empty by its look-up");
+            }
             Assert.Equal(1, Object.CountObjectsByType<SoundManager>());
             Assert.Equal(1, Object.CountObjectsByType<AdsManager>());
             Assert.Equal(1, Object.CountObjectsByType<ServicesExecute>());
-            sound = own;
+            before = now;
         }
+        // Nothing of the game's scenes sits in the persistent scene.
+        var kept = SceneManager.PersistentScene.RootObjects.SelectMany(go => go.GetComponentsInChildren<Component>(includeInactive: true));
+        Assert.DoesNotContain(kept, c => c is SoundManager or AdsManager or AdsAppOpenAds or InterBackfill or ServicesExecute or SpawnPool);
         Assert.Empty(RealErrors);
     }
+
+    /// <summary>The objects each scene builds for itself, found the way the game finds them.</summary>
+    private static Dictionary<string, Component> SceneServices() => new()
+    {
+        ["sound manager"] = SoundManager.Instance!,
+        ["ad manager"] = AdsManager.Instance,
+        ["app-open ads"] = AdsAppOpenAds.Instance,
+        ["backfill"] = InterBackfill.Instance,
+        ["services start-up"] = ServicesExecute.Instance,
+        ["sign-in facade"] = Ovrin.GPSManager.Instance,
+        ["effects pool"] = PoolManager.Get(PoolUtils.POOL_KEY),
+        ["sound pool"] = PoolManager.Get(PoolUtils.POOL_SOUND_KEY),
+    };
 
     [Fact]
     public void The_game_s_music_stays_in_the_game_scene_and_a_replay_starts_the_track_again()
