@@ -13,6 +13,25 @@ namespace Torvane.Engine;
 /// </remarks>
 public sealed class EngineWorld : IDisposable
 {
+    // ---- the engine's own state: typed fields, one read each (objects, scenes, time, input, UI, audio, store) ----
+
+    internal readonly LogState Logging = new();
+    internal readonly Clock Clock = new();
+    internal readonly AppState App = new();
+    internal readonly InputView InputView = new();
+    internal readonly ObjectLifecycle Objects;
+    internal readonly RoutineSet Routines;
+    internal readonly InvocationSet Invocations;
+    internal readonly TweenSet Tweens = new();
+    internal readonly SceneSet Scenes = new();
+    internal readonly UiWorld Ui = new();
+    internal readonly MixerState Mixer = new();
+    internal readonly RenderLists Renderers = new();
+    internal readonly PhysicsSettings PhysicsSettings = new();
+    internal readonly PrefsSlot Prefs = new();
+    internal readonly TemplateSet Templates = new();
+    internal readonly Dictionary<string, Func<object?>> ReportSections = new(StringComparer.Ordinal);
+
     private static EngineWorld? s_only;
     private static volatile bool s_shared;
     private static int s_alive;
@@ -31,11 +50,18 @@ public sealed class EngineWorld : IDisposable
     public bool IsDisposed => _disposed;
 
     /// <summary>Makes a world; it becomes current only when entered.</summary>
-    public EngineWorld(string name = "world") => Name = name;
+    public EngineWorld(string name = "world")
+    {
+        Name = name;
+        Objects = new ObjectLifecycle(this);
+        Routines = new RoutineSet(Clock);
+        Invocations = new InvocationSet(Clock);
+    }
 
     /// <summary>The world the static API works on in this flow; one is made on first use when none was entered.</summary>
     public static EngineWorld Current
     {
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         get
         {
             if (!s_shared)
@@ -43,9 +69,13 @@ public sealed class EngineWorld : IDisposable
                 var only = s_only;
                 if (only != null) return only;
             }
-            return s_flow.Value ?? EnterImplicit();
+            return CurrentOfFlow();
         }
     }
+
+    // Kept out of the getter so the common case (one world in the process) inlines into every static of the API.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static EngineWorld CurrentOfFlow() => s_flow.Value ?? EnterImplicit();
 
     /// <summary>Whether each flow has its own current world (two worlds have been alive at once in this process).</summary>
     public static bool FlowsHaveOwnWorlds => s_shared;
@@ -56,8 +86,10 @@ public sealed class EngineWorld : IDisposable
         var previous = s_flow.Value;
         if (previous != this)
         {
-            // A world made on first use in this flow gives way to the real one and stops counting as alive.
-            if (previous is { _implicit: true }) previous.Dispose();
+            // A world made on first use in this flow (or, while worlds do not overlap, in any flow) gives way to the
+            // real one and stops counting as alive: what was set up before the host existed carries over to it.
+            if (previous is { _implicit: true, _disposed: false }) GiveWay(previous);
+            if (!s_shared && s_only is { _implicit: true, _disposed: false } other && other != this) GiveWay(other);
             s_flow.Value = this;
         }
         if (!_counted && !_disposed)
@@ -66,6 +98,15 @@ public sealed class EngineWorld : IDisposable
             if (Interlocked.Increment(ref s_alive) > 1) s_shared = true;
         }
         if (!s_shared) s_only = this;
+    }
+
+    private void GiveWay(EngineWorld made)
+    {
+        if (made == this || _implicit) return;
+        Logging.Adopt(made.Logging);
+        Scenes.Adopt(made.Scenes);
+        Clock.Wall ??= made.Clock.Wall;
+        made.Dispose();
     }
 
     private static EngineWorld EnterImplicit()
@@ -117,6 +158,8 @@ public sealed class EngineWorld : IDisposable
         if (_disposed) return;
         _disposed = true;
         if (_counted) Interlocked.Decrement(ref s_alive);
+        try { Prefs.Dispose(); }
+        catch (Exception e) { Log.Exception(e, $"disposing the store of {Name}"); }
         object?[] slots;
         lock (this) slots = _slots;
         for (int i = slots.Length - 1; i >= 0; i--)
