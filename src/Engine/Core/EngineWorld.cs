@@ -31,6 +31,9 @@ public sealed class EngineWorld : IDisposable
     internal readonly PrefsSlot Prefs = new();
     internal readonly TemplateSet Templates = new();
     internal readonly Dictionary<string, Func<object?>> ReportSections = new(StringComparer.Ordinal);
+    /// <summary>The store fault a test asked for in this world (see <see cref="LocalDatabase.SimulatedFault"/>).</summary>
+    internal string? StoreFault;
+    internal bool StoreFaultSet;
 
     private static EngineWorld? s_only;
     private static volatile bool s_shared;
@@ -58,7 +61,7 @@ public sealed class EngineWorld : IDisposable
         Invocations = new InvocationSet(Clock);
     }
 
-    /// <summary>The world the static API works on in this flow; one is made on first use when none was entered.</summary>
+    /// <summary>The world the static API works on in this flow; one is made on first use when none was entered or the one entered has ended.</summary>
     public static EngineWorld Current
     {
         [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
@@ -67,7 +70,7 @@ public sealed class EngineWorld : IDisposable
             if (!s_shared)
             {
                 var only = s_only;
-                if (only != null) return only;
+                if (only is { _disposed: false }) return only;
             }
             return CurrentOfFlow();
         }
@@ -75,7 +78,13 @@ public sealed class EngineWorld : IDisposable
 
     // Kept out of the getter so the common case (one world in the process) inlines into every static of the API.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    private static EngineWorld CurrentOfFlow() => s_flow.Value ?? EnterImplicit();
+    private static EngineWorld CurrentOfFlow()
+    {
+        // A flow whose world has ended (its host was disposed) gets a new one on first use, like a flow that never
+        // had one: what it sets up before the next host belongs to that host.
+        var world = s_flow.Value;
+        return world is { _disposed: false } ? world : EnterImplicit();
+    }
 
     /// <summary>Whether each flow has its own current world (two worlds have been alive at once in this process).</summary>
     public static bool FlowsHaveOwnWorlds => s_shared;
@@ -152,7 +161,7 @@ public sealed class EngineWorld : IDisposable
         return (uint)local.Index < (uint)slots.Length && slots[local.Index] is T;
     }
 
-    /// <summary>Ends the world: values that own resources are disposed. It stays current until another is entered.</summary>
+    /// <summary>Ends the world: values that own resources are disposed. A flow that uses the API after it gets a new world on first use.</summary>
     public void Dispose()
     {
         if (_disposed) return;
