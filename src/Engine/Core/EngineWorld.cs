@@ -10,6 +10,10 @@ namespace Torvane.Engine;
 /// time) the current world is one static field. From the first moment two are alive (test classes run in parallel)
 /// each asynchronous flow has its own current world, carried by the execution context, so workers started from a
 /// world's code see that world as well.
+/// The engine's own state is typed fields of the world (one field read per use); other layers keep theirs in
+/// <see cref="WorldLocal{T}"/> slots. A flow that uses the API before its host exists gets a world made on first use;
+/// when the host's world is entered, that one gives way to it and hands over its log sinks, recent lines, scene
+/// registrations and wall clock, so what a program or a test set up first is not lost.
 /// </remarks>
 public sealed class EngineWorld : IDisposable
 {
