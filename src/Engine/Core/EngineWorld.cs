@@ -165,7 +165,7 @@ public sealed class EngineWorld : IDisposable
         return (uint)local.Index < (uint)slots.Length && slots[local.Index] is T;
     }
 
-    /// <summary>Ends the world: values that own resources are disposed. A flow that uses the API after it gets a new world on first use.</summary>
+    /// <summary>Ends the world: values that own resources are disposed. A flow that then uses the API gets a new world on first use.</summary>
     public void Dispose()
     {
         if (_disposed) return;

@@ -69,7 +69,7 @@ public class GameHost : IDisposable
     public GameHost(HostOptions? options = null)
     {
         Options = options ?? new HostOptions();
-        // A new world starts from nothing: the engine's state needs no resetting.
+        // A new world starts from nothing, so the engine's state needs no resetting; the layers above still reset theirs.
         World.Enter();
         EngineState.ResetAll();
         Time.FixedDelta = Options.FixedDelta;
@@ -187,6 +187,7 @@ public class GameHost : IDisposable
 
     public virtual void Dispose()
     {
+        if (World.IsDisposed) return;
         // Disposed from wherever the owner lets go of it: what follows works on this host's world.
         World.Enter();
         SceneManager.Reset();

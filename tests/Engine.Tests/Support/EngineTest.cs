@@ -21,8 +21,8 @@ public abstract class EngineTest : IDisposable
 
     public virtual void Dispose()
     {
-        Host.Dispose();
         Log.RemoveSink(Logged);
+        Host.Dispose();
         GC.SuppressFinalize(this);
     }
 }
