@@ -49,6 +49,8 @@ public sealed class EngineWorld : IDisposable
     private bool _disposed;
     private bool _counted;
     private bool _implicit;
+    // The world a world made on first use gave way to.
+    private EngineWorld? _successor;
 
     /// <summary>A name for logs and test failures.</summary>
     public string Name { get; }
@@ -61,7 +63,7 @@ public sealed class EngineWorld : IDisposable
     {
         Name = name;
         Objects = new ObjectLifecycle(this);
-        Routines = new RoutineSet(Clock);
+        Routines = new RoutineSet(Clock, Scenes);
         Invocations = new InvocationSet(Clock);
     }
 
@@ -73,8 +75,9 @@ public sealed class EngineWorld : IDisposable
         {
             if (!s_shared)
             {
+                // Never a disposed world: disposing the only one clears it.
                 var only = s_only;
-                if (only is { _disposed: false }) return only;
+                if (only != null) return only;
             }
             return CurrentOfFlow();
         }
@@ -86,7 +89,9 @@ public sealed class EngineWorld : IDisposable
     {
         // A flow whose world has ended (its host was disposed) gets a new one on first use, like a flow that never
         // had one: what it sets up before the next host belongs to that host.
+        // A worker started from a flow before its host existed follows its first world to the host's.
         var world = s_flow.Value;
+        while (world is { _disposed: true, _successor: { } next }) world = next;
         return world is { _disposed: false } ? world : EnterImplicit();
     }
 
@@ -110,7 +115,7 @@ public sealed class EngineWorld : IDisposable
             _counted = true;
             if (Interlocked.Increment(ref s_alive) > 1) s_shared = true;
         }
-        if (!s_shared) s_only = this;
+        if (!s_shared && !_disposed) s_only = this;
     }
 
     private void GiveWay(EngineWorld made)
@@ -119,6 +124,7 @@ public sealed class EngineWorld : IDisposable
         Logging.Adopt(made.Logging);
         Scenes.Adopt(made.Scenes);
         Clock.Wall ??= made.Clock.Wall;
+        made._successor = this;
         made.Dispose();
     }
 
@@ -170,6 +176,7 @@ public sealed class EngineWorld : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        Interlocked.CompareExchange(ref s_only, null, this);
         if (_counted) Interlocked.Decrement(ref s_alive);
         try { Prefs.Dispose(); }
         catch (Exception e) { Log.Exception(e, $"disposing the store of {Name}"); }

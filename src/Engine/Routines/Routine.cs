@@ -94,7 +94,7 @@ internal static class Routines
 }
 
 /// <summary>One world's running routines (see <see cref="Routines"/>), stepped in the phase each waits for.</summary>
-internal sealed class RoutineSet(Clock clock)
+internal sealed class RoutineSet(Clock clock, SceneSet scenes)
 {
     private readonly List<Routine> _all = new();
     private int _iterating;
@@ -183,7 +183,7 @@ internal sealed class RoutineSet(Clock clock)
     {
         // Between frames the frame count already names the coming frame; a step taken there (scene build,
         // start-up, end-of-frame destruction) belongs to the frame before, so the coming frame still steps it.
-        r._lastStepFrame = SceneManager.InFrame ? clock.FrameCount : clock.FrameCount - 1;
+        r._lastStepFrame = scenes.InFrame ? clock.FrameCount : clock.FrameCount - 1;
         while (r.IsRunning)
         {
             var top = r._stack.Peek();

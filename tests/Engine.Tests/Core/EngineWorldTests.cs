@@ -144,8 +144,9 @@ public class EngineWorldTests
     [Fact]
     public void What_a_flow_set_up_before_its_host_existed_carries_over_to_the_host()
     {
-        // A log capture and a scene registered before the host (a test's fields, the game's start-up) belong to the
-        // host's world once it is made; the lines logged before it stay among the recent lines.
+        // A log capture, a scene and a wall clock set up before the host (a test's fields, the game's start-up) belong
+        // to the host's world once it is made, as do workers started meanwhile; the lines logged before it stay among
+        // the recent lines.
         RunOnThread(() =>
         {
             var early = new CaptureLogSink();
@@ -153,7 +154,13 @@ public class EngineWorldTests
             Log.Info("before the host");
             SceneManager.Register("early", _ => new GameObject("early object"));
             _ = new ManualWallClock(new DateTime(2030, 1, 2, 3, 4, 5));
+            // A worker started now sees this flow's first world; it logs once the host exists.
+            using var hostMade = new ManualResetEventSlim();
+            var worker = Task.Run(() => { hostMade.Wait(); Log.Info("from the worker"); });
             using var host = new HeadlessHost();
+            hostMade.Set();
+            Assert.True(worker.Wait(TimeSpan.FromSeconds(30)), "the worker never logged");
+            Assert.True(early.Contains("from the worker"));
             Log.Info("after the host");
             Assert.True(host.LoadFirstScene("early"));
             Assert.NotNull(SceneManager.FindByName("early object"));
