@@ -34,6 +34,8 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly ContactTracker _contacts = new();
     private readonly TriggerTracker _triggerTracker;
     private readonly StepPhase _phase = new();
+    // The clock of the engine world this one was made in: read per interpolated body per frame.
+    private readonly Clock _clock = EngineWorld.Current.Clock;
     private bool _disposed;
 
     public Scene Scene { get; }
@@ -366,7 +368,7 @@ public sealed partial class PhysicsWorld : IDisposable
         var t = pb.Pose;
         // A write from code since the step wins; the next step reads it as a teleport.
         if (t.Version != pb.WrittenVersion) return;
-        float a = _phase.Alpha(Time.FixedDelta);
+        float a = _phase.Alpha(_clock);
         var p = Vector3.Lerp(rb._prevPos, rb._curPos, a);
         t.Position = p;
         if (rb.FreezeRotation) pb.RecordWritten(p);
@@ -382,7 +384,7 @@ public sealed partial class PhysicsWorld : IDisposable
     /// Fraction (0 to 1) of a fixed step that the frame's time lies past the last step, as the host's accumulator
     /// holds it; estimated from the frame deltas and the steps each frame ran.
     /// </summary>
-    public float InterpolationFactor => _phase.Alpha(Time.FixedDelta);
+    public float InterpolationFactor => _phase.Alpha(_clock);
 
     // ---- teardown ----
 
