@@ -13,7 +13,7 @@ namespace Torvane.Engine;
 /// The engine's own state is typed fields of the world (one field read per use); other layers keep theirs in
 /// <see cref="WorldLocal{T}"/> slots. A flow that uses the API before its host exists gets a world made on first use;
 /// when the host's world is entered, that one gives way to it and hands over its log sinks, recent lines, scene
-/// registrations and wall clock, so what a program or a test set up first is not lost.
+/// registrations, wall clock and <see cref="WorldLocal{T}"/> values, so what a program or a test set up first is not lost.
 /// </remarks>
 public sealed class EngineWorld : IDisposable
 {
@@ -124,6 +124,22 @@ public sealed class EngineWorld : IDisposable
         Logging.Adopt(made.Logging);
         Scenes.Adopt(made.Scenes);
         Clock.Wall ??= made.Clock.Wall;
+        // The other layers' state made meanwhile (start-up options, a test's set-up) moves over as it is.
+        lock (made)
+        {
+            var from = made._slots;
+            for (int i = 0; i < from.Length; i++)
+            {
+                if (from[i] is not { } value) continue;
+                lock (this)
+                {
+                    if (i >= _slots.Length) Array.Resize(ref _slots, Math.Max(i + 1, _slots.Length * 2));
+                    if (_slots[i] != null) continue;
+                    _slots[i] = value;
+                }
+                from[i] = null;
+            }
+        }
         made._successor = this;
         made.Dispose();
     }

@@ -144,7 +144,7 @@ public class EngineWorldTests
     [Fact]
     public void What_a_flow_set_up_before_its_host_existed_carries_over_to_the_host()
     {
-        // A log capture, a scene and a wall clock set up before the host (a test's fields, the game's start-up) belong
+        // A log capture, a scene, a wall clock and a layer's state set up before the host (a test's fields, the game's start-up) belong
         // to the host's world once it is made, as do workers started meanwhile; the lines logged before it stay among
         // the recent lines.
         RunOnThread(() =>
@@ -154,6 +154,7 @@ public class EngineWorldTests
             Log.Info("before the host");
             SceneManager.Register("early", _ => new GameObject("early object"));
             _ = new ManualWallClock(new DateTime(2030, 1, 2, 3, 4, 5));
+            Count.Value.Value = 42;
             // A worker started now sees this flow's first world; it logs once the host exists.
             using var hostMade = new ManualResetEventSlim();
             var worker = Task.Run(() => { hostMade.Wait(); Log.Info("from the worker"); });
@@ -167,6 +168,7 @@ public class EngineWorldTests
             Assert.True(early.Contains("after the host"));
             Assert.Contains(Log.RecentLines(), l => l.EndsWith("before the host", StringComparison.Ordinal));
             Assert.Equal(new DateTime(2030, 1, 2, 3, 4, 5), WallClock.Now);
+            Assert.Equal(42, Count.In(host.World).Value);
         });
     }
 
