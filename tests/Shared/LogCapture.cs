@@ -2,7 +2,9 @@ namespace Torvane.Tests.Shared;
 
 /// <summary>
 /// The log lines written while a test runs: the capture joins the engine's log when made and leaves it when disposed,
-/// so a test class holds one as a field (disposed in its Dispose) or a test takes one with <c>using</c>.
+/// so a test class holds one as a field (disposed in its Dispose) or a test takes one with <c>using</c>. It joins the
+/// current world's log (made before the test's host, it moves to the host's world with it), so it sees that world's
+/// lines only, never those of a test class running beside it.
 /// </summary>
 public sealed class LogCapture : IDisposable
 {

@@ -200,46 +200,37 @@ public static class AudioMixer
     /// <summary>Seconds the limiter's gain takes to recover (to 1/e of the way) after a peak.</summary>
     public const float LimiterReleaseSeconds = 0.06f;
 
-    // In enabling order (the mixing order); a source knows its place, so disabling one is not a search.
-    private static readonly SlotList<AudioSource> _sources = new(16);
-    private static readonly List<Tail> _tails = new();
-    private static readonly Stack<Tail> _spareTails = new();
-    private static float _limiterPeak;
+    private static MixerState M => EngineWorld.Current.Mixer;
+
     /// <summary>Scales everything, 0 to 1.</summary>
-    public static float MasterVolume { get; set; } = 1f;
+    public static float MasterVolume { get => M.MasterVolume; set => M.MasterVolume = value; }
     /// <summary>Scales the sources of <see cref="AudioChannel.Music"/>, 0 to 1.</summary>
-    public static float MusicVolume { get; set; } = 1f;
+    public static float MusicVolume { get => M.MusicVolume; set => M.MusicVolume = value; }
     /// <summary>Scales the sources of <see cref="AudioChannel.Effects"/>, 0 to 1.</summary>
-    public static float EffectsVolume { get; set; } = 1f;
+    public static float EffectsVolume { get => M.EffectsVolume; set => M.EffectsVolume = value; }
+    /// <summary>Frames per second of the mixed output (the same for every world: the device's rate).</summary>
     public static int OutputRate { get; internal set; } = 44100;
 
-    internal static void Reset()
-    {
-        _sources.Clear(); _tails.Clear(); _limiterPeak = 0f;
-        MasterVolume = 1f; MusicVolume = 1f; EffectsVolume = 1f;
-    }
-
     /// <summary>The factor a source's own volume is multiplied by when mixed: the master volume times its channel's.</summary>
-    public static float VolumeOf(AudioSource s) =>
-        s.Mute ? 0f : MasterVolume * (s.Channel == AudioChannel.Music ? MusicVolume : EffectsVolume);
+    public static float VolumeOf(AudioSource s) => VolumeOf(M, s.Channel, s.Mute);
 
-    private static float VolumeOf(AudioChannel channel, bool mute) =>
-        mute ? 0f : MasterVolume * (channel == AudioChannel.Music ? MusicVolume : EffectsVolume);
+    private static float VolumeOf(MixerState m, AudioChannel channel, bool mute) =>
+        mute ? 0f : m.MasterVolume * (channel == AudioChannel.Music ? m.MusicVolume : m.EffectsVolume);
 
-    internal static void Register(AudioSource s) { if (!_sources.Contains(s)) _sources.Add(s); }
-    internal static void Unregister(AudioSource s) => _sources.Remove(s);
+    internal static void Register(AudioSource s) { var sources = M.Sources; if (!sources.Contains(s)) sources.Add(s); }
+    internal static void Unregister(AudioSource s) => M.Sources.Remove(s);
 
     /// <summary>Sources currently playing (for tests and the debug overlay); fading tails of stopped ones are not counted.</summary>
     public static int PlayingCount
     {
-        get { int n = 0; foreach (var s in _sources) if (s.IsPlaying) n++; return n; }
+        get { int n = 0; foreach (var s in M.Sources) if (s.IsPlaying) n++; return n; }
     }
 
     /// <summary>Tails of stopped sources still fading out.</summary>
-    public static int FadingCount => _tails.Count;
+    public static int FadingCount => M.Tails.Count;
 
     /// <summary>What a stopped source was playing, fading out from where it was; it keeps its source's volume, channel and pitch as they were.</summary>
-    private sealed class Tail
+    internal sealed class Tail
     {
         public AudioClip Clip = null!;
         public double Position;
@@ -253,25 +244,28 @@ public static class AudioMixer
     internal static void AddTail(AudioSource s, AudioClip clip, double position, float gain, bool loop, float seconds)
     {
         if (!(seconds > 0) || !float.IsFinite(seconds) || gain <= 0f) return;
-        var t = _spareTails.Count > 0 ? _spareTails.Pop() : new Tail();
+        var m = M;
+        var t = m.SpareTails.Count > 0 ? m.SpareTails.Pop() : new Tail();
         t.Clip = clip; t.Position = position; t.Volume = s.Volume; t.Gain = gain; t.Rate = 1f / seconds;
         t.Pitch = s.Pitch; t.Channel = s.Channel; t.Loop = loop; t.Mute = s.Mute; t.Left = 1f;
         t.Persistent = Runtime.IsPersistent(s);
-        _tails.Add(t);
+        m.Tails.Add(t);
     }
 
-    private static void DropTail(int i)
+    private static void DropTail(MixerState m, int i)
     {
-        _spareTails.Push(_tails[i]);
-        _tails.RemoveAt(i);
+        m.SpareTails.Push(m.Tails[i]);
+        m.Tails.RemoveAt(i);
     }
 
     /// <summary>Advances every source by <paramref name="seconds"/> without producing sound (no device).</summary>
     internal static void Advance(double seconds)
     {
-        foreach (var s in _sources)
+        var m = M;
+        bool suspended = Application.IsSuspended;
+        foreach (var s in m.Sources)
         {
-            if (Application.IsSuspended && !Runtime.IsPersistent(s)) continue;
+            if (suspended && !Runtime.IsPersistent(s)) continue;
             if (s._playing && s.Clip != null)
             {
                 AdvanceSource(s, seconds * s.Clip.SampleRate * s.Pitch);
@@ -285,12 +279,12 @@ public static class AudioMixer
                 else s._oneShots[i] = (o.Clip, o.Volume, pos);
             }
         }
-        for (int i = _tails.Count - 1; i >= 0; i--)
+        for (int i = m.Tails.Count - 1; i >= 0; i--)
         {
-            var t = _tails[i];
-            if (Application.IsSuspended && !t.Persistent) continue;
+            var t = m.Tails[i];
+            if (suspended && !t.Persistent) continue;
             t.Left -= (float)(seconds * t.Rate);
-            if (t.Left <= 0f) DropTail(i);
+            if (t.Left <= 0f) DropTail(m, i);
         }
     }
 
@@ -311,10 +305,12 @@ public static class AudioMixer
         Array.Clear(buffer, 0, frames * 2);
         int rate = OutputRate;
         float perFrame = 1f / rate;
-        foreach (var s in _sources)
+        var m = M;
+        bool suspended = Application.IsSuspended;
+        foreach (var s in m.Sources)
         {
-            if (Application.IsSuspended && !Runtime.IsPersistent(s)) continue;
-            float target = s.Volume * VolumeOf(s);
+            if (suspended && !Runtime.IsPersistent(s)) continue;
+            float target = s.Volume * VolumeOf(m, s.Channel, s.Mute);
             // A change of volume is spread over this buffer (a few milliseconds), so it does not step.
             float from = float.IsNaN(s._mixedVolume) ? target : s._mixedVolume;
             float volStep = frames > 0 ? (target - from) / frames : 0f;
@@ -370,21 +366,21 @@ public static class AudioMixer
                 else s._oneShots[o] = (clip, scale, pos);
             }
         }
-        MixTails(buffer, frames, rate);
-        SoftLimit(buffer, frames, rate);
+        MixTails(m, suspended, buffer, frames, rate);
+        SoftLimit(m, buffer, frames, rate);
     }
 
-    private static void MixTails(float[] buffer, int frames, int rate)
+    private static void MixTails(MixerState m, bool suspended, float[] buffer, int frames, int rate)
     {
-        for (int k = _tails.Count - 1; k >= 0; k--)
+        for (int k = m.Tails.Count - 1; k >= 0; k--)
         {
-            var t = _tails[k];
-            if (Application.IsSuspended && !t.Persistent) continue;
+            var t = m.Tails[k];
+            if (suspended && !t.Persistent) continue;
             var data = t.Clip.Samples;
             int n = data.Length;
             double step = (double)t.Clip.SampleRate / rate * t.Pitch;
             double pos = t.Position;
-            float vol = t.Volume * VolumeOf(t.Channel, t.Mute) * t.Gain;
+            float vol = t.Volume * VolumeOf(m, t.Channel, t.Mute) * t.Gain;
             float left = t.Left, leftStep = t.Rate / rate;
             for (int f = 0; f < frames && left > 0f; f++)
             {
@@ -402,7 +398,7 @@ public static class AudioMixer
             }
             t.Position = pos;
             t.Left = left;
-            if (left <= 0f) DropTail(k);
+            if (left <= 0f) DropTail(m, k);
         }
     }
 
@@ -411,10 +407,10 @@ public static class AudioMixer
     /// decays back; above the knee, the peak is mapped on a tanh curve that approaches but never reaches 1, and the
     /// frame is scaled by that mapping's ratio.
     /// </summary>
-    private static void SoftLimit(float[] buffer, int frames, int rate)
+    private static void SoftLimit(MixerState m, float[] buffer, int frames, int rate)
     {
         float decay = MathF.Exp(-1f / (LimiterReleaseSeconds * rate));
-        float peak = _limiterPeak;
+        float peak = m.LimiterPeak;
         const float room = 1f - LimiterKnee;
         for (int f = 0; f < frames; f++)
         {
@@ -425,6 +421,17 @@ public static class AudioMixer
             float gain = (LimiterKnee + room * MathF.Tanh((peak - LimiterKnee) / room)) / peak;
             buffer[2 * f] = l * gain; buffer[2 * f + 1] = r * gain;
         }
-        _limiterPeak = float.IsFinite(peak) ? peak : 0f;
+        m.LimiterPeak = float.IsFinite(peak) ? peak : 0f;
     }
+}
+
+/// <summary>One world's mixer (see <see cref="AudioMixer"/>): its enabled sources, fading tails, limiter and volumes.</summary>
+internal sealed class MixerState
+{
+    // In enabling order (the mixing order); a source knows its place, so disabling one is not a search.
+    public readonly SlotList<AudioSource> Sources = new(16);
+    public readonly List<AudioMixer.Tail> Tails = new();
+    public readonly Stack<AudioMixer.Tail> SpareTails = new();
+    public float LimiterPeak;
+    public float MasterVolume = 1f, MusicVolume = 1f, EffectsVolume = 1f;
 }

@@ -14,74 +14,78 @@ public enum WindowMode
 /// <summary>Process-wide application state: frame-rate target, data folder, focus and suspension, quit.</summary>
 public static class Application
 {
-    private static int _suspendCount;
-
     /// <summary>Frames per second the window loop aims for; 0 or less means as fast as possible.</summary>
-    public static int TargetFrameRate { get; set; } = 60;
+    public static int TargetFrameRate { get => A.TargetFrameRate; set => A.TargetFrameRate = value; }
 
     /// <summary>How the window should cover the screen; the window backend applies a change before the next frame is drawn.</summary>
-    public static WindowMode WindowMode { get; set; }
+    public static WindowMode WindowMode { get => A.WindowMode; set => A.WindowMode = value; }
 
     /// <summary>Whether presenting a frame waits for the display's refresh; the window backend applies a change before the next frame.</summary>
-    public static bool VSync { get; set; }
+    public static bool VSync { get => A.VSync; set => A.VSync = value; }
 
     /// <summary>The folder of the saved data and the log.</summary>
-    public static string DataPath { get; internal set; } = "";
+    public static string DataPath { get => A.DataPath; internal set => A.DataPath = value; }
 
     /// <summary>The folder the game's assets are read from.</summary>
+    /// <remarks>The same for every world: the assets sit beside the program, whichever host reads them.</remarks>
     public static string AssetsPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets");
 
     /// <summary>True while the window has input focus (always true headless unless a test says otherwise).</summary>
-    public static bool IsFocused { get; private set; } = true;
+    public static bool IsFocused => A.IsFocused;
 
     /// <summary>True while something covers the game the way another app's screen would (a full-screen ad): game time
     /// stands still, no input reaches the game, and only the persistent scene runs.</summary>
-    public static bool IsSuspended => _suspendCount > 0;
+    public static bool IsSuspended => A.SuspendCount > 0;
 
     /// <summary>Set when the game asked to quit; the host ends the loop after the current frame.</summary>
-    public static bool QuitRequested { get; private set; }
+    public static bool QuitRequested => A.QuitRequested;
 
     /// <summary>Raised on the main thread when focus changes (true: gained).</summary>
-    public static event Action<bool>? FocusChanged;
+    public static event Action<bool>? FocusChanged { add => A.FocusChanged += value; remove => A.FocusChanged -= value; }
 
     /// <summary>Raised when the game goes to the background (true) or returns (false): focus loss, minimising, or a suspension.</summary>
-    public static event Action<bool>? PauseChanged;
+    public static event Action<bool>? PauseChanged { add => A.PauseChanged += value; remove => A.PauseChanged -= value; }
+
+    private static AppState A => EngineWorld.Current.App;
 
     /// <summary>Asks the host to end its loop after the current frame (the store has committed every write already).</summary>
-    public static void Quit() => QuitRequested = true;
+    public static void Quit() => A.QuitRequested = true;
 
     /// <summary>Suspends the game until the returned handle is disposed; suspensions nest.</summary>
     public static IDisposable Suspend()
     {
-        _suspendCount++;
-        if (_suspendCount == 1) RaisePause(true);
-        return new Resumer();
+        var a = A;
+        a.SuspendCount++;
+        if (a.SuspendCount == 1) RaisePause(a, true);
+        return new Resumer(a);
     }
 
-    private sealed class Resumer : IDisposable
+    // Resumes the world it suspended, whichever is current when it is disposed.
+    private sealed class Resumer(AppState app) : IDisposable
     {
         private bool _done;
         public void Dispose()
         {
             if (_done) return;
             _done = true;
-            if (_suspendCount > 0 && --_suspendCount == 0) RaisePause(false);
+            if (app.SuspendCount > 0 && --app.SuspendCount == 0) RaisePause(app, false);
         }
     }
 
     /// <summary>The host reports a change of window focus (or minimising) here.</summary>
     public static void SetFocus(bool focused)
     {
-        if (IsFocused == focused) return;
-        IsFocused = focused;
-        Raise(FocusChanged, focused, "focus");
+        var a = A;
+        if (a.IsFocused == focused) return;
+        a.IsFocused = focused;
+        Raise(a.FocusChanged, focused, "focus");
         Broadcast(b => b.OnApplicationFocus(focused));
-        RaisePause(!focused);
+        RaisePause(a, !focused);
     }
 
-    private static void RaisePause(bool paused)
+    private static void RaisePause(AppState a, bool paused)
     {
-        Raise(PauseChanged, paused, "pause");
+        Raise(a.PauseChanged, paused, "pause");
         Broadcast(b => b.OnApplicationPause(paused));
     }
 
@@ -100,16 +104,17 @@ public static class Application
         foreach (var b in SceneManager.FindAll<Behaviour>())
             if (b.IsActiveAndEnabled) Runtime.Guard(b, "application event", () => call(b));
     }
+}
 
-    internal static void Reset()
-    {
-        _suspendCount = 0;
-        TargetFrameRate = 60;
-        WindowMode = WindowMode.Windowed;
-        VSync = false;
-        IsFocused = true;
-        QuitRequested = false;
-        FocusChanged = null;
-        PauseChanged = null;
-    }
+/// <summary>One world's application state (see <see cref="Application"/>).</summary>
+internal sealed class AppState
+{
+    public int SuspendCount;
+    public int TargetFrameRate = 60;
+    public WindowMode WindowMode;
+    public bool VSync;
+    public string DataPath = "";
+    public bool IsFocused = true;
+    public bool QuitRequested;
+    public Action<bool>? FocusChanged, PauseChanged;
 }

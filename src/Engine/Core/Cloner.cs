@@ -11,6 +11,7 @@ namespace Torvane.Engine;
 /// </summary>
 internal static class Cloner
 {
+    // The same for every world: a type's fields never change (locked: two worlds may copy at once).
     private static readonly Dictionary<Type, FieldInfo[]> _fieldCache = new();
 
     public static T Instantiate<T>(T original, Transform? parent, Vector3? position, Quaternion? rotation) where T : Object

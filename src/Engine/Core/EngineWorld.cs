@@ -10,9 +10,35 @@ namespace Torvane.Engine;
 /// time) the current world is one static field. From the first moment two are alive (test classes run in parallel)
 /// each asynchronous flow has its own current world, carried by the execution context, so workers started from a
 /// world's code see that world as well.
+/// The engine's own state is typed fields of the world (one field read per use); other layers keep theirs in
+/// <see cref="WorldLocal{T}"/> slots. A flow that uses the API before its host exists gets a world made on first use;
+/// when the host's world is entered, that one gives way to it and hands over its log sinks, recent lines, scene
+/// registrations, wall clock and <see cref="WorldLocal{T}"/> values, so what a program or a test set up first is not lost.
 /// </remarks>
 public sealed class EngineWorld : IDisposable
 {
+    // ---- the engine's own state: typed fields, one read each (objects, scenes, time, input, UI, audio, store) ----
+
+    internal readonly LogState Logging = new();
+    internal readonly Clock Clock = new();
+    internal readonly AppState App = new();
+    internal readonly InputView InputView = new();
+    internal readonly ObjectLifecycle Objects;
+    internal readonly RoutineSet Routines;
+    internal readonly InvocationSet Invocations;
+    internal readonly TweenSet Tweens = new();
+    internal readonly SceneSet Scenes = new();
+    internal readonly UiWorld Ui = new();
+    internal readonly MixerState Mixer = new();
+    internal readonly RenderLists Renderers = new();
+    internal readonly PhysicsSettings PhysicsSettings = new();
+    internal readonly PrefsSlot Prefs = new();
+    internal readonly TemplateSet Templates = new();
+    internal readonly Dictionary<string, Func<object?>> ReportSections = new(StringComparer.Ordinal);
+    /// <summary>The store fault a test asked for in this world (see <see cref="LocalDatabase.SimulatedFault"/>).</summary>
+    internal string? StoreFault;
+    internal bool StoreFaultSet;
+
     private static EngineWorld? s_only;
     private static volatile bool s_shared;
     private static int s_alive;
@@ -23,6 +49,8 @@ public sealed class EngineWorld : IDisposable
     private bool _disposed;
     private bool _counted;
     private bool _implicit;
+    // The world a world made on first use gave way to.
+    private EngineWorld? _successor;
 
     /// <summary>A name for logs and test failures.</summary>
     public string Name { get; }
@@ -31,20 +59,40 @@ public sealed class EngineWorld : IDisposable
     public bool IsDisposed => _disposed;
 
     /// <summary>Makes a world; it becomes current only when entered.</summary>
-    public EngineWorld(string name = "world") => Name = name;
+    public EngineWorld(string name = "world")
+    {
+        Name = name;
+        Objects = new ObjectLifecycle(this);
+        Routines = new RoutineSet(Clock, Scenes);
+        Invocations = new InvocationSet(Clock);
+    }
 
-    /// <summary>The world the static API works on in this flow; one is made on first use when none was entered.</summary>
+    /// <summary>The world the static API works on in this flow; one is made on first use when none was entered or the one entered has ended.</summary>
     public static EngineWorld Current
     {
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         get
         {
             if (!s_shared)
             {
+                // Never a disposed world: disposing the only one clears it.
                 var only = s_only;
                 if (only != null) return only;
             }
-            return s_flow.Value ?? EnterImplicit();
+            return CurrentOfFlow();
         }
+    }
+
+    // Kept out of the getter so the common case (one world in the process) inlines into every static of the API.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static EngineWorld CurrentOfFlow()
+    {
+        // A flow whose world has ended (its host was disposed) gets a new one on first use, like a flow that never
+        // had one: what it sets up before the next host belongs to that host.
+        // A worker started from a flow before its host existed follows its first world to the host's.
+        var world = s_flow.Value;
+        while (world is { _disposed: true, _successor: { } next }) world = next;
+        return world is { _disposed: false } ? world : EnterImplicit();
     }
 
     /// <summary>Whether each flow has its own current world (two worlds have been alive at once in this process).</summary>
@@ -56,8 +104,10 @@ public sealed class EngineWorld : IDisposable
         var previous = s_flow.Value;
         if (previous != this)
         {
-            // A world made on first use in this flow gives way to the real one and stops counting as alive.
-            if (previous is { _implicit: true }) previous.Dispose();
+            // A world made on first use in this flow (or, while worlds do not overlap, in any flow) gives way to the
+            // real one and stops counting as alive: what was set up before the host existed carries over to it.
+            if (previous is { _implicit: true, _disposed: false }) GiveWay(previous);
+            if (!s_shared && s_only is { _implicit: true, _disposed: false } other && other != this) GiveWay(other);
             s_flow.Value = this;
         }
         if (!_counted && !_disposed)
@@ -65,7 +115,33 @@ public sealed class EngineWorld : IDisposable
             _counted = true;
             if (Interlocked.Increment(ref s_alive) > 1) s_shared = true;
         }
-        if (!s_shared) s_only = this;
+        if (!s_shared && !_disposed) s_only = this;
+    }
+
+    private void GiveWay(EngineWorld made)
+    {
+        if (made == this || _implicit) return;
+        Logging.Adopt(made.Logging);
+        Scenes.Adopt(made.Scenes);
+        Clock.Wall ??= made.Clock.Wall;
+        // The other layers' state made meanwhile (start-up options, a test's set-up) moves over as it is.
+        lock (made)
+        {
+            var from = made._slots;
+            for (int i = 0; i < from.Length; i++)
+            {
+                if (from[i] is not { } value) continue;
+                lock (this)
+                {
+                    if (i >= _slots.Length) Array.Resize(ref _slots, Math.Max(i + 1, _slots.Length * 2));
+                    if (_slots[i] != null) continue;
+                    _slots[i] = value;
+                }
+                from[i] = null;
+            }
+        }
+        made._successor = this;
+        made.Dispose();
     }
 
     private static EngineWorld EnterImplicit()
@@ -111,12 +187,15 @@ public sealed class EngineWorld : IDisposable
         return (uint)local.Index < (uint)slots.Length && slots[local.Index] is T;
     }
 
-    /// <summary>Ends the world: values that own resources are disposed. It stays current until another is entered.</summary>
+    /// <summary>Ends the world: values that own resources are disposed. A flow that then uses the API gets a new world on first use.</summary>
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
+        Interlocked.CompareExchange(ref s_only, null, this);
         if (_counted) Interlocked.Decrement(ref s_alive);
+        try { Prefs.Dispose(); }
+        catch (Exception e) { Log.Exception(e, $"disposing the store of {Name}"); }
         object?[] slots;
         lock (this) slots = _slots;
         for (int i = slots.Length - 1; i >= 0; i--)

@@ -11,27 +11,25 @@ public interface ILogSink
 }
 
 /// <summary>The engine's log: info, warning and error lines to every registered sink.</summary>
+/// <remarks>Sinks, counters and recent lines belong to the current world: a host's log file and a test's capture see
+/// only the lines of the world they were added to.</remarks>
 public static class Log
 {
-    private static readonly List<ILogSink> _sinks = new();
-    private static readonly object _gate = new();
-
     /// <summary>Errors logged since the last <see cref="ResetCounters"/>.</summary>
-    public static int ErrorCount { get; private set; }
-    public static int WarningCount { get; private set; }
+    public static int ErrorCount => L.ErrorCount;
+    public static int WarningCount => L.WarningCount;
 
     /// <summary>How many of the latest lines <see cref="RecentLines"/> keeps (a crash report quotes them).</summary>
     public const int RecentCapacity = 64;
     /// <summary>Most characters of one message kept in the recent lines (a long stack trace is cut).</summary>
     private const int RecentMessageChars = 4000;
-    // The latest lines as written, UTC time first; a ring so that logging costs no allocation beyond the line.
-    private static readonly string?[] _recent = new string?[RecentCapacity];
-    private static int _recentNext;
 
-    public static void AddSink(ILogSink sink) { lock (_gate) _sinks.Add(sink); }
-    public static void RemoveSink(ILogSink sink) { lock (_gate) _sinks.Remove(sink); }
-    public static void ClearSinks() { lock (_gate) _sinks.Clear(); }
-    public static void ResetCounters() { ErrorCount = 0; WarningCount = 0; }
+    private static LogState L => EngineWorld.Current.Logging;
+
+    public static void AddSink(ILogSink sink) { var l = L; lock (l.Gate) l.Sinks.Add(sink); }
+    public static void RemoveSink(ILogSink sink) { var l = L; lock (l.Gate) l.Sinks.Remove(sink); }
+    public static void ClearSinks() { var l = L; lock (l.Gate) l.Sinks.Clear(); }
+    public static void ResetCounters() { var l = L; lock (l.Gate) { l.ErrorCount = 0; l.WarningCount = 0; } }
 
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
@@ -48,14 +46,15 @@ public static class Log
 
     private static void Write(LogLevel level, string message, bool quiet)
     {
-        lock (_gate)
+        var l = L;
+        lock (l.Gate)
         {
-            if (level == LogLevel.Error) ErrorCount++;
-            else if (level == LogLevel.Warning) WarningCount++;
+            if (level == LogLevel.Error) l.ErrorCount++;
+            else if (level == LogLevel.Warning) l.WarningCount++;
             var kept = message.Length <= RecentMessageChars ? message : message[..RecentMessageChars] + "...";
-            _recent[_recentNext] = $"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {Prefix(level)}{kept}";
-            _recentNext = (_recentNext + 1) % RecentCapacity;
-            foreach (var sink in _sinks)
+            l.Recent[l.RecentNext] = $"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {Prefix(level)}{kept}";
+            l.RecentNext = (l.RecentNext + 1) % RecentCapacity;
+            foreach (var sink in l.Sinks)
             {
                 if (quiet && !sink.TakesQuietLines) continue;
                 try { sink.Write(level, message); }
@@ -64,14 +63,15 @@ public static class Log
         }
     }
 
-    /// <summary>The latest lines logged in this process (at most <see cref="RecentCapacity"/>), oldest first, whether or not a sink took them.</summary>
+    /// <summary>The latest lines logged in this world (at most <see cref="RecentCapacity"/>), oldest first, whether or not a sink took them.</summary>
     public static IReadOnlyList<string> RecentLines()
     {
-        lock (_gate)
+        var l = L;
+        lock (l.Gate)
         {
             var lines = new List<string>(RecentCapacity);
             for (int i = 0; i < RecentCapacity; i++)
-                if (_recent[(_recentNext + i) % RecentCapacity] is { } line) lines.Add(line);
+                if (l.Recent[(l.RecentNext + i) % RecentCapacity] is { } line) lines.Add(line);
             return lines;
         }
     }
@@ -79,7 +79,8 @@ public static class Log
     /// <summary>Forgets the recent lines (a new run in the same process starts its own).</summary>
     public static void ClearRecentLines()
     {
-        lock (_gate) { Array.Clear(_recent); _recentNext = 0; }
+        var l = L;
+        lock (l.Gate) { Array.Clear(l.Recent); l.RecentNext = 0; }
     }
 
     internal static string Prefix(LogLevel level) => level switch
@@ -88,6 +89,46 @@ public static class Log
         LogLevel.Error => "[error] ",
         _ => "[info] ",
     };
+}
+
+/// <summary>One world's log (see <see cref="Log"/>): its sinks, counters and latest lines. Workers log too, hence the lock.</summary>
+internal sealed class LogState
+{
+    public readonly object Gate = new();
+    public readonly List<ILogSink> Sinks = new();
+    public int ErrorCount, WarningCount;
+    // The latest lines as written, UTC time first; a ring so that logging costs no allocation beyond the line.
+    public readonly string?[] Recent = new string?[Log.RecentCapacity];
+    public int RecentNext;
+
+    /// <summary>Takes over the sinks and latest lines of a world that gives way to this one (set up before its host existed).</summary>
+    public void Adopt(LogState from)
+    {
+        if (ReferenceEquals(from, this)) return;
+        ILogSink[] sinks;
+        string[] lines;
+        lock (from.Gate)
+        {
+            sinks = from.Sinks.ToArray();
+            from.Sinks.Clear();
+            var kept = new List<string>();
+            for (int i = 0; i < Log.RecentCapacity; i++)
+                if (from.Recent[(from.RecentNext + i) % Log.RecentCapacity] is { } line) kept.Add(line);
+            lines = kept.ToArray();
+        }
+        lock (Gate)
+        {
+            Sinks.InsertRange(0, sinks);
+            // The adopted lines come first: they were written before this world's own.
+            var own = new List<string>();
+            for (int i = 0; i < Log.RecentCapacity; i++)
+                if (Recent[(RecentNext + i) % Log.RecentCapacity] is { } line) own.Add(line);
+            var all = lines.Concat(own).TakeLast(Log.RecentCapacity).ToArray();
+            Array.Clear(Recent);
+            Array.Copy(all, Recent, all.Length);
+            RecentNext = all.Length % Log.RecentCapacity;
+        }
+    }
 }
 
 /// <summary>Writes log lines to standard output (warnings and errors to standard error).</summary>

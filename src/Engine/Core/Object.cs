@@ -6,6 +6,7 @@ namespace Torvane.Engine;
 /// </summary>
 public abstract class Object
 {
+    // The same for every world: ids only need to differ, and differing across worlds costs nothing.
     private static int _nextId = 1;
     internal bool _destroyed;
     /// <summary>Waiting in the end-of-frame destroy queue: a flag, so asking again costs nothing and no search.</summary>

@@ -4,35 +4,30 @@ using System.Reflection;
 namespace Torvane.Engine;
 
 /// <summary>
-/// The lifecycle machinery: which behaviours are live, the per-phase update lists, deferred destruction.
-/// Lists are changed in place during a frame (removals leave a hole, additions go to the end and wait for their
-/// Start at the next frame) and compacted at the frame boundary, so iterating never allocates.
+/// The lifecycle machinery of the current world (see <see cref="ObjectLifecycle"/>), and the parts that are the same
+/// for every world: which hooks a type overrides, and the guarded calls into game code.
 /// </summary>
 internal static class Runtime
 {
-    private static readonly List<Behaviour?> _update = new();
-    private static readonly List<Behaviour?> _fixed = new();
-    private static readonly List<Behaviour?> _late = new();
-    private static readonly List<Behaviour> _startQueue = new();
-    private static readonly List<Behaviour> _startScratch = new();
-    private static readonly List<Object> _destroyQueue = new();
-    private static readonly List<Object> _destroyBatch = new();
-    private static readonly List<(Object Obj, double At)> _timedDestroys = new();
-    private static bool _holes;
+    // The same for every world: what a type overrides never changes.
     private static readonly ConcurrentDictionary<Type, HookMask> _hookCache = new();
 
-    public static int LiveUpdateCount => _update.Count;
+    private static ObjectLifecycle W => EngineWorld.Current.Objects;
 
-    internal static void Reset()
-    {
-        _update.Clear(); _fixed.Clear(); _late.Clear();
-        foreach (var b in _startQueue) b._queuedForStart = false;
-        foreach (var o in _destroyQueue) o._queuedForDestroy = false;
-        _startQueue.Clear(); _startScratch.Clear(); _destroyQueue.Clear(); _timedDestroys.Clear();
-        _holes = false;
-    }
+    public static int LiveUpdateCount => W.LiveUpdateCount;
+    internal static void OnBehaviourAdded(Behaviour b) => W.OnBehaviourAdded(b);
+    internal static void RefreshHierarchy(GameObject go) => W.RefreshHierarchy(go);
+    internal static void RefreshLive(Behaviour b) => W.RefreshLive(b);
+    internal static void RunStarts(bool suspendedOnlyPersistent) => W.RunStarts(suspendedOnlyPersistent);
+    internal static void RunFixedUpdates(bool onlyPersistent) => W.RunFixedUpdates(onlyPersistent);
+    internal static void RunUpdates(bool onlyPersistent) => W.RunUpdates(onlyPersistent);
+    internal static void RunLateUpdates(bool onlyPersistent) => W.RunLateUpdates(onlyPersistent);
+    internal static void Destroy(Object? obj, float delay) => W.Destroy(obj, delay);
+    internal static void TickTimedDestroys() => W.TickTimedDestroys();
+    internal static void EndOfFrame() => W.EndOfFrame();
+    internal static void DestroyNow(Object? obj) => W.DestroyNow(obj);
 
-    private static HookMask HooksOf(Type t) => _hookCache.GetOrAdd(t, static type =>
+    internal static HookMask HooksOf(Type t) => _hookCache.GetOrAdd(t, static type =>
     {
         var mask = HookMask.None;
         if (Overrides(type, nameof(Behaviour.Update))) mask |= HookMask.Update;
@@ -47,122 +42,7 @@ internal static class Runtime
         return m != null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour);
     }
 
-    internal static void OnBehaviourAdded(Behaviour b)
-    {
-        b._hooks = HooksOf(b.GetType());
-        if (b.GameObject._activeInHierarchy) RefreshLive(b);
-    }
-
-    /// <summary>Recomputes active-in-hierarchy below <paramref name="go"/> and runs the hooks of what changed, parents first.</summary>
-    internal static void RefreshHierarchy(GameObject go)
-    {
-        var now = go.ComputeActive();
-        if (now == go._activeInHierarchy && !now)
-        {
-            // Still inactive: nothing below can have changed.
-            return;
-        }
-        go._activeInHierarchy = now;
-        // Components first, then children, so a parent is awake before its children run.
-        var comps = go._components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Behaviour b && !b._destroyed) RefreshLive(b);
-        var children = go.Transform._children;
-        for (int i = 0; i < children.Count; i++) RefreshHierarchy(children[i].GameObject);
-    }
-
-    /// <summary>Brings a behaviour's live state in line with its enabled flag and its object's activity.</summary>
-    internal static void RefreshLive(Behaviour b)
-    {
-        var go = b._gameObject;
-        if (go == null || b._destroyed) return;
-        if (go._activeInHierarchy && !b._awoken)
-        {
-            b._awoken = true;
-            Call(b, Hook.Awake);
-            if (b._destroyed || go._destroyed) return;
-        }
-        bool shouldBeLive = go._activeInHierarchy && b.Enabled && !b._destroyed;
-        if (shouldBeLive == b._isLive) return;
-        b._isLive = shouldBeLive;
-        if (shouldBeLive)
-        {
-            Register(b);
-            Call(b, Hook.OnEnable);
-        }
-        else
-        {
-            Unregister(b);
-            b.StopAllRoutines();
-            Call(b, Hook.OnDisable);
-        }
-    }
-
-    private static void Register(Behaviour b)
-    {
-        QueueStart(b);
-        if ((b._hooks & HookMask.Update) != 0) { b._updateSlot = _update.Count; _update.Add(b); }
-        if ((b._hooks & HookMask.FixedUpdate) != 0) { b._fixedSlot = _fixed.Count; _fixed.Add(b); }
-        if ((b._hooks & HookMask.LateUpdate) != 0) { b._lateSlot = _late.Count; _late.Add(b); }
-    }
-
-    private static void Unregister(Behaviour b)
-    {
-        if (b._updateSlot >= 0) { _update[b._updateSlot] = null; b._updateSlot = -1; _holes = true; }
-        if (b._fixedSlot >= 0) { _fixed[b._fixedSlot] = null; b._fixedSlot = -1; _holes = true; }
-        if (b._lateSlot >= 0) { _late[b._lateSlot] = null; b._lateSlot = -1; _holes = true; }
-    }
-
-    // A flag on the behaviour, not a search of the queue: a scene of thousands of objects wakes in linear time.
-    private static void QueueStart(Behaviour b)
-    {
-        if (b._started || b._queuedForStart) return;
-        b._queuedForStart = true;
-        _startQueue.Add(b);
-    }
-
-    /// <summary>Runs Start for every live behaviour that has not started yet; behaviours enabled meanwhile wait for the next call.</summary>
-    internal static void RunStarts(bool suspendedOnlyPersistent)
-    {
-        if (_startQueue.Count == 0) return;
-        _startScratch.Clear();
-        int kept = 0;
-        for (int i = 0; i < _startQueue.Count; i++)
-        {
-            var b = _startQueue[i];
-            if (suspendedOnlyPersistent && !IsPersistent(b)) { _startQueue[kept++] = b; continue; }
-            b._queuedForStart = false;
-            _startScratch.Add(b);
-        }
-        _startQueue.RemoveRange(kept, _startQueue.Count - kept);
-        for (int i = 0; i < _startScratch.Count; i++)
-        {
-            var b = _startScratch[i];
-            if (!b._isLive || b._started) continue;
-            b._started = true;
-            Call(b, Hook.Start);
-        }
-        // Behaviours that were not live at their turn wait for their next enable, which queues them again.
-        _startScratch.Clear();
-    }
-
     internal static bool IsPersistent(Behaviour b) => b._gameObject?.Scene?.IsPersistent == true;
-
-    internal static void RunFixedUpdates(bool onlyPersistent) => RunList(_fixed, Hook.FixedUpdate, onlyPersistent);
-    internal static void RunUpdates(bool onlyPersistent) => RunList(_update, Hook.Update, onlyPersistent);
-    internal static void RunLateUpdates(bool onlyPersistent) => RunList(_late, Hook.LateUpdate, onlyPersistent);
-
-    private static void RunList(List<Behaviour?> list, Hook hook, bool onlyPersistent)
-    {
-        int count = list.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var b = list[i];
-            if (b == null || !b._started || !b._isLive) continue;
-            if (onlyPersistent && !IsPersistent(b)) continue;
-            Call(b, hook);
-        }
-    }
 
     internal enum Hook { Awake, OnEnable, Start, FixedUpdate, Update, LateUpdate, OnDisable, OnDestroy }
 
@@ -194,29 +74,178 @@ internal static class Runtime
         try { action(); }
         catch (Exception e) { Log.Exception(e, $"{owner?._gameObject?.Name ?? "?"}/{owner?.GetType().Name ?? "?"}.{what}"); }
     }
+}
+
+/// <summary>
+/// The lifecycle machinery: which behaviours are live, the per-phase update lists, deferred destruction.
+/// Lists are changed in place during a frame (removals leave a hole, additions go to the end and wait for their
+/// Start at the next frame) and compacted at the frame boundary, so iterating never allocates.
+/// </summary>
+internal sealed class ObjectLifecycle
+{
+    private readonly List<Behaviour?> _update = new();
+    private readonly List<Behaviour?> _fixed = new();
+    private readonly List<Behaviour?> _late = new();
+    private readonly List<Behaviour> _startQueue = new();
+    private readonly List<Behaviour> _startScratch = new();
+    private readonly List<Object> _destroyQueue = new();
+    private readonly List<Object> _destroyBatch = new();
+    private readonly List<(Object Obj, double At)> _timedDestroys = new();
+    private bool _holes;
+    private readonly EngineWorld _world;
+    // Made once: a method group of an instance would be a new delegate at every destruction.
+    private readonly Action<GameObject> _refreshForDestroy, _destroyTree;
+
+    public ObjectLifecycle(EngineWorld world)
+    {
+        _world = world;
+        _refreshForDestroy = RefreshHierarchyForDestroy;
+        _destroyTree = DestroyTree;
+    }
+
+    public int LiveUpdateCount => _update.Count;
+
+    internal void OnBehaviourAdded(Behaviour b)
+    {
+        b._hooks = Runtime.HooksOf(b.GetType());
+        if (b.GameObject._activeInHierarchy) RefreshLive(b);
+    }
+
+    /// <summary>Recomputes active-in-hierarchy below <paramref name="go"/> and runs the hooks of what changed, parents first.</summary>
+    internal void RefreshHierarchy(GameObject go)
+    {
+        var now = go.ComputeActive();
+        if (now == go._activeInHierarchy && !now)
+        {
+            // Still inactive: nothing below can have changed.
+            return;
+        }
+        go._activeInHierarchy = now;
+        // Components first, then children, so a parent is awake before its children run.
+        var comps = go._components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b && !b._destroyed) RefreshLive(b);
+        var children = go.Transform._children;
+        for (int i = 0; i < children.Count; i++) RefreshHierarchy(children[i].GameObject);
+    }
+
+    /// <summary>Brings a behaviour's live state in line with its enabled flag and its object's activity.</summary>
+    internal void RefreshLive(Behaviour b)
+    {
+        var go = b._gameObject;
+        if (go == null || b._destroyed) return;
+        if (go._activeInHierarchy && !b._awoken)
+        {
+            b._awoken = true;
+            Runtime.Call(b, Runtime.Hook.Awake);
+            if (b._destroyed || go._destroyed) return;
+        }
+        bool shouldBeLive = go._activeInHierarchy && b.Enabled && !b._destroyed;
+        if (shouldBeLive == b._isLive) return;
+        b._isLive = shouldBeLive;
+        if (shouldBeLive)
+        {
+            Register(b);
+            Runtime.Call(b, Runtime.Hook.OnEnable);
+        }
+        else
+        {
+            Unregister(b);
+            b.StopAllRoutines();
+            Runtime.Call(b, Runtime.Hook.OnDisable);
+        }
+    }
+
+    private void Register(Behaviour b)
+    {
+        QueueStart(b);
+        if ((b._hooks & HookMask.Update) != 0) { b._updateSlot = _update.Count; _update.Add(b); }
+        if ((b._hooks & HookMask.FixedUpdate) != 0) { b._fixedSlot = _fixed.Count; _fixed.Add(b); }
+        if ((b._hooks & HookMask.LateUpdate) != 0) { b._lateSlot = _late.Count; _late.Add(b); }
+    }
+
+    private void Unregister(Behaviour b)
+    {
+        if (b._updateSlot >= 0) { _update[b._updateSlot] = null; b._updateSlot = -1; _holes = true; }
+        if (b._fixedSlot >= 0) { _fixed[b._fixedSlot] = null; b._fixedSlot = -1; _holes = true; }
+        if (b._lateSlot >= 0) { _late[b._lateSlot] = null; b._lateSlot = -1; _holes = true; }
+    }
+
+    // A flag on the behaviour, not a search of the queue: a scene of thousands of objects wakes in linear time.
+    private void QueueStart(Behaviour b)
+    {
+        if (b._started || b._queuedForStart) return;
+        b._queuedForStart = true;
+        _startQueue.Add(b);
+    }
+
+    /// <summary>Runs Start for every live behaviour that has not started yet; behaviours enabled meanwhile wait for the next call.</summary>
+    internal void RunStarts(bool suspendedOnlyPersistent)
+    {
+        if (_startQueue.Count == 0) return;
+        _startScratch.Clear();
+        int kept = 0;
+        for (int i = 0; i < _startQueue.Count; i++)
+        {
+            var b = _startQueue[i];
+            if (suspendedOnlyPersistent && !Runtime.IsPersistent(b)) { _startQueue[kept++] = b; continue; }
+            b._queuedForStart = false;
+            _startScratch.Add(b);
+        }
+        _startQueue.RemoveRange(kept, _startQueue.Count - kept);
+        for (int i = 0; i < _startScratch.Count; i++)
+        {
+            var b = _startScratch[i];
+            if (!b._isLive || b._started) continue;
+            b._started = true;
+            Runtime.Call(b, Runtime.Hook.Start);
+        }
+        // Behaviours that were not live at their turn wait for their next enable, which queues them again.
+        _startScratch.Clear();
+    }
+
+
+    internal void RunFixedUpdates(bool onlyPersistent) => RunList(_fixed, Runtime.Hook.FixedUpdate, onlyPersistent);
+    internal void RunUpdates(bool onlyPersistent) => RunList(_update, Runtime.Hook.Update, onlyPersistent);
+    internal void RunLateUpdates(bool onlyPersistent) => RunList(_late, Runtime.Hook.LateUpdate, onlyPersistent);
+
+    private void RunList(List<Behaviour?> list, Runtime.Hook hook, bool onlyPersistent)
+    {
+        int count = list.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var b = list[i];
+            if (b == null || !b._started || !b._isLive) continue;
+            if (onlyPersistent && !Runtime.IsPersistent(b)) continue;
+            Runtime.Call(b, hook);
+        }
+    }
+
+
+
 
     // ---- destruction ----
 
-    internal static void Destroy(Object? obj, float delay)
+    internal void Destroy(Object? obj, float delay)
     {
         if (obj is null || obj._destroyed) return;
         if (obj is Transform) throw new InvalidOperationException("destroy the game object, not its transform");
-        if (delay > 0f) _timedDestroys.Add((obj, Time.NowPrecise + delay));
+        if (delay > 0f) _timedDestroys.Add((obj, _world.Clock.NowPrecise + delay));
         else QueueDestroy(obj);
     }
 
-    private static void QueueDestroy(Object obj)
+    private void QueueDestroy(Object obj)
     {
         if (obj._queuedForDestroy) return;
         obj._queuedForDestroy = true;
         _destroyQueue.Add(obj);
     }
 
-    internal static void TickTimedDestroys()
+    internal void TickTimedDestroys()
     {
         if (_timedDestroys.Count == 0) return;
         // Due ones are queued latest request first (as they always were), then the rest are kept in order in one pass.
-        double now = Time.NowPrecise + 1e-6;
+        double now = _world.Clock.NowPrecise + 1e-6;
         bool anyDue = false;
         for (int i = _timedDestroys.Count - 1; i >= 0; i--)
         {
@@ -233,7 +262,7 @@ internal static class Runtime
     }
 
     /// <summary>End of frame: destroys what was asked for during the frame, then compacts the update lists.</summary>
-    internal static void EndOfFrame()
+    internal void EndOfFrame()
     {
         // Destroying can queue more destruction (OnDestroy of one object destroying another); run until quiet.
         int guard = 0;
@@ -252,7 +281,7 @@ internal static class Runtime
         Compact();
     }
 
-    internal static void DestroyNow(Object? obj)
+    internal void DestroyNow(Object? obj)
     {
         if (obj is null || obj._destroyed) return;
         switch (obj)
@@ -262,7 +291,7 @@ internal static class Runtime
         }
     }
 
-    private static void DestroyGameObject(GameObject go)
+    private void DestroyGameObject(GameObject go)
     {
         // Deactivate the subtree first (OnDisable everywhere), then OnDestroy children before parents.
         var scene = go.Scene;
@@ -276,7 +305,7 @@ internal static class Runtime
     // The hooks run here may change the tree being walked (a pooled child handed back to its pool in OnDisable,
     // a component added): components are walked by index and children from a snapshot, and a child that was
     // moved out of the tree meanwhile is left alone.
-    private static void RefreshHierarchyForDestroy(GameObject go)
+    private void RefreshHierarchyForDestroy(GameObject go)
     {
         go._activeInHierarchy = false;
         var comps = go._components;
@@ -286,27 +315,27 @@ internal static class Runtime
                 b._isLive = false;
                 Unregister(b);
                 b.StopAllRoutines();
-                Call(b, Hook.OnDisable);
+                Runtime.Call(b, Runtime.Hook.OnDisable);
             }
-        ForEachChild(go, RefreshHierarchyForDestroy);
+        ForEachChild(go, _refreshForDestroy);
     }
 
-    private static void DestroyTree(GameObject go)
+    private void DestroyTree(GameObject go)
     {
         go._destroyed = true;
-        ForEachChild(go, DestroyTree);
+        ForEachChild(go, _destroyTree);
         var comps = go._components;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
             if (c is Behaviour b)
             {
-                Invocations.Cancel(b, null);
-                if (b._awoken) Call(b, Hook.OnDestroy);
+                _world.Invocations.Cancel(b, null);
+                if (b._awoken) Runtime.Call(b, Runtime.Hook.OnDestroy);
             }
             c._destroyed = true;
         }
-        Tweens.KillFor(go);
+        _world.Tweens.KillFor(go);
     }
 
     private static void ForEachChild(GameObject go, Action<GameObject> visit)
@@ -329,7 +358,7 @@ internal static class Runtime
         }
     }
 
-    private static void DestroyComponent(Component c)
+    private void DestroyComponent(Component c)
     {
         if (c is Transform) return;
         if (c is Behaviour b)
@@ -339,16 +368,16 @@ internal static class Runtime
                 b._isLive = false;
                 Unregister(b);
                 b.StopAllRoutines();
-                Call(b, Hook.OnDisable);
+                Runtime.Call(b, Runtime.Hook.OnDisable);
             }
-            Invocations.Cancel(b, null);
-            if (b._awoken) Call(b, Hook.OnDestroy);
+            _world.Invocations.Cancel(b, null);
+            if (b._awoken) Runtime.Call(b, Runtime.Hook.OnDestroy);
         }
         c._destroyed = true;
         c._gameObject?._components.Remove(c);
     }
 
-    private static void Compact()
+    private void Compact()
     {
         if (!_holes) return;
         CompactList(_update, static (b, i) => b._updateSlot = i);

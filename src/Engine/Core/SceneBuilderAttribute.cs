@@ -12,7 +12,7 @@ public sealed class SceneBuilderAttribute : Attribute
 
 public static class SceneRegistry
 {
-    /// <summary>Registers every method marked <see cref="SceneBuilderAttribute"/> in the assembly; returns the names.</summary>
+    /// <summary>Registers every method marked <see cref="SceneBuilderAttribute"/> in the assembly, for every world; returns the names.</summary>
     public static List<string> RegisterFromAssembly(Assembly assembly)
     {
         var names = new List<string>();
@@ -24,7 +24,7 @@ public static class SceneRegistry
                     if (ps.Length != 1 || ps[0].ParameterType != typeof(Scene) || m.ReturnType != typeof(void))
                         throw new InvalidOperationException($"{type.Name}.{m.Name} must be 'static void (Scene)' to build scene '{attr.Name}'");
                     var build = (Action<Scene>)m.CreateDelegate(typeof(Action<Scene>));
-                    SceneManager.Register(attr.Name, build);
+                    SceneManager.RegisterCode(attr.Name, build);
                     names.Add(attr.Name);
                 }
         return names;

@@ -6,46 +6,113 @@ namespace Torvane.Engine;
 /// </summary>
 public static class SceneManager
 {
-    private static readonly Dictionary<string, Action<Scene>> _builders = new(StringComparer.Ordinal);
-    private static readonly List<Scene> _loaded = new();
-    private static Scene? _building;
-    private static Scene _persistent = new("(persistent)", persistent: true) { IsRunning = true };
-    private static string? _pendingLoad;
-    private static readonly List<SceneLoadOperation> _asyncLoads = new();
-    internal static bool InFrame;
+    // The same for every world: builders found in code (SceneRegistry); a world's own registrations come first.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Action<Scene>> _codeBuilders = new(StringComparer.Ordinal);
+
+    private static SceneSet W => EngineWorld.Current.Scenes;
 
     /// <summary>The scene most recently loaded (not the persistent one); null before the first load.</summary>
-    public static Scene? ActiveScene { get; private set; }
+    public static Scene? ActiveScene => W.ActiveScene;
 
     /// <summary>The scene that keeps objects marked to survive loads.</summary>
-    public static Scene PersistentScene => _persistent;
+    public static Scene PersistentScene => W.PersistentScene;
 
     /// <summary>Raised after a scene has been activated (its objects are awake).</summary>
-    public static event Action<Scene>? SceneLoaded;
+    public static event Action<Scene>? SceneLoaded { add => W.SceneLoaded += value; remove => W.SceneLoaded -= value; }
 
-    public static IReadOnlyList<Scene> LoadedScenes => _loaded;
+    public static IReadOnlyList<Scene> LoadedScenes => W.LoadedScenes;
 
-    /// <summary>Scene names that can be loaded.</summary>
-    public static IEnumerable<string> RegisteredNames => _builders.Keys;
+    /// <summary>Scene names that can be loaded: this world's registrations and the builders found in code.</summary>
+    public static IEnumerable<string> RegisteredNames => W.BuilderNames.Concat(_codeBuilders.Keys).Distinct(StringComparer.Ordinal);
 
-    private static int _detachedDepth;
+    /// <summary>True while the host runs a frame of the current world (a load asked for then waits for the frame's end).</summary>
+    internal static bool InFrame { get => W.InFrame; set => W.InFrame = value; }
 
-    internal static Scene? SceneForNewObjects => _detachedDepth > 0 ? null : _building ?? ActiveScene ?? EnsureDefaultScene();
+    internal static Scene? SceneForNewObjects => W.SceneForNewObjects;
 
     /// <summary>While the returned handle lives, new objects are detached templates (no scene, never run).</summary>
-    internal static IDisposable BuildDetached()
+    internal static IDisposable BuildDetached() => W.BuildDetached();
+
+    internal static void Reset() => W.Reset();
+
+    /// <summary>Registers (or replaces) the builder of a scene in the current world.</summary>
+    public static void Register(string name, Action<Scene> builder) => W.Register(name, builder);
+
+    /// <summary>Registers a builder found in code, for every world (a world's own registration of the name wins).</summary>
+    internal static void RegisterCode(string name, Action<Scene> builder) => _codeBuilders[name] = builder;
+
+    public static bool IsRegistered(string name) => W.BuilderOf(name) != null;
+
+    /// <summary>Forgets the current world's own registrations (the builders found in code stay).</summary>
+    public static void ClearRegistrations() => W.ClearRegistrations();
+
+    internal static Action<Scene>? CodeBuilderOf(string name) => _codeBuilders.TryGetValue(name, out var b) ? b : null;
+
+    /// <summary>
+    /// Loads a scene, replacing the loaded ones. Called inside a frame it takes effect at the end of that frame;
+    /// outside a frame (start-up, tests) at once. An unknown name or a failing builder is logged and changes nothing.
+    /// </summary>
+    public static void LoadScene(string name) => W.LoadScene(name);
+
+    /// <summary>Starts loading a scene over the next frames; the current scenes keep running until it activates.</summary>
+    public static SceneLoadOperation LoadSceneAsync(string name) => W.LoadSceneAsync(name);
+
+    /// <summary>Builds and activates a scene at once; returns false (and logs why) when its builder fails.</summary>
+    internal static bool LoadNow(string name) => W.LoadNow(name);
+
+    internal static void TickAsyncLoads() => W.TickAsyncLoads();
+    internal static void ApplyPendingLoad() => W.ApplyPendingLoad();
+    internal static void MoveToPersistent(Object obj) => W.MoveToPersistent(obj);
+    internal static T? FindFirst<T>() where T : class => W.FindFirst<T>();
+    internal static List<T> FindAll<T>() where T : class => W.FindAll<T>();
+    internal static int CountAll<T>() where T : class => W.CountAll<T>();
+    internal static GameObject? FindByName(string name) => W.FindByName(name);
+
+    /// <summary>Every running scene, the persistent one last (for the host's per-scene work: physics, rendering).</summary>
+    internal static void ForEachRunning(Action<Scene> action) => W.ForEachRunning(action);
+}
+
+/// <summary>One world's scenes (see <see cref="SceneManager"/>): the loaded ones, the persistent one, loads under way.</summary>
+internal sealed class SceneSet
+{
+    private readonly Dictionary<string, Action<Scene>> _builders = new(StringComparer.Ordinal);
+    private readonly List<Scene> _loaded = new();
+    private Scene? _building;
+    private Scene _persistent = new("(persistent)", persistent: true) { IsRunning = true };
+    private string? _pendingLoad;
+    private readonly List<SceneLoadOperation> _asyncLoads = new();
+    internal bool InFrame;
+
+    /// <summary>The scene most recently loaded (not the persistent one); null before the first load.</summary>
+    public Scene? ActiveScene { get; private set; }
+
+    /// <summary>The scene that keeps objects marked to survive loads.</summary>
+    public Scene PersistentScene => _persistent;
+
+    /// <summary>Raised after a scene has been activated (its objects are awake).</summary>
+    public Action<Scene>? SceneLoaded;
+
+    public IReadOnlyList<Scene> LoadedScenes => _loaded;
+
+    public IEnumerable<string> BuilderNames => _builders.Keys;
+
+    private int _detachedDepth;
+
+    internal Scene? SceneForNewObjects => _detachedDepth > 0 ? null : _building ?? ActiveScene ?? EnsureDefaultScene();
+
+    internal IDisposable BuildDetached()
     {
         _detachedDepth++;
-        return new DetachedScope();
+        return new DetachedScope(this);
     }
 
-    private sealed class DetachedScope : IDisposable
+    private sealed class DetachedScope(SceneSet scenes) : IDisposable
     {
         private bool _done;
-        public void Dispose() { if (!_done) { _done = true; _detachedDepth--; } }
+        public void Dispose() { if (!_done) { _done = true; scenes._detachedDepth--; } }
     }
 
-    internal static void Reset()
+    internal void Reset()
     {
         foreach (var s in _loaded.ToArray()) Unload(s);
         _loaded.Clear();
@@ -62,13 +129,21 @@ public static class SceneManager
     }
 
     /// <summary>Registers (or replaces) the builder of a scene.</summary>
-    public static void Register(string name, Action<Scene> builder) => _builders[name] = builder;
+    public void Register(string name, Action<Scene> builder) => _builders[name] = builder;
 
-    public static bool IsRegistered(string name) => _builders.ContainsKey(name);
+    public Action<Scene>? BuilderOf(string name) => _builders.TryGetValue(name, out var b) ? b : SceneManager.CodeBuilderOf(name);
 
-    public static void ClearRegistrations() => _builders.Clear();
+    public void ClearRegistrations() => _builders.Clear();
 
-    private static Scene EnsureDefaultScene()
+    /// <summary>Takes over the registrations of a world that gives way to this one (made before its host existed).</summary>
+    public void Adopt(SceneSet from)
+    {
+        foreach (var (name, builder) in from._builders) _builders.TryAdd(name, builder);
+    }
+
+    private string KnownScenes => string.Join(", ", SceneManager.RegisteredNames);
+
+    private Scene EnsureDefaultScene()
     {
         var s = new Scene("Untitled") { IsRunning = true };
         _loaded.Add(s);
@@ -80,11 +155,11 @@ public static class SceneManager
     /// Loads a scene, replacing the loaded ones. Called inside a frame it takes effect at the end of that frame;
     /// outside a frame (start-up, tests) at once. An unknown name or a failing builder is logged and changes nothing.
     /// </summary>
-    public static void LoadScene(string name)
+    public void LoadScene(string name)
     {
-        if (!_builders.ContainsKey(name))
+        if (BuilderOf(name) == null)
         {
-            Log.Error($"scene '{name}' is not registered; known scenes: {string.Join(", ", _builders.Keys)}");
+            Log.Error($"scene '{name}' is not registered; known scenes: {KnownScenes}");
             return;
         }
         if (InFrame) _pendingLoad = name;
@@ -92,12 +167,12 @@ public static class SceneManager
     }
 
     /// <summary>Starts loading a scene over the next frames; the current scenes keep running until it activates.</summary>
-    public static SceneLoadOperation LoadSceneAsync(string name)
+    public SceneLoadOperation LoadSceneAsync(string name)
     {
         var op = new SceneLoadOperation(name);
-        if (!_builders.ContainsKey(name))
+        if (BuilderOf(name) == null)
         {
-            Log.Error($"scene '{name}' is not registered; known scenes: {string.Join(", ", _builders.Keys)}");
+            Log.Error($"scene '{name}' is not registered; known scenes: {KnownScenes}");
             op.IsDone = true;
             op.Failed = true;
             return op;
@@ -108,7 +183,7 @@ public static class SceneManager
     }
 
     /// <summary>Builds and activates a scene at once; returns false (and logs why) when its builder fails.</summary>
-    internal static bool LoadNow(string name)
+    internal bool LoadNow(string name)
     {
         var scene = Build(name);
         if (scene == null) return false;
@@ -116,14 +191,14 @@ public static class SceneManager
         return true;
     }
 
-    private static Scene? Build(string name)
+    private Scene? Build(string name)
     {
         var scene = new Scene(name);
         var previous = _building;
         _building = scene;
         try
         {
-            _builders[name](scene);
+            BuilderOf(name)!(scene);
             return scene;
         }
         catch (Exception e)
@@ -140,7 +215,7 @@ public static class SceneManager
         }
     }
 
-    private static void Activate(Scene scene)
+    private void Activate(Scene scene)
     {
         foreach (var old in _loaded.ToArray()) Unload(old);
         _loaded.Clear();
@@ -152,7 +227,7 @@ public static class SceneManager
         catch (Exception e) { Log.Exception(e, $"scene '{scene.Name}' loaded handler"); }
     }
 
-    private static void Unload(Scene scene)
+    private void Unload(Scene scene)
     {
         scene.IsRunning = false;
         foreach (var root in scene._roots.ToArray()) Runtime.DestroyNow(root);
@@ -162,7 +237,7 @@ public static class SceneManager
     }
 
     /// <summary>Advances asynchronous loads by one frame (called by the host at the start of a frame).</summary>
-    internal static void TickAsyncLoads()
+    internal void TickAsyncLoads()
     {
         for (int i = 0; i < _asyncLoads.Count; i++)
         {
@@ -189,7 +264,7 @@ public static class SceneManager
     }
 
     /// <summary>Applies a synchronous load asked for during the frame (called by the host at the end of a frame).</summary>
-    internal static void ApplyPendingLoad()
+    internal void ApplyPendingLoad()
     {
         if (_pendingLoad == null) return;
         var name = _pendingLoad;
@@ -197,7 +272,7 @@ public static class SceneManager
         LoadNow(name);
     }
 
-    internal static void MoveToPersistent(Object obj)
+    internal void MoveToPersistent(Object obj)
     {
         var go = obj as GameObject ?? (obj as Component)?.GameObject;
         if (go == null) return;
@@ -211,7 +286,7 @@ public static class SceneManager
 
     // ---- queries (active objects of running scenes, persistent scene last) ----
 
-    internal static T? FindFirst<T>() where T : class
+    internal T? FindFirst<T>() where T : class
     {
         for (int s = 0; s < _loaded.Count; s++)
         {
@@ -248,7 +323,7 @@ public static class SceneManager
         return null;
     }
 
-    internal static List<T> FindAll<T>() where T : class
+    internal List<T> FindAll<T>() where T : class
     {
         var list = new List<T>();
         for (int s = 0; s < RunningSlots; s++)
@@ -259,7 +334,7 @@ public static class SceneManager
         return list;
     }
 
-    internal static int CountAll<T>() where T : class
+    internal int CountAll<T>() where T : class
     {
         int n = 0;
         for (int s = 0; s < RunningSlots; s++)
@@ -272,8 +347,8 @@ public static class SceneManager
 
     // Running scenes by slot, the persistent one last; walked by index (no iterator object), so queries made
     // every frame allocate nothing.
-    private static int RunningSlots => _loaded.Count + 1;
-    private static Scene? RunningAt(int slot) => slot < _loaded.Count ? (_loaded[slot].IsRunning ? _loaded[slot] : null) : _persistent;
+    private int RunningSlots => _loaded.Count + 1;
+    private Scene? RunningAt(int slot) => slot < _loaded.Count ? (_loaded[slot].IsRunning ? _loaded[slot] : null) : _persistent;
 
     private static void Collect<T>(GameObject go, List<T> list) where T : class
     {
@@ -291,7 +366,7 @@ public static class SceneManager
         return n;
     }
 
-    internal static GameObject? FindByName(string name)
+    internal GameObject? FindByName(string name)
     {
         for (int s = 0; s < RunningSlots; s++)
         {
@@ -319,7 +394,7 @@ public static class SceneManager
     }
 
     /// <summary>Every running scene, the persistent one last (for the host's per-scene work: physics, rendering).</summary>
-    internal static void ForEachRunning(Action<Scene> action)
+    internal void ForEachRunning(Action<Scene> action)
     {
         for (int i = 0; i < _loaded.Count; i++) if (_loaded[i].IsRunning) action(_loaded[i]);
         action(_persistent);

@@ -69,6 +69,7 @@ public class GameHost : IDisposable
     public GameHost(HostOptions? options = null)
     {
         Options = options ?? new HostOptions();
+        // A new world starts from nothing, so the engine's state needs no resetting; the layers above still reset theirs.
         World.Enter();
         EngineState.ResetAll();
         Time.FixedDelta = Options.FixedDelta;
@@ -186,6 +187,9 @@ public class GameHost : IDisposable
 
     public virtual void Dispose()
     {
+        if (World.IsDisposed) return;
+        // Disposed from wherever the owner lets go of it: what follows works on this host's world.
+        World.Enter();
         SceneManager.Reset();
         Backend?.Dispose();
         PlayerPrefs.Use(null);
@@ -258,31 +262,15 @@ public sealed class RealtimeHost : GameHost
     }
 }
 
-/// <summary>Puts every static of the engine back to its first state (a new host does this).</summary>
+/// <summary>
+/// The reset hooks of the layers above the engine. The engine's own state lives in each host's
+/// <see cref="EngineWorld"/> and needs no reset; this is kept until the other layers stop using it.
+/// </summary>
 public static class EngineState
 {
-    public static void ResetAll()
-    {
-        SceneManager.Reset();
-        Runtime.Reset();
-        Routines.Reset();
-        Invocations.Reset();
-        Tweens.Reset();
-        Time.Reset();
-        Input.Reset();
-        Application.Reset();
-        UiSystem.Reset();
-        MeshRenderer.Reset();
-        Camera.Reset();
-        Light.Reset();
-        Canvas.Reset();
-        AudioMixer.Reset();
-        Resources.Reset();
-        RunReport.Reset();
-        Log.ResetCounters();
-        ResetHooks?.Invoke();
-    }
+    /// <summary>Runs every registered reset hook (a new host does this).</summary>
+    public static void ResetAll() => ResetHooks?.Invoke();
 
-    /// <summary>Other layers (packages, the game) add the reset of their own statics here.</summary>
+    /// <summary>Other layers (packages, the game) add the reset of their own statics here; kept until they stop using it.</summary>
     public static event Action? ResetHooks;
 }

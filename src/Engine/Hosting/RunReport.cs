@@ -6,7 +6,8 @@ namespace Torvane.Engine;
 /// </summary>
 public static class RunReport
 {
-    private static readonly Dictionary<string, Func<object?>> _sections = new(StringComparer.Ordinal);
+    // The current world's sections, in the order added.
+    private static Dictionary<string, Func<object?>> _sections => EngineWorld.Current.ReportSections;
 
     public static void AddSection(string key, Func<object?> provider) => _sections[key] = provider;
     public static void RemoveSection(string key) => _sections.Remove(key);
@@ -33,6 +34,4 @@ public static class RunReport
         }
         return d;
     }
-
-    internal static void Reset() => _sections.Clear();
 }

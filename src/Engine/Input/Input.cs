@@ -8,46 +8,46 @@ namespace Torvane.Engine;
 /// </summary>
 public static class Input
 {
-    private static InputState _state = new();
-    private static readonly InputState _empty = new();
-    private static float _smoothH, _smoothV;
-
     /// <summary>Horizontal and vertical axes move towards the keys at this many units per second (and snap back on reversal).</summary>
     public const float AxisSensitivity = 3f;
     /// <summary>Mouse axes: units per pixel of movement.</summary>
     public const float MouseSensitivity = 0.1f;
 
+    // Read while nothing is pressed: what the game sees while it is suspended. Never written, so every world shares it.
+    private static readonly InputState _empty = new();
+
+    private static InputView V => EngineWorld.Current.InputView;
+
     /// <summary>The state the game reads (empty while suspended).</summary>
-    internal static InputState Current => Application.IsSuspended ? _empty : _state;
+    internal static InputState Current
+    {
+        get
+        {
+            var w = EngineWorld.Current;
+            return w.App.SuspendCount > 0 ? _empty : w.InputView.State;
+        }
+    }
 
     /// <summary>The devices, whatever the game's state; for overlays that run while the game is suspended.</summary>
-    public static InputState Raw => _state;
-
-    internal static void Reset()
-    {
-        _state = new InputState(); _smoothH = 0; _smoothV = 0;
-        CursorLocked = false;
-        LastDevice = InputDevice.Keyboard;
-        LastDeviceChanged = null;
-    }
+    public static InputState Raw => V.State;
 
     /// <summary>
     /// Asks the window to capture the pointer: hidden, held in the window, and every movement still read as mouse
     /// movement (<see cref="MouseTravel"/>, the "Mouse X"/"Mouse Y" axes). The backend applies a change at its next
     /// input poll; without a window it is only a state.
     /// </summary>
-    public static bool CursorLocked { get; set; }
+    public static bool CursorLocked { get => V.CursorLocked; set => V.CursorLocked = value; }
 
     /// <summary>The device the player used last: keys or the mouse, the gamepad (a button, or a stick past
     /// <see cref="StickDeviceThreshold"/>), or a finger on the screen. Keyboard until something else is used.</summary>
-    public static InputDevice LastDevice { get; private set; }
+    public static InputDevice LastDevice => V.LastDevice;
 
     /// <summary>Raised in the frame <see cref="LastDevice"/> changes, with the new device.</summary>
-    public static event Action<InputDevice>? LastDeviceChanged;
+    public static event Action<InputDevice>? LastDeviceChanged { add => V.LastDeviceChanged += value; remove => V.LastDeviceChanged -= value; }
 
     /// <summary>How far a stick must be pushed (0 to 1) before the gamepad counts as the device in use.</summary>
     public const float StickDeviceThreshold = 0.35f;
-    internal static void Use(InputState state) => _state = state;
+    internal static void Use(InputState state) => V.State = state;
 
     public static bool GetKey(KeyCode k) => Current.GetKey(k);
     public static bool GetKeyDown(KeyCode k) => Current.GetKeyDown(k);
@@ -88,8 +88,8 @@ public static class Input
     /// <summary>A named axis, smoothed: keyboard axes ramp at <see cref="AxisSensitivity"/> per second; mouse axes as raw.</summary>
     public static float GetAxis(string name) => name switch
     {
-        "Horizontal" => Application.IsSuspended ? 0 : _smoothH,
-        "Vertical" => Application.IsSuspended ? 0 : _smoothV,
+        "Horizontal" => Application.IsSuspended ? 0 : V.SmoothH,
+        "Vertical" => Application.IsSuspended ? 0 : V.SmoothV,
         _ => GetAxisRaw(name),
     };
 
@@ -104,18 +104,19 @@ public static class Input
     /// <summary>Advances the smoothed axes once per frame (the host calls it after feeding input).</summary>
     internal static void UpdateSmoothing(float dt)
     {
-        TrackLastDevice(_state);
-        _smoothH = Smooth(_smoothH, GetAxisRaw("Horizontal"), dt);
-        _smoothV = Smooth(_smoothV, GetAxisRaw("Vertical"), dt);
+        var v = V;
+        TrackLastDevice(v);
+        v.SmoothH = Smooth(v.SmoothH, GetAxisRaw("Horizontal"), dt);
+        v.SmoothV = Smooth(v.SmoothV, GetAxisRaw("Vertical"), dt);
     }
 
     /// <summary>Sets <see cref="LastDevice"/> from this frame's state; the devices are read even while suspended.</summary>
-    private static void TrackLastDevice(InputState s)
+    private static void TrackLastDevice(InputView v)
     {
-        var seen = s.DeviceUsedThisFrame(StickDeviceThreshold);
-        if (seen is not { } device || device == LastDevice) return;
-        LastDevice = device;
-        var handler = LastDeviceChanged;
+        var seen = v.State.DeviceUsedThisFrame(StickDeviceThreshold);
+        if (seen is not { } device || device == v.LastDevice) return;
+        v.LastDevice = device;
+        var handler = v.LastDeviceChanged;
         if (handler == null) return;
         foreach (var d in handler.GetInvocationList())
         {
@@ -129,4 +130,14 @@ public static class Input
         if (target != 0 && MathF.Sign(target) != MathF.Sign(current) && current != 0) current = 0; // snap on reversal
         return MathX.MoveTowards(current, target, AxisSensitivity * dt);
     }
+}
+
+/// <summary>One world's input (see <see cref="Input"/>): the devices' state the host feeds, the smoothed axes, the pointer lock.</summary>
+internal sealed class InputView
+{
+    public InputState State = new();
+    public float SmoothH, SmoothV;
+    public bool CursorLocked;
+    public InputDevice LastDevice = InputDevice.Keyboard;
+    public Action<InputDevice>? LastDeviceChanged;
 }

@@ -14,22 +14,17 @@ public static class Physics
     public const int DefaultRaycastLayers = ~(1 << IgnoreRaycastLayer);
     public const int AllLayers = ~0;
 
-    private static readonly Vector3 StandardGravity = new(0, -9.81f, 0);
-    private static Vector3 _gravity = StandardGravity;
+    internal static readonly Vector3 StandardGravity = new(0, -9.81f, 0);
 
-    static Physics() => EngineState.ResetHooks += Reset;
-
-    // Bit b of entry a is set when layer a collides with layer b; kept symmetric.
-    private static readonly int[] _layerMasks = NewLayerMasks();
-    private static bool _anyIgnored;
+    private static PhysicsSettings P => EngineWorld.Current.PhysicsSettings;
 
     /// <summary>Grows whenever the layer collision matrix or any object's layer changes, so caches of layers know to refresh.</summary>
-    internal static int LayerVersion { get; private set; }
+    internal static int LayerVersion => P.LayerVersion;
 
     /// <summary>True when some pair of layers is set not to collide (the contact filter then looks at layers).</summary>
-    internal static bool AnyLayerIgnored => _anyIgnored;
+    internal static bool AnyLayerIgnored => P.AnyIgnored;
 
-    internal static void LayersChanged() => LayerVersion++;
+    internal static void LayersChanged() => P.LayerVersion++;
 
     /// <summary>
     /// Sets whether colliders on layers <paramref name="layerA"/> and <paramref name="layerB"/> (0 to 31) ignore each other:
@@ -39,11 +34,13 @@ public static class Physics
     {
         CheckLayer(layerA, nameof(layerA));
         CheckLayer(layerB, nameof(layerB));
-        if (ignore) { _layerMasks[layerA] &= ~(1 << layerB); _layerMasks[layerB] &= ~(1 << layerA); }
-        else { _layerMasks[layerA] |= 1 << layerB; _layerMasks[layerB] |= 1 << layerA; }
-        _anyIgnored = false;
-        foreach (var m in _layerMasks) if (m != AllLayers) _anyIgnored = true;
-        LayerVersion++;
+        var p = P;
+        var masks = p.LayerMasks;
+        if (ignore) { masks[layerA] &= ~(1 << layerB); masks[layerB] &= ~(1 << layerA); }
+        else { masks[layerA] |= 1 << layerB; masks[layerB] |= 1 << layerA; }
+        p.AnyIgnored = false;
+        foreach (var m in masks) if (m != AllLayers) p.AnyIgnored = true;
+        p.LayerVersion++;
     }
 
     /// <summary>True when layers <paramref name="layerA"/> and <paramref name="layerB"/> (0 to 31) are set to ignore each other.</summary>
@@ -51,41 +48,34 @@ public static class Physics
     {
         CheckLayer(layerA, nameof(layerA));
         CheckLayer(layerB, nameof(layerB));
-        return (_layerMasks[layerA] & (1 << layerB)) == 0;
+        return (P.LayerMasks[layerA] & (1 << layerB)) == 0;
     }
 
     /// <summary>The layers (one bit each) that colliders on <paramref name="layer"/> (0 to 31) collide with.</summary>
-    public static int LayerCollisionMask(int layer) => _layerMasks[layer & 31];
+    public static int LayerCollisionMask(int layer) => P.LayerMasks[layer & 31];
 
     private static void CheckLayer(int layer, string name)
     {
         if (layer < 0 || layer > 31) throw new ArgumentOutOfRangeException(name, layer, $"{name} must be a layer from 0 to 31");
     }
 
-    private static int[] NewLayerMasks()
-    {
-        var masks = new int[32];
-        Array.Fill(masks, AllLayers);
-        return masks;
-    }
-
     /// <summary>Whether queries with <see cref="QueryTriggerInteraction.UseGlobal"/> see triggers; default true.</summary>
-    public static bool QueriesHitTriggers { get; set; } = true;
+    public static bool QueriesHitTriggers { get => P.QueriesHitTriggers; set => P.QueriesHitTriggers = value; }
 
     /// <summary>Gravity (metres per second squared, world space) of every running world and of worlds made from now on.</summary>
     public static Vector3 Gravity
     {
-        get => _gravity;
+        get => P.Gravity;
         set
         {
             PhysicsChecks.Finite(value, nameof(Gravity));
-            _gravity = value;
+            P.Gravity = value;
             foreach (var scene in SceneManager.LoadedScenes) if (scene.PhysicsIfCreated is { IsDisposed: false } w) w.Gravity = value;
             if (SceneManager.PersistentScene.PhysicsIfCreated is { IsDisposed: false } pw) pw.Gravity = value;
         }
     }
 
-    internal static Vector3 DefaultGravity => _gravity;
+    internal static Vector3 DefaultGravity => P.Gravity;
 
     /// <summary>The active scene's world, or null when there is none yet.</summary>
     public static PhysicsWorld? ActiveWorld => SceneManager.ActiveScene?.PhysicsIfCreated is { IsDisposed: false } w ? w : null;
@@ -128,12 +118,22 @@ public static class Physics
         return ActiveWorld is { } w ? w.OverlapSphere(center, radius, results, layerMask, triggers) : 0;
     }
 
-    private static void Reset()
+}
+
+/// <summary>One world's physics settings (see <see cref="Physics"/>): gravity, trigger queries, the layer collision matrix.</summary>
+internal sealed class PhysicsSettings
+{
+    public Vector3 Gravity = Physics.StandardGravity;
+    public bool QueriesHitTriggers = true;
+    // Bit b of entry a is set when layer a collides with layer b; kept symmetric.
+    public readonly int[] LayerMasks = NewLayerMasks();
+    public bool AnyIgnored;
+    public int LayerVersion;
+
+    private static int[] NewLayerMasks()
     {
-        _gravity = StandardGravity;
-        QueriesHitTriggers = true;
-        Array.Fill(_layerMasks, AllLayers);
-        _anyIgnored = false;
-        LayerVersion++;
+        var masks = new int[32];
+        Array.Fill(masks, Physics.AllLayers);
+        return masks;
     }
 }

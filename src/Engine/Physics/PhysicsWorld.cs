@@ -36,6 +36,8 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly ContactTracker _contacts = new();
     private readonly TriggerTracker _triggerTracker;
     private readonly StepPhase _phase = new();
+    // The clock of the engine world this one was made in: read per interpolated body per frame.
+    private readonly Clock _clock = EngineWorld.Current.Clock;
     private bool _disposed;
 
     public Scene Scene { get; }
@@ -83,7 +85,8 @@ public sealed partial class PhysicsWorld : IDisposable
             SolveMode = SolveMode.Deterministic,
             Gravity = Physics.DefaultGravity,
         };
-        var filter = new TriggerPairFilter();
+        // The filter runs per pair inside the step: it keeps the settings of the world this one was made in.
+        var filter = new TriggerPairFilter(EngineWorld.Current.PhysicsSettings);
         _world.BroadPhaseFilter = filter;
         _world.NarrowPhaseFilter = filter;
         _layerVersion = Physics.LayerVersion;
@@ -367,7 +370,7 @@ public sealed partial class PhysicsWorld : IDisposable
         var t = pb.Pose;
         // A write from code since the step wins; the next step reads it as a teleport.
         if (t.Version != pb.WrittenVersion) return;
-        float a = _phase.Alpha(Time.FixedDelta);
+        float a = _phase.Alpha(_clock);
         var p = Vector3.Lerp(rb._prevPos, rb._curPos, a);
         t.Position = p;
         if (rb.FreezeRotation) pb.RecordWritten(p);
@@ -383,7 +386,7 @@ public sealed partial class PhysicsWorld : IDisposable
     /// Fraction (0 to 1) of a fixed step that the frame's time lies past the last step, as the host's accumulator
     /// holds it; estimated from the frame deltas and the steps each frame ran.
     /// </summary>
-    public float InterpolationFactor => _phase.Alpha(Time.FixedDelta);
+    public float InterpolationFactor => _phase.Alpha(_clock);
 
     // ---- teardown ----
 
@@ -426,29 +429,29 @@ public sealed partial class PhysicsWorld : IDisposable
     /// new pairs in the broad phase, and every step's contacts in the narrow phase, so a change of layers parts
     /// bodies that already touch.
     /// </summary>
-    private sealed class TriggerPairFilter : IBroadPhaseFilter, INarrowPhaseFilter
+    private sealed class TriggerPairFilter(PhysicsSettings settings) : IBroadPhaseFilter, INarrowPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
         {
             if (a is not RigidBodyShape sa || sa.RigidBody?.Tag is not PhysicsBody pa) return true;
             if (b is not RigidBodyShape sb || sb.RigidBody?.Tag is not PhysicsBody pbb) return true;
             if (pa.IsTrigger || pbb.IsTrigger) return false;
-            return !Physics.AnyLayerIgnored || LayersMeet(sa, pa, sb, pbb);
+            return !settings.AnyIgnored || LayersMeet(sa, pa, sb, pbb);
         }
 
         public bool Filter(RigidBodyShape a, RigidBodyShape b, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
         {
-            if (!Physics.AnyLayerIgnored) return true;
+            if (!settings.AnyIgnored) return true;
             if (a.RigidBody?.Tag is not PhysicsBody pa || b.RigidBody?.Tag is not PhysicsBody pb) return true;
             return LayersMeet(a, pa, b, pb);
         }
 
-        private static bool LayersMeet(RigidBodyShape sa, PhysicsBody pa, RigidBodyShape sb, PhysicsBody pb)
+        private bool LayersMeet(RigidBodyShape sa, PhysicsBody pa, RigidBodyShape sb, PhysicsBody pb)
         {
             var ca = pa.Solo ?? pa.ColliderOf(sa);
             var cb = pb.Solo ?? pb.ColliderOf(sb);
             if (ca?._gameObject is not { } ga || cb?._gameObject is not { } gb) return true;
-            return (Physics.LayerCollisionMask(ga.Layer & 31) & (1 << (gb.Layer & 31))) != 0;
+            return (settings.LayerMasks[ga.Layer & 31] & (1 << (gb.Layer & 31))) != 0;
         }
     }
 }

@@ -12,17 +12,18 @@ internal sealed class StepPhase
     private int _frame = -1;
     private bool _known;
 
-    /// <summary>0 at the last step, towards 1 as the next one nears; read once or more per frame.</summary>
-    public float Alpha(float fixedDt)
+    /// <summary>0 at the last step, towards 1 as the next one nears, by the frames of <paramref name="clock"/>; read once or more per frame.</summary>
+    public float Alpha(Clock clock)
     {
+        float fixedDt = clock.FixedDelta;
         if (!(fixedDt > 0)) return 1f;
-        int frame = Time.FrameCount;
+        int frame = clock.FrameCount;
         if (frame != _frame)
         {
             // A frame went by unseen (no one asked): its delta is lost, so start over from "anywhere in the step".
             if (!_known || frame != _frame + 1) { _lo = 0; _hi = frame == 0 && _frame < 0 ? 0 : fixedDt; _known = true; }
             _frame = frame;
-            Advance(Time.Delta, Time.FixedStepsThisFrame, fixedDt);
+            Advance(clock.Delta, clock.FixedStepsThisFrame, fixedDt);
         }
         return (float)Math.Clamp((_lo + _hi) * 0.5 / fixedDt, 0.0, 1.0);
     }

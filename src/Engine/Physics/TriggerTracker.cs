@@ -187,7 +187,9 @@ internal sealed class TriggerTracker
         if (_dirty) Refresh();
         else if (_moved) Refit();
         GatherMovingShapes();
-        if (_layerVersion != Physics.LayerVersion) RefreshLayers();
+        var settings = EngineWorld.Current.PhysicsSettings;
+        if (_layerVersion != settings.LayerVersion) RefreshLayers();
+        var masks = settings.LayerMasks;
         _pass++;
         _touched.Clear();
 
@@ -195,7 +197,7 @@ internal sealed class TriggerTracker
         {
             ref var ms = ref _shapes[k];
             // A shape whose layer meets no trigger's (a moving platform among zones) asks nothing at all.
-            int meets = Physics.LayerCollisionMask(ms.Layer);
+            int meets = masks[ms.Layer & 31];
             if ((meets & _triggerLayers) == 0) continue;
             var body = ms.Body.Body;
             if (ms.Known && body.Position == ms.Position && body.Orientation == ms.Orientation)
@@ -252,7 +254,7 @@ internal sealed class TriggerTracker
             _candidates.Clear();
             var sink = new ListSink { Items = _candidates };
             _tree.Query(ref sink, in box);
-            int meets = Physics.LayerCollisionMask(trigger.GameObject.Layer & 31);
+            int meets = masks[trigger.GameObject.Layer & 31];
             for (int k = 0; k < _candidates.Count; k++)
             {
                 if (_candidates[k] is not RigidBodyShape s || ReferenceEquals(s, shape)) continue;

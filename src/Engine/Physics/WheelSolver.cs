@@ -19,8 +19,9 @@ internal static class WheelSolver
         public Rigidbody? Ground;
     }
 
-    private static readonly List<Push> _pushes = new(8);
-    private static Rigidbody? _self;
+    // Scratch of one step, per thread: two hosts may step their worlds at once on two threads.
+    [ThreadStatic] private static List<Push>? t_pushes;
+    [ThreadStatic] private static Rigidbody? _self;
     private static readonly Predicate<Collider> NotSelf = c => !ReferenceEquals(c._attached, _self);
 
     /// <summary>Rolling resistance as a fraction of the load, so a coasting car slowly stops.</summary>
@@ -67,7 +68,8 @@ internal static class WheelSolver
         }
         finally { _self = null; }
 
-        _pushes.Clear();
+        var pushes = t_pushes ??= new List<Push>(8);
+        pushes.Clear();
         for (int i = 0; i < wheels.Count; i++)
         {
             var wheel = wheels[i];
@@ -121,16 +123,16 @@ internal static class WheelSolver
             }
 
             var impulse = up * (load * dt) + f * jLong + side * jLat;
-            _pushes.Add(new Push { Impulse = impulse, Point = p, Ground = ground });
+            pushes.Add(new Push { Impulse = impulse, Point = p, Ground = ground });
 
             wheel._spinRate = vLong / wheel.Radius;
             wheel._spinAngle = WrapAngle(wheel._spinAngle + wheel._spinRate * dt);
             wheel._hit = hit with { ForwardDir = f, SidewaysDir = side, Force = load, ForwardSlip = vLong, SidewaysSlip = vLat };
         }
 
-        for (int i = 0; i < _pushes.Count; i++)
+        for (int i = 0; i < pushes.Count; i++)
         {
-            var push = _pushes[i];
+            var push = pushes[i];
             JVector j = push.Impulse, at = push.Point;
             body.ApplyImpulse(j, at);
             if (push.Ground is { IsKinematic: false } g) g.ApplyImpulse(-push.Impulse, push.Point);

@@ -38,9 +38,10 @@ public sealed class Material
 /// </remarks>
 public sealed class MeshRenderer : Behaviour, ISlotted
 {
-    internal static readonly SlotList<MeshRenderer> _enabledStatic = new(64), _enabledMoving = new(64);
-    internal static int _staticVersion;
-    private static int _nextSeq;
+    // The current world's lists and counters (see RenderLists).
+    internal static SlotList<MeshRenderer> _enabledStatic => EngineWorld.Current.Renderers.Static;
+    internal static SlotList<MeshRenderer> _enabledMoving => EngineWorld.Current.Renderers.Moving;
+    internal static ref int _staticVersion => ref EngineWorld.Current.Renderers.StaticVersion;
 
     private bool _isStatic, _inStaticSet;
     private int _slot = -1;
@@ -94,14 +95,16 @@ public sealed class MeshRenderer : Behaviour, ISlotted
 
     protected internal override void OnEnable()
     {
-        _enableSeq = ++_nextSeq;
-        (_isStatic ? _enabledStatic : _enabledMoving).Add(this);
+        var lists = EngineWorld.Current.Renderers;
+        _enableSeq = ++lists.NextSeq;
+        (_isStatic ? lists.Static : lists.Moving).Add(this);
         if (_isStatic) SetInStaticSet(true);
     }
 
     protected internal override void OnDisable()
     {
-        if (!_enabledStatic.Remove(this)) _enabledMoving.Remove(this);
+        var lists = EngineWorld.Current.Renderers;
+        if (!lists.Static.Remove(this)) lists.Moving.Remove(this);
         SetInStaticSet(false);
     }
 
@@ -155,7 +158,6 @@ public sealed class MeshRenderer : Behaviour, ISlotted
         _seenMesh = null;
     }
 
-    internal static void Reset() { _enabledStatic.Clear(); _enabledMoving.Clear(); _staticVersion++; }
 }
 
 public enum CameraClear { Sky, SolidColor }
@@ -163,7 +165,7 @@ public enum CameraClear { Sky, SolidColor }
 /// <summary>A perspective camera looking along its transform's forward (+z). The main camera is the first enabled one tagged "MainCamera".</summary>
 public sealed class Camera : Behaviour
 {
-    internal static readonly List<Camera> _enabled = new();
+    internal static List<Camera> _enabled => EngineWorld.Current.Renderers.Cameras;
 
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 60f;
@@ -209,7 +211,6 @@ public sealed class Camera : Behaviour
         return new Vector3((ndc.X * 0.5f + 0.5f) * screenSize.X, (1 - (ndc.Y * 0.5f + 0.5f)) * screenSize.Y, depth);
     }
 
-    internal static void Reset() => _enabled.Clear();
 }
 
 public enum LightKind { Directional, Point }
@@ -217,7 +218,7 @@ public enum LightKind { Directional, Point }
 /// <summary>A light. A directional light shines along its transform's forward; a point light from its position up to a range.</summary>
 public sealed class Light : Behaviour
 {
-    internal static readonly List<Light> _enabled = new();
+    internal static List<Light> _enabled => EngineWorld.Current.Renderers.Lights;
 
     public LightKind Kind { get; set; } = LightKind.Directional;
     public Color Color { get; set; } = Color.White;
@@ -227,7 +228,18 @@ public sealed class Light : Behaviour
 
     protected internal override void OnEnable() => _enabled.Add(this);
     protected internal override void OnDisable() => _enabled.Remove(this);
-    internal static void Reset() => _enabled.Clear();
+}
+
+/// <summary>One world's enabled renderers, cameras, lights and canvases, in enabling order, and the static batch's version.</summary>
+internal sealed class RenderLists
+{
+    public readonly SlotList<MeshRenderer> Static = new(64), Moving = new(64);
+    // Starts ahead of a new frame's (-1) so the first frame reads the static renderers.
+    public int StaticVersion;
+    public int NextSeq;
+    public readonly List<Camera> Cameras = new();
+    public readonly List<Light> Lights = new();
+    public readonly List<Canvas> Canvases = new();
 }
 
 /// <summary>The sky of a scene: a vertical gradient from the horizon to the zenith, with optional stars.</summary>

@@ -54,6 +54,7 @@ public sealed class Mesh
     public int TriangleCount => Indices.Length / 3;
 
     // ---- shared unit shapes, centred on the origin ----
+    // The same for every world: meshes of constant shape, never changed after they are made.
     private static Mesh? _box, _sphere, _cylinder, _plane, _cone, _disc;
 
     /// <summary>A 1 m cube; scale the transform for other sizes.</summary>

@@ -75,16 +75,18 @@ internal static class RenderFrameBuilder
     internal const float StaticCellSize = 32f;
 
     private static readonly Comparison<DrawItem> _farToNear = CompareFarToNear;
-    private static readonly Dictionary<(Color, bool, int, int, int), StaticGroup> _groupOf = new();
-    private static Vector3 _sortEye;
+    // Scratch of one build, per thread: two hosts may build their frames at once on two threads.
+    [ThreadStatic] private static Dictionary<(Color, bool, int, int, int), StaticGroup>? t_groupOf;
+    [ThreadStatic] private static Vector3 _sortEye;
 
     internal static void Build(RenderFrame f, Vector2 screen)
     {
         f.Width = (int)screen.X; f.Height = (int)screen.Y;
         f.FrameIndex = Time.FrameCount;
-        var cam = Camera.Main ?? (Camera.AllEnabled.Count > 0 ? Camera.AllEnabled[0] : null);
+        var lists = EngineWorld.Current.Renderers;
+        var cam = Camera.Main ?? (lists.Cameras.Count > 0 ? lists.Cameras[0] : null);
         // A camera of higher depth (a cut-scene camera) takes over the view while it is enabled.
-        foreach (var c in Camera._enabled) if (c.Depth > cam!.Depth) cam = c;
+        foreach (var c in lists.Cameras) if (c.Depth > cam!.Depth) cam = c;
         f.HasCamera = cam != null;
         if (cam != null)
         {
@@ -99,7 +101,7 @@ internal static class RenderFrameBuilder
 
         f.PointLights.Clear();
         bool haveSun = false;
-        foreach (var l in Light._enabled)
+        foreach (var l in lists.Lights)
         {
             if (l.Kind == LightKind.Directional && !haveSun)
             {
@@ -113,7 +115,7 @@ internal static class RenderFrameBuilder
 
         // Static renderers are read only when one of them changed; the others every frame. See-through ones of both
         // kinds go to one list in enabling order (merged by sequence), so the far-to-near sort sees what it always saw.
-        if (f.StaticVersion != MeshRenderer._staticVersion) RebuildStatic(f);
+        if (f.StaticVersion != lists.StaticVersion) RebuildStatic(f, lists);
         var frustum = f.Frustum;
         foreach (var g in f.StaticGroups) g.Visible = frustum.Intersects(g.Min, g.Max);
 
@@ -122,7 +124,7 @@ internal static class RenderFrameBuilder
         int culled = 0;
         var staticSeeThrough = f.StaticTransparent;
         int next = 0;
-        foreach (var r in MeshRenderer._enabledMoving)
+        foreach (var r in lists.Moving)
         {
             ref readonly var item = ref r.CurrentItem();
             if (!frustum.Intersects(r._bounds)) { culled++; continue; }
@@ -146,14 +148,15 @@ internal static class RenderFrameBuilder
         else culled++;
     }
 
-    private static void RebuildStatic(RenderFrame f)
+    private static void RebuildStatic(RenderFrame f, RenderLists lists)
     {
         f.Static.Clear();
         f.StaticTransparent.Clear();
         f.StaticGroups.Clear();
-        _groupOf.Clear();
-        f.StaticVersion = MeshRenderer._staticVersion;
-        foreach (var r in MeshRenderer._enabledStatic)
+        var groupOf = t_groupOf ??= new();
+        groupOf.Clear();
+        f.StaticVersion = lists.StaticVersion;
+        foreach (var r in lists.Static)
         {
             var item = r.CurrentItem();
             var bounds = r._bounds;
@@ -162,9 +165,9 @@ internal static class RenderFrameBuilder
             var key = (item.Emission, item.Unlit, (int)MathF.Floor(cell.X), (int)MathF.Floor(cell.Y), (int)MathF.Floor(cell.Z));
             var lo = bounds.Center - new Vector3(bounds.Radius);
             var hi = bounds.Center + new Vector3(bounds.Radius);
-            if (!_groupOf.TryGetValue(key, out var group))
+            if (!groupOf.TryGetValue(key, out var group))
             {
-                _groupOf[key] = group = new StaticGroup { Emission = item.Emission, Unlit = item.Unlit, Min = lo, Max = hi };
+                groupOf[key] = group = new StaticGroup { Emission = item.Emission, Unlit = item.Unlit, Min = lo, Max = hi };
                 f.StaticGroups.Add(group);
             }
             group.Min = Vector3.Min(group.Min, lo);
@@ -172,7 +175,7 @@ internal static class RenderFrameBuilder
             group.Items.Add(f.Static.Count);
             f.Static.Add(item);
         }
-        _groupOf.Clear();
+        groupOf.Clear();
     }
 
     private static int CompareFarToNear(DrawItem a, DrawItem b) =>

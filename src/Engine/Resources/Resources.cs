@@ -3,14 +3,9 @@ namespace Torvane.Engine;
 /// <summary>Texts and object templates by path. Texts are files under the assets folder; templates are registered by code.</summary>
 public static class Resources
 {
-    private static readonly Dictionary<string, Func<GameObject>> _templateFactories = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, GameObject> _templates = new(StringComparer.Ordinal);
-
-    internal static void Reset()
-    {
-        foreach (var t in _templates.Values) Runtime.DestroyNow(t);
-        _templates.Clear();
-    }
+    // The current world's registered makers and the templates made from them.
+    private static Dictionary<string, Func<GameObject>> _templateFactories => EngineWorld.Current.Templates.Factories;
+    private static Dictionary<string, GameObject> _templates => EngineWorld.Current.Templates.Made;
 
     /// <summary>The text of an asset file by its path under the assets folder ("course/day1.json"); null when missing.</summary>
     public static string? LoadText(string path)
@@ -51,4 +46,11 @@ public static class Resources
         using (SceneManager.BuildDetached())
             return factory();
     }
+}
+
+/// <summary>One world's object templates (see <see cref="Resources"/>).</summary>
+internal sealed class TemplateSet
+{
+    public readonly Dictionary<string, Func<GameObject>> Factories = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, GameObject> Made = new(StringComparer.Ordinal);
 }

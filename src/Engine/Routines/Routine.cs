@@ -81,17 +81,27 @@ public sealed class Routine
     internal void Finish() => Stop();
 }
 
-/// <summary>Steps every running routine in the phase it waits for.</summary>
+/// <summary>Steps every running routine of the current world in the phase it waits for.</summary>
 internal static class Routines
 {
-    private static readonly List<Routine> _all = new();
-    private static int _iterating;
+    private static RoutineSet W => EngineWorld.Current.Routines;
 
-    internal static void Reset() => _all.Clear();
+    internal static int Count => W.Count;
+    internal static Routine Start(Behaviour owner, string? name, IEnumerator body) => W.Start(owner, name, body);
+    internal static void TickFrame(bool onlyPersistent) => W.TickFrame(onlyPersistent);
+    internal static void TickFixed(bool onlyPersistent) => W.TickFixed(onlyPersistent);
+    internal static void TickEndOfFrame(bool onlyPersistent) => W.TickEndOfFrame(onlyPersistent);
+}
 
-    internal static int Count => _all.Count;
+/// <summary>One world's running routines (see <see cref="Routines"/>), stepped in the phase each waits for.</summary>
+internal sealed class RoutineSet(Clock clock, SceneSet scenes)
+{
+    private readonly List<Routine> _all = new();
+    private int _iterating;
 
-    internal static Routine Start(Behaviour owner, string? name, IEnumerator body)
+    internal int Count => _all.Count;
+
+    internal Routine Start(Behaviour owner, string? name, IEnumerator body)
     {
         if (body == null) throw new ArgumentNullException(nameof(body));
         var r = new Routine(owner, name, body);
@@ -109,13 +119,13 @@ internal static class Routines
     }
 
     /// <summary>Steps routines that wait for the next frame, a time, or a condition (after Update).</summary>
-    internal static void TickFrame(bool onlyPersistent) => Tick(onlyPersistent, fixedPhase: false, endOfFrame: false);
+    internal void TickFrame(bool onlyPersistent) => Tick(onlyPersistent, fixedPhase: false, endOfFrame: false);
 
-    internal static void TickFixed(bool onlyPersistent) => Tick(onlyPersistent, fixedPhase: true, endOfFrame: false);
+    internal void TickFixed(bool onlyPersistent) => Tick(onlyPersistent, fixedPhase: true, endOfFrame: false);
 
-    internal static void TickEndOfFrame(bool onlyPersistent) => Tick(onlyPersistent, fixedPhase: false, endOfFrame: true);
+    internal void TickEndOfFrame(bool onlyPersistent) => Tick(onlyPersistent, fixedPhase: false, endOfFrame: true);
 
-    private static void Tick(bool onlyPersistent, bool fixedPhase, bool endOfFrame)
+    private void Tick(bool onlyPersistent, bool fixedPhase, bool endOfFrame)
     {
         _iterating++;
         int count = _all.Count;
@@ -130,17 +140,17 @@ internal static class Routines
         if (_iterating == 0) _all.RemoveAll(static r => !r.IsRunning);
     }
 
-    private static bool Due(Routine r, bool fixedPhase, bool endOfFrame)
+    private bool Due(Routine r, bool fixedPhase, bool endOfFrame)
     {
         if (fixedPhase) return r._wait == Routine.WaitKind.FixedStep;
         if (endOfFrame) return r._wait == Routine.WaitKind.EndOfFrame;
         // A routine never steps twice in one frame's routine phase (a started one already ran its first step).
-        if (r._lastStepFrame == Time.FrameCount) return false;
+        if (r._lastStepFrame == clock.FrameCount) return false;
         switch (r._wait)
         {
             case Routine.WaitKind.NextFrame: return true;
-            case Routine.WaitKind.Seconds: return Time.NowPrecise >= r._waitUntil - 1e-6;
-            case Routine.WaitKind.Realtime: return Time.UnscaledNowPrecise >= r._waitUntil - 1e-6;
+            case Routine.WaitKind.Seconds: return clock.NowPrecise >= r._waitUntil - 1e-6;
+            case Routine.WaitKind.Realtime: return clock.UnscaledNowPrecise >= r._waitUntil - 1e-6;
             case Routine.WaitKind.Until: return Safe(r, r._condition!, true);
             case Routine.WaitKind.While: return !Safe(r, r._condition!, false);
             case Routine.WaitKind.Routine: return r._waitingFor == null || !r._waitingFor.IsRunning;
@@ -149,7 +159,7 @@ internal static class Routines
     }
 
     /// <summary>Routines waiting for <paramref name="finished"/> resume at once, whatever their place in the list.</summary>
-    private static void ResumeWaiters(Routine finished)
+    private void ResumeWaiters(Routine finished)
     {
         int count = _all.Count;
         for (int i = 0; i < count; i++)
@@ -169,11 +179,11 @@ internal static class Routines
         catch (Exception e) { Log.Exception(e, $"{r.Owner.Name}/{r.Owner.GetType().Name} routine condition"); r.Stop(); return onError; }
     }
 
-    private static void Step(Routine r)
+    private void Step(Routine r)
     {
         // Between frames the frame count already names the coming frame; a step taken there (scene build,
         // start-up, end-of-frame destruction) belongs to the frame before, so the coming frame still steps it.
-        r._lastStepFrame = SceneManager.InFrame ? Time.FrameCount : Time.FrameCount - 1;
+        r._lastStepFrame = scenes.InFrame ? clock.FrameCount : clock.FrameCount - 1;
         while (r.IsRunning)
         {
             var top = r._stack.Peek();
@@ -197,9 +207,9 @@ internal static class Routines
                 case null:
                     r._wait = Routine.WaitKind.NextFrame; return;
                 case WaitForSeconds w:
-                    r._wait = Routine.WaitKind.Seconds; r._waitUntil = Time.NowPrecise + w.Seconds; return;
+                    r._wait = Routine.WaitKind.Seconds; r._waitUntil = clock.NowPrecise + w.Seconds; return;
                 case WaitForSecondsRealtime w:
-                    r._wait = Routine.WaitKind.Realtime; r._waitUntil = Time.UnscaledNowPrecise + w.Seconds; return;
+                    r._wait = Routine.WaitKind.Realtime; r._waitUntil = clock.UnscaledNowPrecise + w.Seconds; return;
                 case WaitForFixedUpdate:
                     r._wait = Routine.WaitKind.FixedStep; return;
                 case WaitForEndOfFrame:

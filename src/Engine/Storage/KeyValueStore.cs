@@ -289,20 +289,25 @@ public sealed class KeyValueStore : IDisposable
     }
 }
 
-/// <summary>The game's stored settings: the process's key-value store, opened by the host.</summary>
+/// <summary>The game's stored settings: the current world's key-value store, opened by its host.</summary>
 public static class PlayerPrefs
 {
-    private static KeyValueStore? _store;
-
     /// <summary>The store in use; an in-memory one until a host opens the data folder's.</summary>
-    public static KeyValueStore Store => _store ??= KeyValueStore.InMemory();
+    public static KeyValueStore Store
+    {
+        get
+        {
+            var slot = EngineWorld.Current.Prefs;
+            return slot.Store ?? slot.MakeOwn();
+        }
+    }
 
     /// <summary>The store a host opened, or null (unlike <see cref="Store"/>, never makes one).</summary>
-    internal static KeyValueStore? Current => _store;
+    internal static KeyValueStore? Current => EngineWorld.Current.Prefs.Store;
 
     internal static void Use(KeyValueStore? store)
     {
-        _store = store;
+        EngineWorld.Current.Prefs.Store = store;
         // The host has just reset the scene events; every scene load from now on folds the journal into the file.
         if (store != null) SceneManager.SceneLoaded += _ => store.Checkpoint();
     }
@@ -314,9 +319,10 @@ public static class PlayerPrefs
     /// </summary>
     public static IDisposable Borrow(KeyValueStore standIn)
     {
-        var previous = _store;
-        _store = standIn;
-        return new Restore(() => { if (ReferenceEquals(_store, standIn)) _store = previous; });
+        var slot = EngineWorld.Current.Prefs;
+        var previous = slot.Store;
+        slot.Store = standIn;
+        return new Restore(() => { if (ReferenceEquals(slot.Store, standIn)) slot.Store = previous; });
     }
 
     private sealed class Restore(Action undo) : IDisposable
@@ -336,4 +342,19 @@ public static class PlayerPrefs
     public static void DeleteAll() => Store.DeleteAll();
     /// <summary>Writes are committed as they happen; this also writes what a failing file left pending and folds the journal into the file.</summary>
     public static void Save() => Store.Checkpoint();
+}
+
+/// <summary>One world's store in use (see <see cref="PlayerPrefs"/>); one it made for itself (no host opened one) ends with the world.</summary>
+internal sealed class PrefsSlot : IDisposable
+{
+    public KeyValueStore? Store;
+    private KeyValueStore? _own;
+
+    public KeyValueStore MakeOwn() => Store = _own = KeyValueStore.InMemory();
+
+    public void Dispose()
+    {
+        _own?.Dispose();
+        _own = null;
+    }
 }

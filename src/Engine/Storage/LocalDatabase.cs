@@ -66,9 +66,16 @@ public sealed class LocalDatabase : IDisposable
     /// Faults a test can ask for, since a test running as root cannot make a file read-only by its permissions:
     /// "read-only" opens every file read-only (as for a file of another owner), "read-only-later" opens normally and
     /// then refuses every write, "full-later" opens normally and then lets the file grow no more (a disk filling up).
-    /// Read from <see cref="FaultVariable"/> unless a test sets it.
+    /// Read from <see cref="FaultVariable"/> unless a test sets it; a test's setting holds for its own world only.
     /// </summary>
-    internal static string? SimulatedFault { get; set; } = Environment.GetEnvironmentVariable(FaultVariable);
+    internal static string? SimulatedFault
+    {
+        get { var w = EngineWorld.Current; return w.StoreFaultSet ? w.StoreFault : s_faultOfProcess; }
+        set { var w = EngineWorld.Current; w.StoreFault = value; w.StoreFaultSet = true; }
+    }
+
+    // The same for every world: the fault the process was started with.
+    private static readonly string? s_faultOfProcess = Environment.GetEnvironmentVariable(FaultVariable);
 
     /// <summary>
     /// Opens (or creates) the database file. <paramref name="check"/> reads the caller's tables before anything is

@@ -5,13 +5,9 @@ namespace Torvane.Engine;
 /// <summary>Starts tweens. Each advances once per frame after the routines; a duration of 0 (and no delay) applies at once.</summary>
 public static class Tweens
 {
-    private static readonly List<Tween> _active = new();
-    private static readonly List<Tween> _added = new();
-    private static bool _ticking;
+    private static TweenSet W => EngineWorld.Current.Tweens;
 
-    internal static void Reset() { _active.Clear(); _added.Clear(); }
-
-    public static int ActiveCount => _active.Count + _added.Count;
+    public static int ActiveCount => W.ActiveCount;
 
     /// <summary>A float from its current value (read by <paramref name="getter"/> when it begins) to <paramref name="to"/>.</summary>
     public static Tween Float(Func<float> getter, Action<float> setter, float to, float duration, Ease ease = Easing.Default, Action? onComplete = null, Object? target = null, float delay = 0f, bool unscaled = false)
@@ -55,13 +51,31 @@ public static class Tweens
     }
 
     /// <summary>Kills every tween whose target is this object.</summary>
-    public static void Kill(Object target, bool complete = false)
+    public static void Kill(Object target, bool complete = false) => W.Kill(target, complete);
+
+    private static Tween Launch(Tween t, Object? target, float duration, Ease ease, Action? onComplete, float delay, bool unscaled) =>
+        W.Launch(t, target, duration, ease, onComplete, delay, unscaled);
+
+    /// <summary>Advances every tween by this frame's time (game or unscaled, per tween).</summary>
+    internal static void Tick(float scaledDt, float unscaledDt) => W.Tick(scaledDt, unscaledDt);
+}
+
+/// <summary>One world's running tweens (see <see cref="Tweens"/>).</summary>
+internal sealed class TweenSet
+{
+    private readonly List<Tween> _active = new();
+    private readonly List<Tween> _added = new();
+    private bool _ticking;
+
+    public int ActiveCount => _active.Count + _added.Count;
+
+    public void Kill(Object target, bool complete)
     {
         foreach (var t in _active) if (ReferenceEquals(t._target, target)) t.Kill(complete);
         foreach (var t in _added) if (ReferenceEquals(t._target, target)) t.Kill(complete);
     }
 
-    internal static void KillFor(GameObject go)
+    internal void KillFor(GameObject go)
     {
         // Destroying an object with no tween (nearly all of them) searches nothing.
         if (go._tweenCount <= 0) return;
@@ -72,7 +86,7 @@ public static class Tweens
     private static bool Targets(Tween t, GameObject go) =>
         ReferenceEquals(t._target, go) || (t._target is Component c && ReferenceEquals(c._gameObject, go));
 
-    private static Tween Launch(Tween t, Object? target, float duration, Ease ease, Action? onComplete, float delay, bool unscaled)
+    internal Tween Launch(Tween t, Object? target, float duration, Ease ease, Action? onComplete, float delay, bool unscaled)
     {
         t._target = target;
         t.Duration = duration;
@@ -96,8 +110,7 @@ public static class Tweens
         return t;
     }
 
-    /// <summary>Advances every tween by this frame's time (game or unscaled, per tween).</summary>
-    internal static void Tick(float scaledDt, float unscaledDt)
+    internal void Tick(float scaledDt, float unscaledDt)
     {
         _ticking = true;
         for (int i = 0; i < _active.Count; i++)

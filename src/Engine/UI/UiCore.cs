@@ -67,14 +67,14 @@ public enum CanvasMode { ScreenSpace, WorldSpace }
 /// </summary>
 public sealed class Canvas : Behaviour
 {
-    internal static readonly List<Canvas> _enabled = new();
+    internal static List<Canvas> _enabled => EngineWorld.Current.Renderers.Canvases;
 
     private CanvasMode _mode = CanvasMode.ScreenSpace;
     private Vector2 _referenceResolution = new(1920, 1080);
     private int _sortOrder;
     private float _worldPixelSize = 0.01f, _maxScreenHeight;
     /// <summary>This canvas's last layout: its draw commands, pointer targets and navigation notes.</summary>
-    internal UiSystem.CanvasLayout _layout = new();
+    internal UiWorld.CanvasLayout _layout = new();
 
     public CanvasMode Mode { get => _mode; set { if (_mode != value) { _mode = value; Reordered(); } } }
     public Vector2 ReferenceResolution { get => _referenceResolution; set { if (_referenceResolution != value) { _referenceResolution = value; Relayout(); } } }
@@ -112,10 +112,9 @@ public sealed class Canvas : Behaviour
     internal override void OnCloned()
     {
         base.OnCloned();
-        _layout = new UiSystem.CanvasLayout();
+        _layout = new UiWorld.CanvasLayout();
     }
 
-    internal static void Reset() => _enabled.Clear();
 }
 
 /// <summary>Multiplies the alpha of everything below it and can make that part ignore the pointer.</summary>

@@ -43,44 +43,38 @@ public interface INavigateHandler
     bool OnNavigate(Vector2 direction);
 }
 
-public static partial class UiSystem
+internal sealed partial class UiWorld
 {
     internal struct Selectable { public Button Button; public RectF Rect; public UiScope? Scope; public float Radius; }
 
-    internal static readonly List<Selectable> _selectables = new(64);
-    private static readonly List<UiScope> _openScopes = new(8), _lastOpenScopes = new(8);
-    private static readonly List<Selectable> _candidates = new(32);
-    private static readonly Dictionary<UiScope, Button> _remembered = new(ReferenceEqualityComparer.Instance);
-    private static Vector2 _heldDirection;
-    private static double _repeatAt;
-    private static int _backFrame = -1;
-    private static RectF _focusRect;
-    private static float _focusRadius;
-    private static bool _focusPending;
-
-    /// <summary>Seconds a held direction waits before it repeats, then seconds between repeats (host time).</summary>
-    public const float RepeatDelay = 0.4f, RepeatInterval = 0.15f;
-
-    /// <summary>Stick deflection (0 to 1) that counts as a direction.</summary>
-    public const float StickThreshold = 0.5f;
+    internal readonly List<Selectable> _selectables = new(64);
+    private readonly List<UiScope> _openScopes = new(8), _lastOpenScopes = new(8);
+    private readonly List<Selectable> _candidates = new(32);
+    private readonly Dictionary<UiScope, Button> _remembered = new(ReferenceEqualityComparer.Instance);
+    private Vector2 _heldDirection;
+    private double _repeatAt;
+    private int _backFrame = -1;
+    private RectF _focusRect;
+    private float _focusRadius;
+    private bool _focusPending;
 
     /// <summary>False while a screen reads the keys and buttons itself (waiting for a key to bind): no focus moves, presses or back.</summary>
-    public static bool NavigationEnabled { get; set; } = true;
+    public bool NavigationEnabled { get; set; } = true;
 
     /// <summary>The button that Enter, Space or the gamepad's A presses; null when nothing is focused.</summary>
-    public static Button? Focused { get; private set; }
+    public Button? Focused { get; private set; }
 
     /// <summary>True while the focus highlight shows: after a navigation key, until the mouse or a touch is used.</summary>
-    public static bool HighlightVisible { get; private set; }
+    public bool HighlightVisible { get; private set; }
 
     /// <summary>Colour of the focus highlight's ring.</summary>
-    public static Color HighlightColor { get; set; } = Color.White;
+    public Color HighlightColor { get; set; } = Color.White;
 
     /// <summary>True in the frame in which an open scope took the back input; the game's own back handling (open the pause) then stays out.</summary>
-    public static bool BackHandledThisFrame => _backFrame == Time.FrameCount;
+    public bool BackHandledThisFrame => _backFrame == Time.FrameCount;
 
     /// <summary>The topmost open scope of the last layout, or null when none is open.</summary>
-    public static UiScope? TopScope
+    public UiScope? TopScope
     {
         get
         {
@@ -94,23 +88,16 @@ public static partial class UiSystem
     }
 
     /// <summary>Moves the focus to <paramref name="button"/> (null clears it); <paramref name="showHighlight"/> also shows the ring.</summary>
-    public static void Focus(Button? button, bool showHighlight = false)
+    public void Focus(Button? button, bool showHighlight = false)
     {
         Focused = button;
         if (showHighlight) HighlightVisible = button != null;
     }
 
-    private static void ResetNavigation()
-    {
-        _selectables.Clear(); _openScopes.Clear(); _candidates.Clear(); _remembered.Clear();
-        Focused = null; HighlightVisible = false; NavigationEnabled = true; _heldDirection = Vector2.Zero; _repeatAt = 0; _backFrame = -1; _focusPending = false;
-        HighlightColor = Color.White;
-    }
-
     // ---- collected during the layout ----
 
     /// <summary>The layers open now, in drawing order, from the layers each canvas's last layout noted; true when they differ from the last frame's.</summary>
-    private static bool RefreshOpenScopes()
+    private bool RefreshOpenScopes()
     {
         _lastOpenScopes.Clear();
         _lastOpenScopes.AddRange(_openScopes);
@@ -124,7 +111,7 @@ public static partial class UiSystem
     }
 
     /// <summary>Adds a canvas's buttons to the focusable ones; true when the focused button is among them.</summary>
-    private static bool CollectSelectables(List<Selectable> from)
+    private bool CollectSelectables(List<Selectable> from)
     {
         bool found = false;
         foreach (var sel in from)
@@ -136,7 +123,7 @@ public static partial class UiSystem
     }
 
     /// <summary>The layer an element belongs to; a layer found here is noted with the canvas, its openness asked every frame.</summary>
-    private static UiScope? OpenScopeOn(GameObject go, UiScope? current)
+    private UiScope? OpenScopeOn(GameObject go, UiScope? current)
     {
         var comps = go._components;
         for (int i = 0; i < comps.Count; i++)
@@ -148,7 +135,7 @@ public static partial class UiSystem
         return current;
     }
 
-    private static void NoteSelectable(GameObject go, RectF rect, UiScope? scope, bool blocks)
+    private void NoteSelectable(GameObject go, RectF rect, UiScope? scope, bool blocks)
     {
         var comps = go._components;
         Button? button = null;
@@ -165,7 +152,7 @@ public static partial class UiSystem
         _into.Selectables.Add(new Selectable { Button = button, Rect = rect, Scope = scope, Radius = radius });
     }
 
-    private static void EmitHighlight(UiDrawList list, float canvasScale)
+    private void EmitHighlight(UiDrawList list, float canvasScale)
     {
         if (!_focusPending) return;
         _focusPending = false;
@@ -188,7 +175,7 @@ public static partial class UiSystem
 
     // ---- input, once per frame before the pointers ----
 
-    private static void Navigate(InputState input)
+    private void Navigate(InputState input)
     {
         if (input.MouseDelta != Vector2.Zero || input.GetMouseButtonDown(MouseButton.Left) || input.GetMouseButtonDown(MouseButton.Right))
             HighlightVisible = false;
@@ -217,12 +204,12 @@ public static partial class UiSystem
         if (dir != _heldDirection)
         {
             _heldDirection = dir;
-            _repeatAt = Time.UnscaledNowPrecise + RepeatDelay;
+            _repeatAt = Time.UnscaledNowPrecise + UiSystem.RepeatDelay;
             step = dir != Vector2.Zero;
         }
         else if (dir != Vector2.Zero && Time.UnscaledNowPrecise >= _repeatAt)
         {
-            _repeatAt = Time.UnscaledNowPrecise + RepeatInterval;
+            _repeatAt = Time.UnscaledNowPrecise + UiSystem.RepeatInterval;
             step = true;
         }
         if (step)
@@ -244,25 +231,25 @@ public static partial class UiSystem
         if (_remembered.Count > 64) PruneRemembered();
     }
 
-    private static Vector2 ReadDirection(InputState input)
+    private Vector2 ReadDirection(InputState input)
     {
         if (input.GetKey(KeyCode.Up) || input.GetGamepadButton(GamepadButton.LeftFaceUp)) return new Vector2(0, -1);
         if (input.GetKey(KeyCode.Down) || input.GetGamepadButton(GamepadButton.LeftFaceDown)) return new Vector2(0, 1);
         if (input.GetKey(KeyCode.Left) || input.GetGamepadButton(GamepadButton.LeftFaceLeft)) return new Vector2(-1, 0);
         if (input.GetKey(KeyCode.Right) || input.GetGamepadButton(GamepadButton.LeftFaceRight)) return new Vector2(1, 0);
         float x = input.GetGamepadAxis(GamepadAxis.LeftX), y = input.GetGamepadAxis(GamepadAxis.LeftY); // stick y is down-positive
-        if (MathF.Max(MathF.Abs(x), MathF.Abs(y)) < StickThreshold) return Vector2.Zero;
+        if (MathF.Max(MathF.Abs(x), MathF.Abs(y)) < UiSystem.StickThreshold) return Vector2.Zero;
         return MathF.Abs(x) > MathF.Abs(y) ? new Vector2(MathF.Sign(x), 0) : new Vector2(0, MathF.Sign(y));
     }
 
-    private static int IndexOf(Button? b)
+    private int IndexOf(Button? b)
     {
         if (b == null) return -1;
         for (int i = 0; i < _candidates.Count; i++) if (ReferenceEquals(_candidates[i].Button, b)) return i;
         return -1;
     }
 
-    private static Button PickDefault(UiScope scope)
+    private Button PickDefault(UiScope scope)
     {
         if (_remembered.TryGetValue(scope, out var last) && IndexOf(last) >= 0) return last;
         if (IndexOf(scope.DefaultSelection) >= 0) return scope.DefaultSelection!;
@@ -276,7 +263,7 @@ public static partial class UiSystem
         return best.Button;
     }
 
-    private static bool UsedByFocused(Vector2 dir)
+    private bool UsedByFocused(Vector2 dir)
     {
         var focused = Focused;
         if (focused == null) return false;
@@ -290,7 +277,7 @@ public static partial class UiSystem
     }
 
     /// <summary>The nearest candidate in the direction: the gap along it plus a part of the sideways gap, so the next row wins over a far button straight ahead.</summary>
-    private static void MoveFocus(Vector2 dir)
+    private void MoveFocus(Vector2 dir)
     {
         int from = IndexOf(Focused);
         if (from < 0) return;
@@ -317,7 +304,7 @@ public static partial class UiSystem
         if (pick != null) Focused = pick;
     }
 
-    private static void PruneRemembered()
+    private void PruneRemembered()
     {
         var dead = new List<UiScope>();
         foreach (var (scope, button) in _remembered) if (scope._destroyed || button._destroyed) dead.Add(scope);

@@ -3,10 +3,10 @@ using System.Numerics;
 namespace Torvane.Engine;
 
 /// <summary>
-/// Lays out every enabled canvas for the window size, builds the frame's UI draw list, and routes pointer
+/// One world's UI (see <see cref="UiSystem"/>). Lays out every enabled canvas for the window size, builds the frame's UI draw list, and routes pointer
 /// presses (the left mouse button and every finger alike) to the topmost raycast target under them.
 /// </summary>
-public static partial class UiSystem
+internal sealed partial class UiWorld
 {
     internal struct Hit { public RectF Rect; public GameObject Target; }
 
@@ -28,11 +28,11 @@ public static partial class UiSystem
         public float CameraFov, CameraNear;
     }
 
-    private static readonly List<Hit> _hits = new(256);
-    private static readonly List<Canvas> _sorted = new();
-    private static readonly Dictionary<int, PointerState> _pointers = new();
-    private static readonly List<int> _endedPointers = new();
-    private static readonly PointerEventData _event = new();
+    private readonly List<Hit> _hits = new(256);
+    private readonly List<Canvas> _sorted = new();
+    private readonly Dictionary<int, PointerState> _pointers = new();
+    private readonly List<int> _endedPointers = new();
+    private readonly PointerEventData _event = new();
 
     private sealed class PointerState
     {
@@ -42,46 +42,34 @@ public static partial class UiSystem
         public bool BeganOverUi;
     }
 
-    /// <summary>Measures a text line in window pixels; a window backend replaces this with its font's metrics.</summary>
-    public static Func<string, float, bool, Vector2> MeasureText { get; set; } =
-        static (text, size, bold) => new Vector2(text.Length * size * (bold ? 0.58f : 0.55f), size);
-
     /// <summary>The window size the last layout used, in pixels.</summary>
-    public static Vector2 ScreenSize { get; private set; } = new(1280, 720);
+    public Vector2 ScreenSize { get; private set; } = new(1280, 720);
 
     /// <summary>The player's interface scale: multiplies every screen canvas's fit to the window (1 = the plain fit).</summary>
-    public static float InterfaceScale
+    public float InterfaceScale
     {
         get => _interfaceScale;
         set => _interfaceScale = float.IsFinite(value) && value > 0.05f ? value : 1f;
     }
-    private static float _interfaceScale = 1f;
-
-    internal static void Reset()
-    {
-        _hits.Clear(); _pointers.Clear(); _sorted.Clear();
-        _interfaceScale = 1f;
-        _canvasesChanged = true; _changed = true; _builtInto = null;
-        ResetNavigation();
-    }
+    private float _interfaceScale = 1f;
 
     // ---- what changed since the last layout ----
 
-    private static bool _canvasesChanged = true, _changed = true;
-    private static UiDrawList? _builtInto;
-    private static Vector2 _builtScreen;
-    private static float _builtInterfaceScale = -1;
-    private static (Button? Focused, bool Visible, bool Suspended, Color Color) _builtHighlight;
-    private static CanvasLayout _into = new();
+    private bool _canvasesChanged = true, _changed = true;
+    private UiDrawList? _builtInto;
+    private Vector2 _builtScreen;
+    private float _builtInterfaceScale = -1;
+    private (Button? Focused, bool Visible, bool Suspended, Color Color) _builtHighlight;
+    private CanvasLayout _into = new();
 
     /// <summary>Elements (canvases included) laid out since the start: a frame in which nothing changed adds none.</summary>
-    public static long LayoutVisits { get; private set; }
+    public long LayoutVisits { get; private set; }
 
     /// <summary>
     /// Marks the root canvas above <paramref name="t"/> (if any) to be laid out again: a rectangle, a look, an active
     /// state or the hierarchy under it changed. Nothing is walked down; the walk up stops at the scene's root.
     /// </summary>
-    internal static void MarkLayoutDirty(Transform t)
+    internal void MarkLayoutDirty(Transform t)
     {
         Canvas? root = null;
         for (var p = t; p is not null; p = p.Parent)
@@ -97,13 +85,13 @@ public static partial class UiSystem
     }
 
     /// <summary>The set, order or nesting of canvases may have changed: they are sorted again at the next layout.</summary>
-    internal static void CanvasesChanged() { _canvasesChanged = true; _changed = true; }
+    internal void CanvasesChanged() { _canvasesChanged = true; _changed = true; }
 
     /// <summary>True when the pointer is over an element that catches it (tests and gameplay: a camera drag ignores buttons).</summary>
-    public static bool IsOverUi(Vector2 position) => HitTest(position) != null;
+    public bool IsOverUi(Vector2 position) => HitTest(position) != null;
 
     /// <summary>True while the given pointer (−1 mouse, else finger id) went down on a UI element and is still held.</summary>
-    public static bool IsPointerCaptured(int pointerId) =>
+    public bool IsPointerCaptured(int pointerId) =>
         _pointers.TryGetValue(pointerId, out var p) && (p.Down != null || p.Click != null || p.Drag != null);
 
     /// <summary>
@@ -111,13 +99,13 @@ public static partial class UiSystem
     /// element (a button, a panel), false once it is released or when the press landed on nothing; a camera drag
     /// reads it so that pressing a button never turns the view.
     /// </summary>
-    public static bool PressBeganOverUi(int pointerId) =>
+    public bool PressBeganOverUi(int pointerId) =>
         _pointers.TryGetValue(pointerId, out var p) && p.BeganOverUi
         // A press whose release the routing never saw (the game was suspended meanwhile) is over once the button is up.
         && (pointerId >= 0 || Input.GetMouseButton((int)MouseButton.Left));
 
     /// <summary>The topmost raycast target under a window-pixel position in the last layout, or null.</summary>
-    public static GameObject? HitTest(Vector2 position)
+    public GameObject? HitTest(Vector2 position)
     {
         for (int i = _hits.Count - 1; i >= 0; i--)
         {
@@ -129,7 +117,7 @@ public static partial class UiSystem
 
     // ---- pointer routing ----
 
-    internal static void ProcessPointers(InputState input)
+    internal void ProcessPointers(InputState input)
     {
         Navigate(input);
         var mouse = input.MousePosition;
@@ -154,7 +142,7 @@ public static partial class UiSystem
         }
     }
 
-    private static PointerEventData Event(int id, Vector2 pos, PointerState? st)
+    private PointerEventData Event(int id, Vector2 pos, PointerState? st)
     {
         _event.PointerId = id;
         _event.Delta = st != null ? pos - st.Last : Vector2.Zero;
@@ -165,7 +153,7 @@ public static partial class UiSystem
         return _event;
     }
 
-    private static void PointerDown(int id, Vector2 pos)
+    private void PointerDown(int id, Vector2 pos)
     {
         var hit = HitTest(pos);
         var st = new PointerState { Last = pos, Press = pos, BeganOverUi = hit != null };
@@ -177,14 +165,14 @@ public static partial class UiSystem
         if (st.Down != null) Send<IPointerDownHandler>(st.Down, Event(id, pos, st), static (h, e) => h.OnPointerDown(e));
     }
 
-    private static void PointerMove(int id, Vector2 pos)
+    private void PointerMove(int id, Vector2 pos)
     {
         if (!_pointers.TryGetValue(id, out var st)) return;
         if (pos != st.Last && st.Drag != null) Send<IDragHandler>(st.Drag, Event(id, pos, st), static (h, e) => h.OnDrag(e));
         st.Last = pos;
     }
 
-    private static void PointerUp(int id, Vector2 pos)
+    private void PointerUp(int id, Vector2 pos)
     {
         if (!_pointers.Remove(id, out var st)) return;
         var e = Event(id, pos, st);
@@ -239,7 +227,7 @@ public static partial class UiSystem
     /// changed; a world canvas also when the camera or the canvas moved); when none was and the focus ring and the
     /// open layers stand as they were, the list is left as it is.
     /// </summary>
-    internal static void Build(UiDrawList list, Vector2 screen, Camera? camera)
+    internal void Build(UiDrawList list, Vector2 screen, Camera? camera)
     {
         bool all = screen != _builtScreen || _interfaceScale != _builtInterfaceScale;
         ScreenSize = screen;
@@ -282,7 +270,7 @@ public static partial class UiSystem
         }
     }
 
-    private static void SortCanvases()
+    private void SortCanvases()
     {
         _sorted.Clear();
         foreach (var c in Canvas._enabled)
@@ -300,7 +288,7 @@ public static partial class UiSystem
     }
 
     /// <summary>True when a world canvas's place on the screen may have moved: another camera, or the camera or the canvas moved (world space).</summary>
-    private static bool WorldViewChanged(Canvas canvas, Camera? camera)
+    private bool WorldViewChanged(Canvas canvas, Camera? camera)
     {
         var l = canvas._layout;
         if (!ReferenceEquals(l.Camera, camera) || l.CanvasPosition != canvas.Transform.Position) return true;
@@ -309,7 +297,7 @@ public static partial class UiSystem
         return l.CameraPosition != t.Position || l.CameraRotation != t.Rotation || l.CameraFov != camera.FieldOfView || l.CameraNear != camera.NearClip;
     }
 
-    private static void LayoutCanvas(Canvas canvas, CanvasLayout layout, Vector2 screen, Camera? camera)
+    private void LayoutCanvas(Canvas canvas, CanvasLayout layout, Vector2 screen, Camera? camera)
     {
         layout.Dirty = false;
         layout.Commands.Clear();
@@ -357,7 +345,7 @@ public static partial class UiSystem
             Layout(list, children[i].GameObject, root, new Vector2(scale), scale, alpha, blocks, scope, screenCanvas);
     }
 
-    private static void Layout(UiDrawList list, GameObject go, RectF parent, Vector2 parentScale, float canvasScale, float alpha, bool blocks, UiScope? scope, bool navigable)
+    private void Layout(UiDrawList list, GameObject go, RectF parent, Vector2 parentScale, float canvasScale, float alpha, bool blocks, UiScope? scope, bool navigable)
     {
         if (!go._activeInHierarchy) return;
         LayoutVisits++;
@@ -393,7 +381,7 @@ public static partial class UiSystem
             Layout(list, children[i].GameObject, rect, ownScale, canvasScale, alpha, blocks, scope, navigable);
     }
 
-    private static void EmitOwn(UiDrawList list, GameObject go, RectF rect, float pixelScale, float alpha, bool blocks, float rotation)
+    private void EmitOwn(UiDrawList list, GameObject go, RectF rect, float pixelScale, float alpha, bool blocks, float rotation)
     {
         var comps = go._components;
         for (int i = 0; i < comps.Count; i++)

@@ -1,7 +1,7 @@
 namespace Torvane.Engine.Tests.Support;
 
 /// <summary>
-/// Base of the engine tests: a fresh headless host (every engine static reset), the log captured,
+/// Base of the engine tests: a fresh headless host (a world of its own), its log captured,
 /// and the hook journal emptied. xunit makes one instance per test and disposes it afterwards.
 /// </summary>
 public abstract class EngineTest : IDisposable
@@ -21,8 +21,8 @@ public abstract class EngineTest : IDisposable
 
     public virtual void Dispose()
     {
-        Host.Dispose();
         Log.RemoveSink(Logged);
+        Host.Dispose();
         GC.SuppressFinalize(this);
     }
 }

@@ -1,18 +1,19 @@
 namespace Torvane.Engine.Tests.Support;
 
-/// <summary>Hook calls as "object.Hook", in the order the engine made them. Tests run one at a time, so one list serves.</summary>
+/// <summary>Hook calls as "object.Hook", in the order the engine made them; one list per world, so test classes running at once keep their own.</summary>
 public static class Journal
 {
-    private static readonly List<string> _calls = new();
+    private static readonly WorldLocal<List<string>> _calls = new(() => new List<string>());
 
-    public static void Note(string call) => _calls.Add(call);
-    public static void Clear() => _calls.Clear();
+    public static void Note(string call) => _calls.Value.Add(call);
+    public static void Clear() => _calls.Value.Clear();
 
     /// <summary>The calls since the last take, and clears them.</summary>
     public static string[] Take()
     {
-        var all = _calls.ToArray();
-        _calls.Clear();
+        var calls = _calls.Value;
+        var all = calls.ToArray();
+        calls.Clear();
         return all;
     }
 }
