@@ -1,2 +1,2 @@
-// The engine keeps its state in statics (one game per process), so test classes must not run in parallel.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test's host has a world of its own (EngineWorld), so test classes run in parallel.
+[assembly: CollectionBehavior(DisableTestParallelization = false)]

@@ -26,9 +26,12 @@ public static class Application
     /// <summary>The folder of the saved data and the log.</summary>
     public static string DataPath { get => A.DataPath; internal set => A.DataPath = value; }
 
-    /// <summary>The folder the game's assets are read from.</summary>
-    /// <remarks>The same for every world: the assets sit beside the program, whichever host reads them.</remarks>
-    public static string AssetsPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets");
+    /// <summary>The folder the game's assets are read from (beside the program unless a tool or a test points elsewhere).</summary>
+    /// <remarks>Kept per world, so a test reading a broken copy of the assets never shows it to a game beside it.</remarks>
+    public static string AssetsPath { get => A.AssetsPath; set => A.AssetsPath = value; }
+
+    /// <summary>Where the assets are when nothing points elsewhere: the folder beside the program.</summary>
+    public static readonly string ShippedAssetsPath = Path.Combine(AppContext.BaseDirectory, "assets");
 
     /// <summary>True while the window has input focus (always true headless unless a test says otherwise).</summary>
     public static bool IsFocused => A.IsFocused;
@@ -114,6 +117,7 @@ internal sealed class AppState
     public WindowMode WindowMode;
     public bool VSync;
     public string DataPath = "";
+    public string AssetsPath = Application.ShippedAssetsPath;
     public bool IsFocused = true;
     public bool QuitRequested;
     public Action<bool>? FocusChanged, PauseChanged;

@@ -98,6 +98,17 @@ public sealed class EngineWorld : IDisposable
     /// <summary>Whether each flow has its own current world (two worlds have been alive at once in this process).</summary>
     public static bool FlowsHaveOwnWorlds => s_shared;
 
+    /// <summary>
+    /// Gives each flow its own current world from now on, before any two worlds overlap. A process that will run
+    /// games side by side (test classes in parallel) calls this first: otherwise, until the second world is entered,
+    /// a flow that has not made its host yet would see the first game's world as the only one.
+    /// </summary>
+    public static void RunSideBySide()
+    {
+        s_shared = true;
+        Volatile.Write(ref s_only, null);
+    }
+
     /// <summary>Makes this world current for the calling flow (and for the whole process while worlds do not overlap).</summary>
     public void Enter()
     {
@@ -124,6 +135,7 @@ public sealed class EngineWorld : IDisposable
         Logging.Adopt(made.Logging);
         Scenes.Adopt(made.Scenes);
         Clock.Wall ??= made.Clock.Wall;
+        if (made.App.AssetsPath != Application.ShippedAssetsPath) App.AssetsPath = made.App.AssetsPath;
         // The other layers' state made meanwhile (start-up options, a test's set-up) moves over as it is.
         lock (made)
         {
@@ -194,10 +206,19 @@ public sealed class EngineWorld : IDisposable
         _disposed = true;
         Interlocked.CompareExchange(ref s_only, null, this);
         if (_counted) Interlocked.Decrement(ref s_alive);
+        EndLayerStates();
         try { Prefs.Dispose(); }
         catch (Exception e) { Log.Exception(e, $"disposing the store of {Name}"); }
+    }
+
+    /// <summary>
+    /// Disposes the other layers' states that own resources (tables with writes still to flush, simulated services),
+    /// newest first, and forgets them. The host calls this while its store is still open, so their last writes land.
+    /// </summary>
+    internal void EndLayerStates()
+    {
         object?[] slots;
-        lock (this) slots = _slots;
+        lock (this) { slots = _slots; _slots = new object?[slots.Length]; }
         for (int i = slots.Length - 1; i >= 0; i--)
         {
             if (slots[i] is not IDisposable d) continue;

@@ -71,7 +71,6 @@ public class GameHost : IDisposable
         Options = options ?? new HostOptions();
         // A new world starts from nothing, so the engine's state needs no resetting; the layers above still reset theirs.
         World.Enter();
-        EngineState.ResetAll();
         Time.FixedDelta = Options.FixedDelta;
         if (Options.ConsoleLog) { _consoleLog = new ConsoleLogSink(); Log.AddSink(_consoleLog); }
         if (Options.DataDirectory != null)
@@ -192,6 +191,7 @@ public class GameHost : IDisposable
         World.Enter();
         SceneManager.Reset();
         Backend?.Dispose();
+        World.EndLayerStates();
         PlayerPrefs.Use(null);
         _store?.Dispose();
         if (_fileLog != null) { Log.RemoveSink(_fileLog); _fileLog.Dispose(); }
@@ -260,17 +260,4 @@ public sealed class RealtimeHost : GameHost
             afterFrame?.Invoke();
         }
     }
-}
-
-/// <summary>
-/// The reset hooks of the layers above the engine. The engine's own state lives in each host's
-/// <see cref="EngineWorld"/> and needs no reset; this is kept until the other layers stop using it.
-/// </summary>
-public static class EngineState
-{
-    /// <summary>Runs every registered reset hook (a new host does this).</summary>
-    public static void ResetAll() => ResetHooks?.Invoke();
-
-    /// <summary>Other layers (packages, the game) add the reset of their own statics here; kept until they stop using it.</summary>
-    public static event Action? ResetHooks;
 }

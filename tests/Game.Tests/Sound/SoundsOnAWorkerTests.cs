@@ -72,10 +72,21 @@ public sealed class GatedSounds : IDisposable
 }
 
 /// <summary>
+/// Classes that swap what the process's one sound library makes (it is shared by every game in the process, so the
+/// sounds are made once) run alone, after the classes that run side by side.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class SoundMakingCollection
+{
+    public const string Name = "sound making";
+}
+
+/// <summary>
 /// The sounds are made on a worker and nothing waits for them: a scene runs its frames while they are made, the
 /// track asked for meanwhile starts when they arrive, effects asked for meanwhile play only if they come at most
 /// <see cref="SoundManager.LateEffectLimit"/> late, and a failed making leaves a silent game that goes on.
 /// </summary>
+[Collection(SoundMakingCollection.Name)]
 public sealed class SoundsOnAWorkerTests : IDisposable
 {
     private readonly LogCapture _log = new();

@@ -2,7 +2,15 @@ using Torvane.Packages.Notifications;
 
 namespace Torvane.Packages.Tests.Services;
 
+/// <summary>Classes that change the process's environment (PATH) run alone, never beside other classes.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ProcessEnvironmentCollection
+{
+    public const string Name = "process environment";
+}
+
 /// <summary>The desktop notification goes through the system program with its arguments as given, never a shell.</summary>
+[Collection(ProcessEnvironmentCollection.Name)]
 public sealed class DesktopNotifierTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "torvane-notify-" + Guid.NewGuid().ToString("N"));

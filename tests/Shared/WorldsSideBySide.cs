@@ -1,0 +1,10 @@
+using System.Runtime.CompilerServices;
+
+namespace Torvane.Tests.Shared;
+
+/// <summary>Test classes run in parallel, each with its own hosts, so every flow keeps its own engine world from the start.</summary>
+internal static class WorldsSideBySide
+{
+    [ModuleInitializer]
+    internal static void Start() => EngineWorld.RunSideBySide();
+}
