@@ -3,7 +3,8 @@ namespace Torvane.Bench;
 /// <summary>
 /// The game's lighting program as text, kept here so the raw loop compiles its own copy: per-vertex light from one
 /// directional light, ambient and up to eight point lights, emission, side faces seen edge-on a little darker, and
-/// distance fog in metres from the eye towards the sky's gradient along the eye's ray (or a flat colour without a sky).
+/// distance fog in metres from the eye towards the sky's gradient along the eye's ray (or a flat colour without a sky),
+/// and the sun's shadows from a shadow map (a 2x2 filtered comparison), with the depth program that fills the map.
 /// A test holds this text to the game's, so the two cannot drift apart unnoticed.
 /// </summary>
 internal static class RawShaders
@@ -114,7 +115,8 @@ internal static class RawShaders
                 float d = 1.0 / shadowSize;
                 float s = mix(mix(lit(c, shadowCoord.z), lit(c + vec2(d, 0.0), shadowCoord.z), w.x),
                               mix(lit(c + vec2(0.0, d), shadowCoord.z), lit(c + vec2(d, d), shadowCoord.z), w.x), w.y);
-                col -= sunPart * (1.0 - s);
+                vec2 e = abs(shadowCoord.xy - 0.5) * 2.0;
+                col -= sunPart * (1.0 - s) * (1.0 - smoothstep(0.8, 1.0, max(e.x, e.y)));
             }
             finalColor = vec4(col, fragColor.a);
         }

@@ -12,6 +12,12 @@ internal static class Shaders
     // SkyDome.ColorAt), so a far platform fades into exactly the sky behind it, below the horizon as above. Side
     // faces seen edge-on are shaded a little darker, so a platform's outline reads against a pale sky.
     // The light direction is the way the light travels (world space).
+    // Shadows: with shadowOn, the vertex stage also hands on the sun's share of its colour (after fog) and where it
+    // falls in the shadow map (lightVP, looked up from a point shadowOffset metres out along the normal, less where
+    // the face turns to the sun); the fragment stage compares that depth, shadowBias deeper, with the map's four
+    // nearest texels, blends the four answers by the point's place between them (a soft edge a texel wide), takes
+    // that share of the sun away, and lets the shadow fade out over the outer tenth of the map's square, so the
+    // shadowed area has no hard border.
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -118,7 +124,8 @@ internal static class Shaders
                 float d = 1.0 / shadowSize;
                 float s = mix(mix(lit(c, shadowCoord.z), lit(c + vec2(d, 0.0), shadowCoord.z), w.x),
                               mix(lit(c + vec2(0.0, d), shadowCoord.z), lit(c + vec2(d, d), shadowCoord.z), w.x), w.y);
-                col -= sunPart * (1.0 - s);
+                vec2 e = abs(shadowCoord.xy - 0.5) * 2.0;
+                col -= sunPart * (1.0 - s) * (1.0 - smoothstep(0.8, 1.0, max(e.x, e.y)));
             }
             finalColor = vec4(col, fragColor.a);
         }
