@@ -112,7 +112,7 @@ internal sealed unsafe class RawCourseLoop : IDisposable
 
     /// <summary>
     /// Draws the picture <paramref name="frames"/> times, unpaced; the milliseconds from one frame's end to the next.
-    /// With <paramref name="modes"/> 2 the frames alternate with shadows (even frames, as the picture has them) and without.
+    /// With <paramref name="modes"/> 2 the frames alternate in runs with shadows (as the picture has them) and without (see <see cref="WindowBench.ModeOf"/>).
     /// </summary>
     public double[] TimeFrames(int frames, bool withUi, int modes = 1)
     {
@@ -121,7 +121,7 @@ internal sealed unsafe class RawCourseLoop : IDisposable
         long last = Stopwatch.GetTimestamp();
         for (int i = 0; i < frames; i++)
         {
-            Shadows = asPictured && i % modes == 0;
+            Shadows = asPictured && WindowBench.ModeOf(i, modes) == 0;
             BeginDrawing();
             Draw(withUi);
             EndDrawing();

@@ -5,14 +5,14 @@ using static Raylib_cs.Raylib;
 namespace Torvane.Bench;
 
 /// <summary>
-/// The raw loop's own shadow map, written with raylib's calls and raymath alone: a 2048-texel depth texture on a
+/// The raw loop's own shadow map, written with raylib's calls and raymath alone: a 1024-texel depth texture on a
 /// framebuffer, the sun's orthographic view of the square <see cref="RawPicture.ShadowDistance"/> metres either side
 /// of the focus (centre snapped to whole texels, twice that depth towards the sun and beyond), drawn with a
 /// positions-only program. The lit program (the game's, copied) samples it.
 /// </summary>
 internal sealed unsafe class RawShadowPass : IDisposable
 {
-    public const int Size = 2048;
+    public const int Size = 1024;
 
     private readonly uint _fbo, _depth;
     private readonly Rl.Shader _program;

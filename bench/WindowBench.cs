@@ -120,8 +120,9 @@ public static class WindowBench
 
     /// <summary>
     /// Figures with the shadows as the scene built them and, when <paramref name="withoutShadows"/>, without any as
-    /// well: the two alternate frame by frame (in the game's blocks and the raw loop's alike), so a busy machine's
-    /// bursts weigh on both the same and the difference is the shadows' own cost.
+    /// well: the two alternate every <see cref="RunOfFrames"/> frames (in the game's blocks and the raw loop's alike),
+    /// so a busy machine's bursts weigh on both the same and the difference is the shadows' own cost. The first frame
+    /// of each run is left out: the software renderer may still be finishing the frame before, of the other kind.
     /// </summary>
     private static Figures[] Compare(RealtimeHost host, bool withoutShadows)
     {
@@ -132,7 +133,7 @@ public static class WindowBench
         var bytesPerFrame = new List<double>(Blocks);
         for (int block = 0; block < Blocks; block++)
         {
-            int mode = 0;
+            int frame = 0;
             SetShadows(true);
             long last = System.Diagnostics.Stopwatch.GetTimestamp();
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -140,10 +141,10 @@ public static class WindowBench
             host.Run(host.FramesRun + MeasuredFrames * modes / Blocks, () =>
             {
                 long now = System.Diagnostics.Stopwatch.GetTimestamp();
-                game[mode].Add(System.Diagnostics.Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+                if (modes == 1 || frame % RunOfFrames != 0) game[ModeOf(frame, modes)].Add(System.Diagnostics.Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
                 last = now;
-                mode = (mode + 1) % modes;
-                SetShadows(mode == 0);
+                frame++;
+                SetShadows(ModeOf(frame, modes) == 0);
             });
             bytesPerFrame.Add((double)(GC.GetAllocatedBytesForCurrentThread() - before) / Math.Max(1, host.FramesRun - framesBefore));
             SetShadows(true);
@@ -169,10 +170,17 @@ public static class WindowBench
         return figures;
     }
 
-    /// <summary>Frame i of <paramref name="times"/> into list i modulo the number of lists.</summary>
+    /// <summary>Frames of one kind in a row when two kinds alternate.</summary>
+    internal const int RunOfFrames = 10;
+
+    /// <summary>Which kind frame <paramref name="frame"/> is when <paramref name="modes"/> kinds alternate in runs.</summary>
+    internal static int ModeOf(int frame, int modes) => frame / RunOfFrames % modes;
+
+    /// <summary>The raw loop's frames into their kind's list, the first of each run left out.</summary>
     private static void Split(double[] times, List<double>[] into)
     {
-        for (int i = 0; i < times.Length; i++) into[i % into.Length].Add(times[i]);
+        for (int i = 0; i < times.Length; i++)
+            if (into.Length == 1 || i % RunOfFrames != 0) into[ModeOf(i, into.Length)].Add(times[i]);
     }
 
     /// <summary>

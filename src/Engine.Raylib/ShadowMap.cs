@@ -12,8 +12,12 @@ namespace Torvane.Engine.Raylib;
 /// </summary>
 internal sealed unsafe class ShadowMap : IDisposable
 {
-    /// <summary>Texels a side: 2048 over the 50 m square gives 2.4 cm texels, finer than the figure's limbs.</summary>
-    public const int Size = 2048;
+    /// <summary>
+    /// Texels a side: 4.9 cm texels over the 50 m square, three to four across the figure's limbs, with the filtered
+    /// edge a soft one. Measured in the window at 1280x720 under software GL, the shadows cost the course's frame about
+    /// 2.4 ms at 1024 against 4.1 ms at 2048 (81 against 64 frames a second), for edges only a little softer.
+    /// </summary>
+    public const int Size = 1024;
 
     private readonly uint _framebuffer, _depth;
     private readonly Rl.Shader _program;

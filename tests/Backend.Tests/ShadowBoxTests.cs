@@ -10,7 +10,7 @@ namespace Torvane.Backend.Tests;
 /// </summary>
 public class ShadowBoxTests
 {
-    private const int Size = 2048;
+    private const int Size = ShadowMap.Size;
     private const float Radius = 25f;
 
     public static TheoryData<Vector3> Lights => new()
