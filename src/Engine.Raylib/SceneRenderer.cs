@@ -36,9 +36,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Whether the last frame drew real shadows (asked for, and the shadow map could be made).</summary>
     public bool ShadowsDrawn { get; private set; }
 
-    /// <summary>Off: no shadow map is made or drawn whatever the frame asks (the benchmark's comparison).</summary>
-    public bool ShadowsAllowed { get; set; } = true;
-
     public SceneRenderer()
     {
         _lit = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
@@ -91,7 +88,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         _static.Update(f);
         _meshes.BeginFrame(f.FrameIndex);
-        ShadowsDrawn = f.Shadows && ShadowsAllowed && f.LightIntensity > 0 && DrawShadowPass(f);
+        ShadowsDrawn = f.Shadows && f.LightIntensity > 0 && DrawShadowPass(f);
 
         float near = f.Near > 0 ? f.Near : 0.1f;
         float far = f.Far > near ? f.Far : near + 1000f;
