@@ -11,7 +11,8 @@ namespace Torvane.Bench;
 /// hand-written program would; each other mesh once), compiles its own copy of the lighting program, sets the same
 /// light and fog (towards the sky's gradient along each ray), draws its own sky sphere with stars, sun glow and the
 /// turning cloud layer after the opaque meshes, the see-through meshes blended far to near, and every UI rectangle
-/// and text with raylib's stock shape and text calls.
+/// and text with raylib's stock shape and text calls. When the picture's sun casts shadows, each frame first draws
+/// the casters near the shadow focus (the still ones merged once, the moving ones near it) into its own shadow map.
 /// </summary>
 internal sealed unsafe class RawCourseLoop : IDisposable
 {
@@ -30,6 +31,12 @@ internal sealed unsafe class RawCourseLoop : IDisposable
     private readonly int _locFogOn, _locFogColor, _locFogStart, _locFogEnd, _locPointCount;
     private readonly int _locSkyFog, _locSkyZenith, _locSkyHorizon, _locSkyGround;
     private readonly int[] _locPointPos = new int[8], _locPointColor = new int[8], _locPointRange = new int[8];
+    private readonly int _locShadowOn, _locLightVP, _locShadowOffset, _locShadowSize, _locShadowBias;
+    private readonly RawShadowPass? _shadow;
+    private readonly List<Rl.Mesh> _casters = new();
+
+    /// <summary>Whether frames draw the shadows (when the picture has them); off draws the picture without.</summary>
+    public bool Shadows { get; set; }
 
     public RawCourseLoop(RawPicture picture)
     {
@@ -59,9 +66,21 @@ internal sealed unsafe class RawCourseLoop : IDisposable
             _locPointColor[i] = GetShaderLocation(_lit, $"pointColor[{i}]");
             _locPointRange[i] = GetShaderLocation(_lit, $"pointRange[{i}]");
         }
+        _locShadowOn = GetShaderLocation(_lit, "shadowOn");
+        _locLightVP = GetShaderLocation(_lit, "lightVP");
+        _locShadowOffset = GetShaderLocation(_lit, "shadowOffset");
+        _locShadowSize = GetShaderLocation(_lit, "shadowSize");
+        _locShadowBias = GetShaderLocation(_lit, "shadowBias");
+        _lit.Locs[(int)Rl.ShaderLocationIndex.MapAlbedo + 1] = GetShaderLocation(_lit, "shadowMap");
         _material = LoadMaterialDefault();
         _material.Shader = _lit;
         _skyMaterial = LoadMaterialDefault();
+        if (picture.Shadows)
+        {
+            _shadow = new RawShadowPass();
+            UploadCasters();
+            Shadows = true;
+        }
 
         UploadStill();
         foreach (var it in _p.Moving) UploadOnce(it.Geometry);
@@ -91,13 +110,18 @@ internal sealed unsafe class RawCourseLoop : IDisposable
         }
     }
 
-    /// <summary>Draws the picture <paramref name="frames"/> times, unpaced; the milliseconds from one frame's end to the next.</summary>
-    public double[] TimeFrames(int frames, bool withUi)
+    /// <summary>
+    /// Draws the picture <paramref name="frames"/> times, unpaced; the milliseconds from one frame's end to the next.
+    /// With <paramref name="modes"/> 2 the frames alternate in runs with shadows (as the picture has them) and without (see <see cref="WindowBench.ModeOf"/>).
+    /// </summary>
+    public double[] TimeFrames(int frames, bool withUi, int modes = 1)
     {
         var times = new double[frames];
+        bool asPictured = Shadows;
         long last = Stopwatch.GetTimestamp();
         for (int i = 0; i < frames; i++)
         {
+            Shadows = asPictured && WindowBench.ModeOf(i, modes) == 0;
             BeginDrawing();
             Draw(withUi);
             EndDrawing();
@@ -106,6 +130,7 @@ internal sealed unsafe class RawCourseLoop : IDisposable
             times[i] = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
             last = now;
         }
+        Shadows = asPictured;
         return times;
     }
 
@@ -123,6 +148,8 @@ internal sealed unsafe class RawCourseLoop : IDisposable
     private void Draw(bool withUi)
     {
         var p = _p;
+        bool shadows = Shadows && _shadow != null;
+        if (shadows) DrawShadowPass();
         ClearBackground(Rgba(p.Sky ? p.Horizon : p.Background, 255));
         Rl.Rlgl.SetClipPlanes(p.Near, p.Far);
         BeginMode3D(new Rl.Camera3D
@@ -130,6 +157,7 @@ internal sealed unsafe class RawCourseLoop : IDisposable
             Position = p.Eye, Target = p.Eye + p.Forward, Up = p.Up, FovY = p.FieldOfView, Projection = Rl.CameraProjection.Perspective,
         });
         SetLightAndFog();
+        SetShadow(shadows);
         SetColor(255, 255, 255, 255);
         foreach (var (emission, unlit, parts) in _still)
         {
@@ -148,6 +176,33 @@ internal sealed unsafe class RawCourseLoop : IDisposable
         }
         EndMode3D();
         if (withUi) DrawUi();
+    }
+
+    private void DrawShadowPass()
+    {
+        var p = _p;
+        var dir = p.LightDirection.LengthSquared() > 1e-12f ? Vector3.Normalize(p.LightDirection) : -Vector3.UnitY;
+        _shadow!.Begin(dir, p.ShadowFocus, p.ShadowDistance);
+        foreach (var m in _casters) _shadow.Draw(m, Matrix4x4.Identity);
+        float reach = 2 * p.ShadowDistance;
+        foreach (var it in p.Moving)
+        {
+            if (it.Unlit || Vector3.Distance(it.World.Translation, p.ShadowFocus) > reach) continue;
+            var world = Matrix4x4.Transpose(it.World);
+            foreach (var m in _meshes[it.Geometry]) _shadow.Draw(m, world);
+        }
+        _shadow.End();
+    }
+
+    private void SetShadow(bool on)
+    {
+        SetShaderValue(_lit, _locShadowOn, on ? 1 : 0, Rl.ShaderUniformDataType.Int);
+        _material.Maps[(int)Rl.MaterialMapIndex.Albedo + 1].Texture = on ? _shadow!.Texture : default;
+        if (!on) return;
+        SetShaderValueMatrix(_lit, _locLightVP, _shadow!.LightViewProjection);
+        SetShaderValue(_lit, _locShadowSize, (float)RawShadowPass.Size, Rl.ShaderUniformDataType.Float);
+        SetShaderValue(_lit, _locShadowOffset, 1.5f * _shadow.Texel, Rl.ShaderUniformDataType.Float);
+        SetShaderValue(_lit, _locShadowBias, _shadow.Texel / _shadow.Depth, Rl.ShaderUniformDataType.Float);
     }
 
     private void DrawItem(in RawItem it)
@@ -222,6 +277,38 @@ internal sealed unsafe class RawCourseLoop : IDisposable
             if (pos.Count > 0) parts.Add(Upload(pos, nor, col));
             _still.Add((look.Key.Emission, look.Key.Unlit, parts));
         }
+    }
+
+    /// <summary>The shaded still meshes within twice the shadow distance of the focus, in world space, merged for the depth pass.</summary>
+    private void UploadCasters()
+    {
+        var p = _p;
+        var lo = p.ShadowFocus - new Vector3(2 * p.ShadowDistance);
+        var hi = p.ShadowFocus + new Vector3(2 * p.ShadowDistance);
+        var pos = new List<Vector3>(); var nor = new List<Vector3>(); var col = new List<byte>();
+        foreach (var it in p.Static)
+        {
+            if (it.Unlit) continue;
+            var g = it.Geometry;
+            var world = new Vector3[g.Positions.Length];
+            Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+            for (int i = 0; i < world.Length; i++)
+            {
+                world[i] = Vector3.Transform(g.Positions[i], it.World);
+                min = Vector3.Min(min, world[i]); max = Vector3.Max(max, world[i]);
+            }
+            if (max.X < lo.X || min.X > hi.X || max.Y < lo.Y || min.Y > hi.Y || max.Z < lo.Z || min.Z > hi.Z) continue;
+            for (int t = 0; t + 2 < g.Indices.Length; t += 3)
+            {
+                if (pos.Count + 3 > MaxVertices) { _casters.Add(Upload(pos, nor, col)); pos.Clear(); nor.Clear(); col.Clear(); }
+                for (int k = 0; k < 3; k++)
+                {
+                    pos.Add(world[g.Indices[t + k]]); nor.Add(Vector3.UnitY);
+                    col.Add(255); col.Add(255); col.Add(255); col.Add(255);
+                }
+            }
+        }
+        if (pos.Count > 0) _casters.Add(Upload(pos, nor, col));
     }
 
     private void UploadOnce(RawGeometry g)
@@ -495,6 +582,9 @@ internal sealed unsafe class RawCourseLoop : IDisposable
         foreach (var parts in _meshes.Values) foreach (var m in parts) UnloadMesh(m);
         foreach (var m in _sky) UnloadMesh(m);
         foreach (var m in _clouds) UnloadMesh(m);
+        foreach (var m in _casters) UnloadMesh(m);
+        _shadow?.Dispose();
+        _material.Maps[(int)Rl.MaterialMapIndex.Albedo + 1].Texture = default;
         if (_ownFonts) foreach (var f in _fonts.Values) UnloadFont(f);
         foreach (var t in _pictures.Values) UnloadTexture(t);
         _material.Shader = new Rl.Shader { Id = Rl.Rlgl.GetShaderIdDefault(), Locs = Rl.Rlgl.GetShaderLocsDefault() };

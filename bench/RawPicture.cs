@@ -28,6 +28,10 @@ internal sealed class RawPicture
     /// <summary>Vertical field of view in degrees; clip distances in metres.</summary>
     public float FieldOfView, Near, Far;
     public Vector3 LightDirection, LightColor, Ambient;
+    /// <summary>Whether the sun casts shadows, round which point (world metres) and how far out from it (metres).</summary>
+    public bool Shadows;
+    public Vector3 ShadowFocus;
+    public float ShadowDistance;
     public bool Fog;
     public Vector3 FogColor;
     public float FogStart, FogEnd;
@@ -56,6 +60,7 @@ internal sealed class RawPicture
             Zenith = Rgb(f.Settings.Sky.Zenith), Horizon = Rgb(f.Settings.Sky.Horizon), Ground = Rgb(f.Settings.Sky.Ground),
             SunDirection = f.Settings.Sky.SunDirection, SunColor = Rgb(f.Settings.Sky.SunColor), Stars = f.Settings.Sky.Stars,
             Seconds = Time.NowPrecise,
+            Shadows = f.Shadows && f.LightIntensity > 0, ShadowFocus = f.ShadowFocus, ShadowDistance = f.ShadowDistance,
         };
         foreach (var (pos, color, range, intensity) in f.PointLights) p.PointLights.Add((pos, Rgb(color) * intensity, range));
         var geometry = new Dictionary<Mesh, RawGeometry>(ReferenceEqualityComparer.Instance);

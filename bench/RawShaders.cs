@@ -3,7 +3,8 @@ namespace Torvane.Bench;
 /// <summary>
 /// The game's lighting program as text, kept here so the raw loop compiles its own copy: per-vertex light from one
 /// directional light, ambient and up to eight point lights, emission, side faces seen edge-on a little darker, and
-/// distance fog in metres from the eye towards the sky's gradient along the eye's ray (or a flat colour without a sky).
+/// distance fog in metres from the eye towards the sky's gradient along the eye's ray (or a flat colour without a sky),
+/// and the sun's shadows from a shadow map (a 2x2 filtered comparison), with the depth program that fills the map.
 /// A test holds this text to the game's, so the two cannot drift apart unnoticed.
 /// </summary>
 internal static class RawShaders
@@ -35,7 +36,12 @@ internal static class RawShaders
         uniform vec3 pointPos[8];
         uniform vec3 pointColor[8];
         uniform float pointRange[8];
+        uniform int shadowOn;
+        uniform mat4 lightVP;
+        uniform float shadowOffset;
         out vec4 fragColor;
+        out vec3 sunPart;
+        out vec3 shadowCoord;
         vec3 skyAt(vec3 d)
         {
             if (d.y >= 0.0) return mix(skyHorizon, skyZenith, pow(d.y, 0.55));
@@ -45,10 +51,13 @@ internal static class RawShaders
         {
             gl_Position = mvp * vec4(vertexPosition, 1.0);
             vec4 base = vertexColor * colDiffuse;
+            sunPart = vec3(0.0);
+            shadowCoord = vec3(0.0);
             if (unlit == 1) { fragColor = base; return; }
             vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
             vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            vec3 light = ambient + lightColor * max(dot(n, -lightDir), 0.0);
+            float sunFacing = max(dot(n, -lightDir), 0.0);
+            vec3 light = ambient + lightColor * sunFacing;
             for (int i = 0; i < pointCount; i++)
             {
                 vec3 d = pointPos[i] - world;
@@ -59,22 +68,70 @@ internal static class RawShaders
             vec3 toEye = viewPos - world;
             float dist = length(toEye);
             float facing = abs(dot(n, toEye / max(dist, 0.0001)));
-            light *= mix(1.0, mix(0.68, 1.0, smoothstep(0.0, 0.45, facing)), 1.0 - abs(n.y));
+            float edge = mix(1.0, mix(0.68, 1.0, smoothstep(0.0, 0.45, facing)), 1.0 - abs(n.y));
+            light *= edge;
             vec3 col = base.rgb * light + emission;
+            float fogKeep = 1.0;
             if (fogOn == 1)
             {
                 float f = clamp((dist - fogStart) / max(fogEnd - fogStart, 0.001), 0.0, 1.0);
                 vec3 fc = skyFog == 1 ? skyAt(-toEye / max(dist, 0.0001)) : fogColor;
                 col = mix(col, fc, f);
+                fogKeep = 1.0 - f;
             }
             fragColor = vec4(col, base.a);
+            if (shadowOn == 1 && sunFacing > 0.0)
+            {
+                sunPart = base.rgb * lightColor * sunFacing * edge * fogKeep;
+                vec4 s = lightVP * vec4(world + n * (shadowOffset * (1.0 - 0.5 * sunFacing)), 1.0);
+                shadowCoord = s.xyz * 0.5 + 0.5;
+            }
         }
         """;
 
     public const string LitFragment = """
         #version 330
         in vec4 fragColor;
+        in vec3 sunPart;
+        in vec3 shadowCoord;
+        uniform int shadowOn;
+        uniform sampler2D shadowMap;
+        uniform float shadowSize;
+        uniform float shadowBias;
         out vec4 finalColor;
-        void main() { finalColor = fragColor; }
+        float lit(vec2 uv, float depth)
+        {
+            return depth - shadowBias <= texture(shadowMap, uv).r ? 1.0 : 0.0;
+        }
+        void main()
+        {
+            vec3 col = fragColor.rgb;
+            if (shadowOn == 1 && sunPart != vec3(0.0)
+                && all(greaterThan(shadowCoord, vec3(0.0))) && all(lessThan(shadowCoord, vec3(1.0))))
+            {
+                vec2 t = shadowCoord.xy * shadowSize - 0.5;
+                vec2 w = fract(t);
+                vec2 c = (floor(t) + 0.5) / shadowSize;
+                float d = 1.0 / shadowSize;
+                float s = mix(mix(lit(c, shadowCoord.z), lit(c + vec2(d, 0.0), shadowCoord.z), w.x),
+                              mix(lit(c + vec2(0.0, d), shadowCoord.z), lit(c + vec2(d, d), shadowCoord.z), w.x), w.y);
+                vec2 e = abs(shadowCoord.xy - 0.5) * 2.0;
+                col -= sunPart * (1.0 - s) * (1.0 - smoothstep(0.8, 1.0, max(e.x, e.y)));
+            }
+            finalColor = vec4(col, fragColor.a);
+        }
+        """;
+
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
         """;
 }

@@ -56,6 +56,8 @@ public sealed class RaylibBackend : IWindowBackend
 
     /// <summary>Mesh draw calls of the last frame.</summary>
     public int DrawCalls => _scene.DrawCalls;
+    /// <summary>Whether the last frame drew the sun's real shadows (asked for by the scene, and the shadow map could be made).</summary>
+    public bool ShadowsDrawn => _scene.ShadowsDrawn;
 
     public RaylibBackend(WindowSettings? settings = null)
     {

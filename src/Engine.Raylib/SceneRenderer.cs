@@ -7,6 +7,8 @@ namespace Torvane.Engine.Raylib;
 /// <summary>
 /// Draws the 3D part of a frame: static batches and moving meshes through one lit program, then the sky
 /// dome where they left the view empty, then see-through meshes far to near (blended, without depth writes).
+/// When the frame's sun casts shadows, the opaque casters near the focus are first drawn into the sun's shadow map
+/// (see <see cref="ShadowMap"/>), which the lit program samples for the sun's share of each pixel.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -22,11 +24,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Vector3[] _pointPos = new Vector3[Shaders.MaxPointLights];
     private readonly Vector3[] _pointColor = new Vector3[Shaders.MaxPointLights];
     private readonly float[] _pointRange = new float[Shaders.MaxPointLights];
+    private readonly int _locShadowOn, _locLightVP, _locShadowOffset, _locShadowSize, _locShadowBias;
+    private ShadowMap? _shadow;
+    private bool _shadowTried;
     private Vector3 _lastEmission = new(-1);
     private int _lastUnlit = -1;
 
-    /// <summary>Draw calls of the last frame (meshes only).</summary>
+    /// <summary>Draw calls of the last frame (meshes only, the shadow pass's included).</summary>
     public int DrawCalls { get; private set; }
+
+    /// <summary>Whether the last frame drew real shadows (asked for, and the shadow map could be made).</summary>
+    public bool ShadowsDrawn { get; private set; }
 
     public SceneRenderer()
     {
@@ -53,6 +61,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locPointPos = GetShaderLocation(_lit, "pointPos");
         _locPointColor = GetShaderLocation(_lit, "pointColor");
         _locPointRange = GetShaderLocation(_lit, "pointRange");
+        _locShadowOn = GetShaderLocation(_lit, "shadowOn");
+        _locLightVP = GetShaderLocation(_lit, "lightVP");
+        _locShadowOffset = GetShaderLocation(_lit, "shadowOffset");
+        _locShadowSize = GetShaderLocation(_lit, "shadowSize");
+        _locShadowBias = GetShaderLocation(_lit, "shadowBias");
+        // Raylib binds material map i to texture unit i and sets the sampler at Locs[MapAlbedo + i]: map 1 is the shadow map.
+        _lit.Locs[(int)Rl.ShaderLocationIndex.MapAlbedo + 1] = GetShaderLocation(_lit, "shadowMap");
         _material = LoadMaterialDefault();
         _material.Shader = _lit;
         _sky = new SkyDome();
@@ -73,6 +88,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         _static.Update(f);
         _meshes.BeginFrame(f.FrameIndex);
+        ShadowsDrawn = f.Shadows && f.LightIntensity > 0 && DrawShadowPass(f);
 
         float near = f.Near > 0 ? f.Near : 0.1f;
         float far = f.Far > near ? f.Far : near + 1000f;
@@ -88,6 +104,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         BeginMode3D(cam);
         SetFrameUniforms(f);
         SetSkyFog(f, sky);
+        SetShadowUniforms();
 
         // Static batches carry their colours in the vertices.
         SetMaterialColor(Color.White);
@@ -126,6 +143,68 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Raylib's matrices are column-vector; the engine's are row-vector, so the same memory is the transpose.
         var world = Matrix4x4.Transpose(item.World);
         for (int p = 0; p < parts.Count; p++) { DrawMesh(parts[p], _material, world); DrawCalls++; }
+    }
+
+    /// <summary>
+    /// Draws the opaque casters round the frame's shadow focus into the shadow map: the static batches whose box
+    /// comes within reach of the shadowed box, and the moving meshes drawn this frame that are shaded and near it.
+    /// False when the map cannot be made (said once in the log; the scene is then drawn without shadows).
+    /// </summary>
+    private bool DrawShadowPass(RenderFrame f)
+    {
+        if (_shadow == null)
+        {
+            if (_shadowTried) return false;
+            _shadowTried = true;
+            _shadow = ShadowMap.TryCreate(out var reason);
+            if (_shadow == null) { Log.Warning($"shadows off: {reason}"); return false; }
+        }
+        float radius = f.ShadowDistance;
+        var focus = f.ShadowFocus;
+        // Casters up to twice the radius from the focus: the box reaches that far towards the sun.
+        var reach = new Vector3(2f * radius);
+        Vector3 lo = focus - reach, hi = focus + reach;
+        _shadow.Begin(SafeNormalize(f.LightDirection, -Vector3.UnitY), focus, radius);
+        foreach (var b in _static.Batches)
+        {
+            var g = b.Group;
+            if (b.Unlit || g.Max.X < lo.X || g.Min.X > hi.X || g.Max.Y < lo.Y || g.Min.Y > hi.Y || g.Max.Z < lo.Z || g.Min.Z > hi.Z) continue;
+            foreach (var part in b.Parts) { _shadow.Draw(part, Matrix4x4.Identity); DrawCalls++; }
+        }
+        var dyn = f.Dynamic;
+        float reachSq = 4f * radius * radius;
+        for (int i = 0; i < dyn.Count; i++)
+        {
+            var item = dyn[i];
+            if (item.Mesh == null || item.Unlit || Vector3.DistanceSquared(item.World.Translation, focus) > reachSq) continue;
+            var parts = _meshes.Get(item.Mesh);
+            var world = Matrix4x4.Transpose(item.World);
+            for (int p = 0; p < parts.Count; p++) { _shadow.Draw(parts[p], world); DrawCalls++; }
+        }
+        _shadow.End();
+        return true;
+    }
+
+    /// <summary>Turns the lit program's shadow lookup on with this frame's map, or off.</summary>
+    private void SetShadowUniforms()
+    {
+        ref var map = ref _material.Maps[(int)Rl.MaterialMapIndex.Albedo + 1];
+        if (!ShadowsDrawn || _shadow == null)
+        {
+            SetShaderValue(_lit, _locShadowOn, 0, Rl.ShaderUniformDataType.Int);
+            map.Texture = default;
+            return;
+        }
+        var box = _shadow.Box;
+        SetShaderValue(_lit, _locShadowOn, 1, Rl.ShaderUniformDataType.Int);
+        SetShaderValueMatrix(_lit, _locLightVP, Matrix4x4.Transpose(box.ViewProjection));
+        SetShaderValue(_lit, _locShadowSize, (float)ShadowMap.Size, Rl.ShaderUniformDataType.Float);
+        // Receivers look up their shadow 1.5 texels out along their normal (less where they face the sun), and a
+        // further texel of depth: no self-shadowing speckle on the lit faces, and the offset is too small to
+        // lift a shadow off its caster's feet.
+        SetShaderValue(_lit, _locShadowOffset, 1.5f * box.Texel, Rl.ShaderUniformDataType.Float);
+        SetShaderValue(_lit, _locShadowBias, box.Texel / box.Depth, Rl.ShaderUniformDataType.Float);
+        map.Texture = _shadow.Texture;
     }
 
     private void SetMaterialColor(Color c) => _material.Maps[(int)Rl.MaterialMapIndex.Albedo].Color = ToRl(c);
@@ -190,6 +269,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _static.Dispose();
         _meshes.Dispose();
         _sky.Dispose();
+        _shadow?.Dispose();
+        // The material would unload its maps' textures: the shadow map is the shadow map's to unload.
+        _material.Maps[(int)Rl.MaterialMapIndex.Albedo + 1].Texture = default;
         _material.Shader = new Rl.Shader { Id = Rl.Rlgl.GetShaderIdDefault(), Locs = Rl.Rlgl.GetShaderLocsDefault() };
         UnloadMaterial(_material);
         UnloadShader(_lit);

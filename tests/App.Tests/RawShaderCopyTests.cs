@@ -15,6 +15,8 @@ public class RawShaderCopyTests
     {
         { "LitVertex", Shaders.LitVertex },
         { "LitFragment", Shaders.LitFragment },
+        { "DepthVertex", Shaders.DepthVertex },
+        { "DepthFragment", Shaders.DepthFragment },
     };
 
     /// <summary>The GLSL of a raw string constant named <paramref name="name"/> in the copy's C# source.</summary>
@@ -65,5 +67,6 @@ public class RawShaderCopyTests
         Assert.Contains("vec3 skyGround", found);
         Assert.Contains("vec3 pointPos[8]", found);
         Assert.Contains("mat4 mvp", found);
+        Assert.Contains("sampler2D shadowMap", Uniforms(Shaders.LitFragment));
     }
 }

@@ -225,6 +225,12 @@ public sealed class Light : Behaviour
     public float Intensity { get; set; } = 1f;
     /// <summary>Reach of a point light in metres.</summary>
     public float Range { get; set; } = 10f;
+    /// <summary>A directional light casts real shadows round <see cref="ShadowFocus"/> when the backend can draw them.</summary>
+    public bool Shadows { get; set; }
+    /// <summary>What the shadows are cast round (the player); the point 8 m ahead of the camera when none.</summary>
+    public Transform? ShadowFocus { get; set; }
+    /// <summary>Half the width of the shadowed square round the focus, metres: casters and receivers beyond it are left out.</summary>
+    public float ShadowDistance { get; set; } = 25f;
 
     protected internal override void OnEnable() => _enabled.Add(this);
     protected internal override void OnDisable() => _enabled.Remove(this);

@@ -49,6 +49,10 @@ public sealed class RenderFrame
     public Color LightColor = Color.White;
     public float LightIntensity = 1f;
     public readonly List<(Vector3 Position, Color Color, float Range, float Intensity)> PointLights = new();
+    /// <summary>Whether the main light casts shadows this frame, round which world point (metres) and how far out from it.</summary>
+    public bool Shadows;
+    public Vector3 ShadowFocus;
+    public float ShadowDistance;
 
     /// <summary>Every enabled static item, seen or not (the backend merges them once per <see cref="StaticVersion"/>).</summary>
     public readonly List<DrawItem> Static = new();
@@ -100,6 +104,7 @@ internal static class RenderFrameBuilder
         f.Settings = SceneManager.ActiveScene?.RenderSettings ?? f.Settings;
 
         f.PointLights.Clear();
+        f.Shadows = false;
         bool haveSun = false;
         foreach (var l in lists.Lights)
         {
@@ -108,6 +113,10 @@ internal static class RenderFrameBuilder
                 haveSun = true;
                 f.LightDirection = Vector3.Normalize(l.Transform.Forward);
                 f.LightColor = l.Color; f.LightIntensity = l.Intensity;
+                f.Shadows = l.Shadows && l.ShadowDistance > 0 && cam != null;
+                f.ShadowDistance = l.ShadowDistance;
+                var focus = l.ShadowFocus;
+                f.ShadowFocus = focus != null && focus ? focus.Position : f.CameraPosition + f.CameraForward * 8f;
             }
             else if (l.Kind == LightKind.Point) f.PointLights.Add((l.Transform.Position, l.Color, l.Range, l.Intensity));
         }

@@ -29,7 +29,11 @@ public static class GameSceneBuilder
 
         var (world, error) = LoadCourse(scene);
         var camera = BuildCamera();
-        PlayerKit.Player(camera, world.StartPosition, world.StartYaw);
+        var player = PlayerKit.Player(camera, world.StartPosition, world.StartYaw);
+        // The sun casts real shadows round the climber: its own and those of the platforms near it.
+        var sunLight = sun.GetComponent<Light>()!;
+        sunLight.Shadows = true;
+        sunLight.ShadowFocus = player.Transform;
         var (intro1, intro2) = BuildIntroCameras(world);
         EnsureSkyManager(scene);
         new GameObject("Wind").AddComponent<SkyWind>();
