@@ -65,6 +65,7 @@ public static class StartupBench
             ["minimal_jit"] = _ => new("dotnet", [Path.Combine(minimalJit, "minimal-window.dll"), "--game-window-flags"]),
             ["game_first"] = round => new(Path.Combine(game, "torvane"), ["--frames", "1", "--data-dir", FreshFolder(work, "first", round)]),
             ["game_later"] = _ => new(Path.Combine(game, "torvane"), ["--frames", "1", "--data-dir", Path.Combine(work, "later")]),
+            ["game_later_no_antialias"] = _ => new(Path.Combine(game, "torvane"), ["--frames", "1", "--no-antialias", "--data-dir", Path.Combine(work, "later")]),
             ["game_first_jit"] = round => new("dotnet", [Path.Combine(gameJit, "torvane.dll"), "--frames", "1", "--data-dir", FreshFolder(work, "first-jit", round)]),
             ["game_later_jit"] = _ => new("dotnet", [Path.Combine(gameJit, "torvane.dll"), "--frames", "1", "--data-dir", Path.Combine(work, "later-jit")]),
         };
@@ -100,6 +101,9 @@ public static class StartupBench
         // The minimal program in a plain window (no multisampling): what the multisampled window costs it.
         Print("startup_minimal_plain_window_s", m["minimal"], "s");
         Print("start_to_first_frame_ratio_plain_window", m["game_later"] / m["minimal"], "x");
+        // Both without multisampling: the game with --no-antialias against the plain window.
+        Print("startup_game_later_no_antialias_s", m["game_later_no_antialias"], "s");
+        Print("start_to_first_frame_ratio_no_antialias", m["game_later_no_antialias"] / m["minimal"], "x");
         Print("startup_minimal_jit_s", m["minimal_jit"], "s");
         Print("startup_game_later_jit_s", m["game_later_jit"], "s");
         Print("startup_game_first_jit_s", m["game_first_jit"], "s");

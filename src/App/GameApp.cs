@@ -73,7 +73,10 @@ public static class GameApp
         {
             try
             {
-                backend = new RaylibBackend(new WindowSettings { Width = options.Width, Height = options.Height, Fullscreen = options.Fullscreen });
+                backend = new RaylibBackend(new WindowSettings
+                {
+                    Width = options.Width, Height = options.Height, Fullscreen = options.Fullscreen, Antialias = !options.NoAntialias,
+                });
             }
             catch (NoDisplayException)
             {
