@@ -13,6 +13,9 @@ namespace Torvane.Bench;
 /// Both programs are published the way a release is (self-contained, ReadyToRun) and framework-dependent (started
 /// with "dotnet x.dll", the JIT build "dotnet run" starts), so the ReadyToRun gain is measured too. The launches
 /// alternate round by round so a busy machine weighs on all alike; each figure is the median of the rounds.
+/// The ratios compare like with like: the minimal program asks for the window the game asks for (1280x720,
+/// resizable, 4x multisampling, which a software renderer pays about 0.1 s for at window creation), and both are
+/// built and launched the same way; the plain window's figure is printed beside them.
 /// Then, for the published game in its window, the time from launch to the menu's music track being made (the
 /// tracks are synthesised at every launch, the effects come from the cache or are made beside them), as the game's
 /// own "sounds: …" log line tells it, for a first and a later launch, and the size of the sound cache.
@@ -59,9 +62,10 @@ public static class StartupBench
         {
             ["minimal"] = _ => new(Path.Combine(minimal, "minimal-window"), []),
             ["minimal_same_window_flags"] = _ => new(Path.Combine(minimal, "minimal-window"), ["--game-window-flags"]),
-            ["minimal_jit"] = _ => new("dotnet", [Path.Combine(minimalJit, "minimal-window.dll")]),
+            ["minimal_jit"] = _ => new("dotnet", [Path.Combine(minimalJit, "minimal-window.dll"), "--game-window-flags"]),
             ["game_first"] = round => new(Path.Combine(game, "torvane"), ["--frames", "1", "--data-dir", FreshFolder(work, "first", round)]),
             ["game_later"] = _ => new(Path.Combine(game, "torvane"), ["--frames", "1", "--data-dir", Path.Combine(work, "later")]),
+            ["game_later_no_antialias"] = _ => new(Path.Combine(game, "torvane"), ["--frames", "1", "--no-antialias", "--data-dir", Path.Combine(work, "later")]),
             ["game_first_jit"] = round => new("dotnet", [Path.Combine(gameJit, "torvane.dll"), "--frames", "1", "--data-dir", FreshFolder(work, "first-jit", round)]),
             ["game_later_jit"] = _ => new("dotnet", [Path.Combine(gameJit, "torvane.dll"), "--frames", "1", "--data-dir", Path.Combine(work, "later-jit")]),
         };
@@ -89,15 +93,17 @@ public static class StartupBench
         }
 
         var m = seconds.ToDictionary(e => e.Key, e => Median(e.Value), StringComparer.Ordinal);
-        Print("startup_minimal_s", m["minimal"], "s");
+        Print("startup_minimal_s", m["minimal_same_window_flags"], "s");
         Print("startup_game_later_s", m["game_later"], "s");
         Print("startup_game_first_s", m["game_first"], "s");
-        Print("start_to_first_frame_ratio", m["game_later"] / m["minimal"], "x");
-        Print("start_to_first_frame_ratio_first_launch", m["game_first"] / m["minimal"], "x");
-        // The game asks for 4x multisampling, which a software renderer pays for at window creation; the same
-        // minimal program with the game's window flags shows how much of the ratio that is.
-        Print("startup_minimal_same_window_flags_s", m["minimal_same_window_flags"], "s");
-        Print("start_to_first_frame_ratio_same_window_flags", m["game_later"] / m["minimal_same_window_flags"], "x");
+        Print("start_to_first_frame_ratio", m["game_later"] / m["minimal_same_window_flags"], "x");
+        Print("start_to_first_frame_ratio_first_launch", m["game_first"] / m["minimal_same_window_flags"], "x");
+        // The minimal program in a plain window (no multisampling): what the multisampled window costs it.
+        Print("startup_minimal_plain_window_s", m["minimal"], "s");
+        Print("start_to_first_frame_ratio_plain_window", m["game_later"] / m["minimal"], "x");
+        // Both without multisampling: the game with --no-antialias against the plain window.
+        Print("startup_game_later_no_antialias_s", m["game_later_no_antialias"], "s");
+        Print("start_to_first_frame_ratio_no_antialias", m["game_later_no_antialias"] / m["minimal"], "x");
         Print("startup_minimal_jit_s", m["minimal_jit"], "s");
         Print("startup_game_later_jit_s", m["game_later_jit"], "s");
         Print("startup_game_first_jit_s", m["game_first_jit"], "s");

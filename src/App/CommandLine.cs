@@ -18,6 +18,8 @@ public sealed class AppOptions
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     public bool Fullscreen { get; set; }
+    /// <summary>Opens the window without 4x multisampling: jagged edges, but far faster on a software renderer.</summary>
+    public bool NoAntialias { get; set; }
     public string Scene { get; set; } = SplashSceneBuilder.Name;
     public string? InputScriptPath { get; set; }
     public string? ReportPath { get; set; }
@@ -70,6 +72,8 @@ public static class CommandLine
             (o, v) => (o.Width, o.Height) = Size(v)),
         new("--fullscreen", null, "open full screen at the monitor's size",
             (o, _) => o.Fullscreen = true),
+        new("--no-antialias", null, "draw without 4x multisampling: jagged edges, but about twice the frame rate and a quicker start where OpenGL runs on the processor (no graphics card)",
+            (o, _) => o.NoAntialias = true),
         new("--scene", "NAME", "first scene to load (default: SplashScene, the game from its start; the demos: course-demo, showcase, physics-demo, props-demo, popups-demo, ads-demo)",
             (o, v) => o.Scene = NonEmpty("--scene", v)),
         new("--input-script", "FILE", "replay timed input events from FILE (times in seconds of the run's clock)",
@@ -136,6 +140,7 @@ public static class CommandLine
         if (o.IsTool) return o;
         if (o.Headless && o.ScreenshotPath != null) throw new UsageException("--screenshot needs a window; it cannot be used with --headless");
         if (o.Headless && o.Fullscreen) throw new UsageException("--fullscreen needs a window; it cannot be used with --headless");
+        if (o.Headless && o.NoAntialias) throw new UsageException("--no-antialias needs a window; it cannot be used with --headless");
         if (o.Autoplay && o.Controller != GameEnum.ControllerType.Keyboard)
             throw new UsageException("--autoplay plays with the keyboard and mouse; it cannot be used with --controller mobile or emulator");
         if (o.Headless && o.Frames == null && o.InputScriptPath == null)

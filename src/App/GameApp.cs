@@ -73,7 +73,10 @@ public static class GameApp
         {
             try
             {
-                backend = new RaylibBackend(new WindowSettings { Width = options.Width, Height = options.Height, Fullscreen = options.Fullscreen });
+                backend = new RaylibBackend(new WindowSettings
+                {
+                    Width = options.Width, Height = options.Height, Fullscreen = options.Fullscreen, Antialias = !options.NoAntialias,
+                });
             }
             catch (NoDisplayException)
             {
@@ -108,10 +111,11 @@ public static class GameApp
         string mode = options.Headless ? $"headless {options.Width}x{options.Height}"
             : options.Fullscreen ? "full screen" : $"window {options.Width}x{options.Height}";
         Log.Info($"torvane: {mode}, scene '{options.Scene}', data in {options.DataDirectory}");
-        // The sounds are made (or read from their cache) on a worker from here on, once the store has opened (a start
-        // that fails leaves the data folder as it found it); the scenes take them in the first frame after they are
-        // ready and never wait for them.
-        SoundLibrary.BeginWarmUp(options.DataDirectory);
+        // The sounds are made (or read from their cache) on a worker once the first frame is shown: the making keeps
+        // several threads busy for seconds, which would slow the start on a busy machine, and the splash needs none
+        // of it. It begins only after the store has opened (a start that fails leaves the data folder as it found it);
+        // the scenes take the clips in the first frame after they are ready and never wait for them.
+        SoundLibrary.BeginHeldWarmUp(options.DataDirectory);
         if (!host.LoadFirstScene(options.Scene))
             return Fail(error, ExitUsage, $"scene '{options.Scene}' could not be loaded (the log says why)");
         // Headless, nobody watches the finish popup: the run ends a second after it shows.
@@ -124,9 +128,13 @@ public static class GameApp
             {
                 // The small margin keeps a whole number of frames from rounding up to one more.
                 int frames = options.Frames ?? (int)Math.Ceiling(((script?.Duration ?? 0) + HeadlessTailSeconds) / headless.FrameDelta - 1e-6);
-                while (headless.FramesRun < frames && !Application.QuitRequested) headless.StepFrame();
+                while (headless.FramesRun < frames && !Application.QuitRequested)
+                {
+                    headless.StepFrame();
+                    SoundLibrary.ReleaseWarmUp();
+                }
             }
-            else ((RealtimeHost)host).Run(options.Frames);
+            else ((RealtimeHost)host).Run(options.Frames, SoundLibrary.ReleaseWarmUp);
         }
         catch (Exception e)
         {

@@ -12,7 +12,9 @@ namespace Torvane.Engine.Raylib;
 /// sign that grows as the camera nears it asks for a new size every frame). Glyph metrics scale with the size, so
 /// measuring and drawing agree. The face comes from fontconfig; without one, raylib's built-in font is scaled.
 /// An atlas not yet loaded is stood in for by the nearest loaded one of the same weight, and at most one atlas
-/// is rasterised per frame, so the first frames of a screen do not stall.
+/// is rasterised per frame, so the first frames of a screen do not stall. Every atlas of the face is rasterised
+/// once per process on workers while the window opens (<see cref="BeginFaceLookUp"/>); a cache takes those as they
+/// are asked for and only uploads them, without counting them against the frame's one.
 /// </summary>
 internal sealed unsafe class FontCache : IDisposable
 {
@@ -29,6 +31,8 @@ internal sealed unsafe class FontCache : IDisposable
     private readonly int[] _codepoints;
     private readonly Func<string, int, int[], Rl.Font> _load;
     private readonly Action<Rl.Font> _unload;
+    /// <summary>An atlas made ahead for (face file, pixel size), uploaded; null when none was made.</summary>
+    private readonly Func<string, int, Rl.Font?> _takePrepared;
     private bool _loadedThisFrame;
 
     /// <summary>True when a TrueType face was found; false means the built-in bitmap font is used.</summary>
@@ -40,40 +44,118 @@ internal sealed unsafe class FontCache : IDisposable
     /// <summary>The characters every atlas holds.</summary>
     internal IReadOnlyList<int> Codepoints => _codepoints;
 
-    public FontCache() : this(UploadAtlas, UnloadFont) { }
+    public FontCache() : this(UploadAtlas, UnloadFont, takePrepared: TakePrepared) { }
 
     /// <summary>
     /// A cache that builds fonts with <paramref name="load"/> (face file, pixel size, codepoints) and frees them with
-    /// <paramref name="unload"/>; with <paramref name="regularPath"/> given, fontconfig is not asked.
+    /// <paramref name="unload"/>; with <paramref name="regularPath"/> given, fontconfig is not asked. Atlases made ahead
+    /// come from <paramref name="takePrepared"/> (face file, pixel size; null when there is none), else none are.
     /// </summary>
-    internal FontCache(Func<string, int, int[], Rl.Font> load, Action<Rl.Font> unload, string? regularPath = null, string? boldPath = null)
+    internal FontCache(Func<string, int, int[], Rl.Font> load, Action<Rl.Font> unload, string? regularPath = null, string? boldPath = null,
+        Func<string, int, Rl.Font?>? takePrepared = null)
     {
         _load = load;
         _unload = unload;
+        _takePrepared = takePrepared ?? ((_, _) => null);
         if (regularPath != null)
         {
             _looked = true;
             _regularPath = regularPath;
             _boldPath = boldPath;
         }
+        _codepoints = AtlasCodepoints;
+    }
+
+    /// <summary>The characters every atlas holds: Latin-1 and the punctuation, arrows and symbols the game's texts use.</summary>
+    private static readonly int[] AtlasCodepoints = MakeCodepoints();
+
+    private static int[] MakeCodepoints()
+    {
         var cps = new List<int>();
         for (int c = 32; c < 127; c++) cps.Add(c);
         for (int c = 160; c < 256; c++) cps.Add(c);
-        // Punctuation, arrows and symbols the game's texts use.
         cps.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x2715, 0x25B6, 0x266A, 0x266B, 0x00D7 });
-        _codepoints = cps.Distinct().ToArray();
+        return cps.Distinct().ToArray();
     }
 
     private static readonly object _faceGate = new();
     private static Task<(string? Regular, string? Bold)>? _faces;
 
+    /// <summary>An atlas rasterised ahead on the CPU: the face file it is of, its glyphs, and its image (not yet a texture).</summary>
+    private readonly record struct PreparedAtlas(string? Path, Rl.Font Font, Rl.Image Atlas);
+
+    /// <summary>The atlases being made ahead, by (pixel size, bold); a cache removes the one it takes, so each has one owner.</summary>
+    private static readonly Dictionary<(int Size, bool Bold), Task<PreparedAtlas>> _prepared = new();
+
     /// <summary>
     /// Starts asking fontconfig for the faces on a worker, once per process (the installed fonts do not change
-    /// during a run): the backend calls it before the window opens, which takes long enough to hide the answers.
+    /// during a run), then rasterises every atlas of both weights on workers of their own: the backend calls it
+    /// before the window opens, which takes long enough to hide the answers and most of the rasterising.
     /// </summary>
     internal static void BeginFaceLookUp()
     {
-        lock (_faceGate) _faces ??= Task.Run(() => (FindFace("DejaVu Sans"), FindFace("DejaVu Sans:bold")));
+        lock (_faceGate)
+        {
+            if (_faces != null) return;
+            var faces = _faces = Task.Run(() => (FindFace("DejaVu Sans"), FindFace("DejaVu Sans:bold")));
+            foreach (int size in AtlasSizes)
+                foreach (bool bold in new[] { false, true })
+                    _prepared[(size, bold)] = faces.ContinueWith(done => Prepare(done, size, bold),
+                        CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        }
+    }
+
+    private static PreparedAtlas Prepare(Task<(string? Regular, string? Bold)> faces, int size, bool bold)
+    {
+        var path = faces.IsCompletedSuccessfully ? FaceOf(faces.Result, bold) : null;
+        if (path == null) return default;
+        // A failure here is only a lost head start: the cache then makes the atlas itself, and says so.
+        try { return new PreparedAtlas(path, BuildAtlas(path, size, AtlasCodepoints, out var atlas), atlas); }
+        catch (Exception e) when (e is not OutOfMemoryException) { return default; }
+    }
+
+    /// <summary>The face file of a weight in fontconfig's answer (null when it has none, or bold is the regular face).</summary>
+    private static string? FaceOf((string? Regular, string? Bold) faces, bool bold) =>
+        bold ? (faces.Bold == faces.Regular ? null : faces.Bold) : faces.Regular;
+
+    /// <summary>
+    /// The atlas of <paramref name="path"/> at <paramref name="size"/> pixels made ahead, uploaded, or null when none
+    /// was (another face, or it failed). One still being made is waited for: it is on a worker already, and making it
+    /// here instead would spend the same time twice.
+    /// </summary>
+    private static Rl.Font? TakePrepared(string path, int size)
+    {
+        Task<PreparedAtlas>? making = null;
+        lock (_faceGate)
+        {
+            // The cache asks once fontconfig answered (it waited for the faces), so the weight's file is known.
+            if (_faces is not { IsCompletedSuccessfully: true } faces) return null;
+            foreach (bool bold in new[] { false, true })
+            {
+                if (FaceOf(faces.Result, bold) != path || !_prepared.Remove((size, bold), out var t)) continue;
+                making = t;
+                break;
+            }
+        }
+        if (making == null) return null;
+        var prepared = making.GetAwaiter().GetResult();
+        if (prepared.Path != path || prepared.Font.GlyphCount == 0)
+        {
+            FreePrepared(prepared);
+            return null;
+        }
+        var font = Upload(prepared.Font, prepared.Atlas);
+        if (font.Texture.Id != 0) return font;
+        UnloadFont(font);
+        return null;
+    }
+
+    private static void FreePrepared(PreparedAtlas prepared)
+    {
+        if (prepared.Font.GlyphCount == 0) return;
+        UnloadFontData(prepared.Font.Glyphs, prepared.Font.GlyphCount);
+        MemFree(prepared.Font.Recs);
+        UnloadImage(prepared.Atlas);
     }
 
     /// <summary>Takes the faces fontconfig named, once, on first use (by then the log has its sinks).</summary>
@@ -144,9 +226,15 @@ internal sealed unsafe class FontCache : IDisposable
             int d = Math.Abs(s - size);
             if (d < best) { best = d; nearest = font; haveAny = true; }
         }
+        var path = bold ? _boldPath! : _regularPath;
+        if (_takePrepared(path, size) is { } prepared)
+        {
+            _fonts[(size, bold)] = (prepared, true);
+            return prepared;
+        }
         if (haveAny && _loadedThisFrame) return nearest;
         _loadedThisFrame = true;
-        var loaded = _load(bold ? _boldPath! : _regularPath, size, _codepoints);
+        var loaded = _load(path, size, _codepoints);
         if (loaded.GlyphCount == 0 || loaded.Texture.Id == 0)
         {
             // Remembered as the stand-in, so a face that will not load is not tried again every frame.
@@ -189,6 +277,12 @@ internal sealed unsafe class FontCache : IDisposable
     private static Rl.Font UploadAtlas(string path, int size, int[] codepoints)
     {
         var font = BuildAtlas(path, size, codepoints, out var atlas);
+        return Upload(font, atlas);
+    }
+
+    /// <summary>Uploads an atlas built by <see cref="BuildAtlas"/> as a bilinear-filtered texture and frees its CPU copy; a failed build gives the default font value.</summary>
+    private static Rl.Font Upload(Rl.Font font, Rl.Image atlas)
+    {
         if (font.GlyphCount == 0) return default;
         font.Texture = LoadTextureFromImage(atlas);
         UnloadImage(atlas);

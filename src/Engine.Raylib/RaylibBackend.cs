@@ -65,8 +65,11 @@ public sealed class RaylibBackend : IWindowBackend
         if (!DisplayGuard.CanOpenWindow(out var reason)) throw new NoDisplayException(reason);
         // Raylib's lines go to the log; a failed OpenGL load inside InitWindow ends the process there (see RaylibLog).
         RaylibLog.Install();
-        // The UI font's files are looked up on a worker while the window opens.
+        // Work that needs no window is done on workers while the window opens (a few hundred milliseconds of the
+        // main thread, most of it in the driver): the UI font's files are looked up and its atlases rasterised, and
+        // the device reader's key and button tables are built (their first use costs tens of milliseconds).
         FontCache.BeginFaceLookUp();
+        RaylibInput.Prepare();
         var flags = Rl.ConfigFlags.ResizableWindow;
         if (settings.Antialias) flags |= Rl.ConfigFlags.Msaa4xHint;
         SetConfigFlags(flags);

@@ -14,6 +14,13 @@ internal sealed class RaylibInput
     private static readonly GamepadButton[] _padButtons = Enum.GetValues<GamepadButton>().Where(b => b != GamepadButton.None).ToArray();
     private static readonly GamepadAxis[] _padAxes = Enum.GetValues<GamepadAxis>();
 
+    /// <summary>
+    /// Builds the key and button tables on a worker (they read the enums through reflection, which costs tens of
+    /// milliseconds on its first use); the first poll then finds them made, or waits for the worker's lock.
+    /// Never throws, never waits.
+    /// </summary>
+    public static void Prepare() => _ = Task.Run(() => System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(RaylibInput).TypeHandle));
+
     private bool _pointerKnown;
     private bool _cursorCaptured;
 

@@ -14,6 +14,8 @@ public class CommandLineTests
         Assert.Equal(GameEnum.ControllerType.Keyboard, o.Controller);
         Assert.EndsWith("torvane", o.DataDirectory);
         Assert.False(o.Trailer); // the recording keys are off unless asked for
+        Assert.False(o.NoAntialias); // edges are smoothed unless asked otherwise
+        Assert.True(CommandLine.Parse(["--no-antialias"]).NoAntialias);
     }
 
     [Fact]
@@ -49,6 +51,7 @@ public class CommandLineTests
     [InlineData(new[] { "--headless" }, "--headless needs an end")]
     [InlineData(new[] { "--headless", "--frames", "5", "--screenshot", "a.png" }, "--screenshot needs a window")]
     [InlineData(new[] { "--headless", "--frames", "5", "--fullscreen" }, "--fullscreen needs a window")]
+    [InlineData(new[] { "--headless", "--frames", "5", "--no-antialias" }, "--no-antialias needs a window")]
     [InlineData(new[] { "--frames", "0" }, "--frames: '0'")]
     [InlineData(new[] { "--frames", "1e3" }, "--frames: '1e3'")]
     [InlineData(new[] { "--size", "1280" }, "--size: '1280'")]

@@ -75,6 +75,45 @@ public unsafe class FontCacheTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void Atlases_made_ahead_are_taken_without_the_frames_limit_and_the_rest_are_made_as_before()
+    {
+        var gpu = new FakeAtlases();
+        // Made ahead: the regular face at 24 and 96 px; the bold face and 48 px were not.
+        var ahead = new Dictionary<(string, int), uint> { [("regular.ttf", 24)] = 100, [("regular.ttf", 96)] = 101 };
+        var taken = new List<(string, int)>();
+        Rl.Font? Take(string path, int size)
+        {
+            taken.Add((path, size));
+            if (!ahead.Remove((path, size), out var id)) return null;
+            return new Rl.Font { BaseSize = size, GlyphCount = 1, Texture = new Rl.Texture2D { Id = id } };
+        }
+        var cache = new FontCache(gpu.Load, gpu.Unload, "regular.ttf", "bold.ttf", Take);
+
+        cache.BeginFrame(1);
+        Assert.Equal(24, cache.Get(20, false).BaseSize);
+        Assert.Equal(96, cache.Get(90, false).BaseSize);
+        // Not made ahead: made here, as before (the two taken ones did not use up the frame's one).
+        Assert.Equal(48, cache.Get(40, false).BaseSize);
+        Assert.Equal([(48, "regular.ttf")], gpu.Loads);
+        // The bold face has no atlas yet, so it gets one at once; a second bold size waits for the next frame.
+        Assert.Equal(24, cache.Get(20, true).BaseSize);
+        Assert.Equal(24, cache.Get(90, true).BaseSize);
+        cache.BeginFrame(2);
+        Assert.Equal(96, cache.Get(90, true).BaseSize);
+        Assert.Equal([(48, "regular.ttf"), (24, "bold.ttf"), (96, "bold.ttf")], gpu.Loads);
+        // A size taken ahead is the cache's from then on: asked again, it is not looked for ahead again.
+        int asked = taken.Count;
+        Assert.Equal(101u, cache.Get(90, false).Texture.Id);
+        Assert.Equal(asked, taken.Count);
+
+        cache.Dispose();
+        // The atlases taken belong to the cache as much as those it made: all are freed, once.
+        Assert.Contains(100u, gpu.Unloads);
+        Assert.Contains(101u, gpu.Unloads);
+        Assert.Equal(gpu.Unloads.Count, gpu.Unloads.Distinct().Count());
+    }
+
+    [Fact]
     public void An_atlas_that_cannot_be_made_is_not_tried_again_every_frame()
     {
         var gpu = new FakeAtlases { Fails = size => size == 48 };

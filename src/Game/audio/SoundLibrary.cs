@@ -104,6 +104,38 @@ public static class SoundLibrary
         }
     }
 
+    /// <summary>Held back by <see cref="BeginHeldWarmUp"/> until <see cref="ReleaseWarmUp"/>; null when nothing is held.</summary>
+    private static TaskCompletionSource? _hold;
+
+    /// <summary>
+    /// As <see cref="BeginWarmUp(string?)"/>, but the worker starts only at <see cref="ReleaseWarmUp"/>, or as soon as
+    /// a reader needs the clips now: the game holds it until its first frame is shown, so the synthesis (several
+    /// threads for seconds) does not compete with the start for the processor. Scenes see it as running meanwhile.
+    /// </summary>
+    public static Task BeginHeldWarmUp(string? cacheDirectory)
+    {
+        lock (_gate)
+        {
+            if (_making != null) return _making;
+            var hold = _hold = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            var early = _early = new TaskCompletionSource<IReadOnlyList<AudioClip>>(TaskCreationOptions.RunContinuationsAsynchronously);
+            return _making = hold.Task.ContinueWith(_ => Make(cacheDirectory, early), CancellationToken.None,
+                TaskContinuationOptions.LongRunning, TaskScheduler.Default);
+        }
+    }
+
+    /// <summary>Lets a held warm-up's worker start; does nothing when none is held.</summary>
+    public static void ReleaseWarmUp()
+    {
+        TaskCompletionSource? hold;
+        lock (_gate)
+        {
+            hold = _hold;
+            _hold = null;
+        }
+        hold?.TrySetResult();
+    }
+
     /// <summary>True while a warm-up runs: the clips are coming, and asking for them now would wait.</summary>
     public static bool IsMaking
     {
@@ -210,6 +242,8 @@ public static class SoundLibrary
 
     private static void ForgetClips()
     {
+        // A held worker that was never let go stays held: its making is forgotten with it.
+        _hold = null;
         _making = null;
         _early = null;
         LastLoad = null;
@@ -234,6 +268,8 @@ public static class SoundLibrary
             }
             making = _making;
         }
+        // A reader that needs the clips now does not wait for a held start.
+        ReleaseWarmUp();
         var clips = making.GetAwaiter().GetResult();
         // The readers are the game's own code on its main thread; the worker never comes here.
         PublishReport();
