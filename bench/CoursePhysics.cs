@@ -22,6 +22,7 @@ public static class CoursePhysics
     {
         GameBench.Prepare();
         using var host = new HeadlessHost();
+        GameBench.PlayOptions();
         GameBench.Load(host);
         var world = SceneManager.ActiveScene!.Physics;
         var text = Resources.LoadText("course/course.json") ?? throw new InvalidOperationException("the course file is missing");

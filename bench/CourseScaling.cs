@@ -31,6 +31,7 @@ public static class CourseScaling
     private static double FrameMs(int copies)
     {
         using var host = new HeadlessHost();
+        GameBench.PlayOptions();
         GameBench.Load(host);
         var scene = SceneManager.ActiveScene!;
         for (int i = 1; i < copies; i++)

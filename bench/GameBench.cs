@@ -75,12 +75,21 @@ public static class GameBench
     internal static void Prepare()
     {
         SceneRegistry.RegisterFromAssembly(typeof(LaunchOptions).Assembly);
-        LaunchOptions.AdsProfile = "never";
-        LaunchOptions.AdsSeed = 1;
-        LaunchOptions.ControllerType = GameEnum.ControllerType.Keyboard;
+        PlayOptions();
         // The sounds are made before the first build: a scene no longer waits for them, and clips handed over in the
         // middle of the measured frames would put their one-off work into steady play's figures.
         SoundLibrary.EnsureLoaded();
+    }
+
+    /// <summary>
+    /// The launch options every figure plays under. They belong to one host's world: set before the first host they
+    /// carry over to it, and a bench that makes another host sets them again right after making it.
+    /// </summary>
+    internal static void PlayOptions()
+    {
+        LaunchOptions.AdsProfile = "never";
+        LaunchOptions.AdsSeed = 1;
+        LaunchOptions.ControllerType = GameEnum.ControllerType.Keyboard;
     }
 
     private static void Print(string name, double value, string unit) =>
@@ -147,6 +156,7 @@ public static class GameBench
     private static double LoadOnFreshHostMs()
     {
         using var host = new HeadlessHost();
+        PlayOptions();
         SkipIntro();
         long t0 = Stopwatch.GetTimestamp();
         if (!host.LoadFirstScene(Scene)) throw new InvalidOperationException($"the scene '{Scene}' did not load");
@@ -171,6 +181,7 @@ public static class GameBench
     private static Play SteadyPlay()
     {
         using var host = new HeadlessHost();
+        PlayOptions();
         Load(host);
         StartRunner(host);
         var player = Torvane.Engine.Object.FindFirstObjectByType<ThirdPersonController>()!;
@@ -287,6 +298,7 @@ public static class GameBench
         const int warmup = 120, frames = 600;
         var backend = new RaylibBackend(new WindowSettings { Width = 1280, Height = 720, Audio = false });
         using var host = new RealtimeHost(backend, new HostOptions());
+        PlayOptions();
         Load(host);
         StartRunner(host);
         Application.TargetFrameRate = 0; // unpaced: the figure is the frame's cost, not the display's rate

@@ -20,6 +20,7 @@ public static class SceneChangeBench
         GameBench.Prepare();
         SceneManager.Register(ServicesOnly, GameServicesBuilder.Build);
         using var host = new HeadlessHost();
+        GameBench.PlayOptions();
         PlayerPrefs.SetInt(UI_Intro.IntroKey, 1);
         if (!host.LoadFirstScene(MenuSceneBuilder.Name)) throw new InvalidOperationException("the menu did not load");
         host.StepFrames(30);

@@ -28,11 +28,10 @@ public static class WindowBench
             return;
         }
         SceneRegistry.RegisterFromAssembly(typeof(LaunchOptions).Assembly);
-        LaunchOptions.AdsProfile = "never";
-        LaunchOptions.AdsSeed = 1;
-        LaunchOptions.ControllerType = GameEnum.ControllerType.Keyboard;
+        GameBench.PlayOptions();
         var backend = new RaylibBackend(new WindowSettings { Width = 1280, Height = 720, Audio = false });
         using var host = new RealtimeHost(backend, new HostOptions());
+        GameBench.PlayOptions();
 
         // The showcase: the figures this bench has always printed, now against the independent loop.
         Load(host, "showcase");
