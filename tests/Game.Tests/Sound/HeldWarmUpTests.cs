@@ -8,6 +8,7 @@ namespace Torvane.Game.Tests.Sound;
 /// is let go, scenes meanwhile see the sounds as coming and run, and a reader that needs the clips at once lets it go
 /// instead of waiting for ever.
 /// </summary>
+[Collection(SoundMakingCollection.Name)]
 public sealed class HeldWarmUpTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
