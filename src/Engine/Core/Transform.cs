@@ -30,6 +30,9 @@ public sealed class Transform : Component, ISlotted
     private bool _dirty = true;
     /// <summary>Carries a rectangle or a canvas: a change of its local pose lays its canvas out again.</summary>
     internal bool _uiNode;
+    /// <summary>The canvas layout that last laid this element out, its generation then and its entry there (see <see cref="UiWorld.Entry"/>).</summary>
+    internal UiWorld.CanvasLayout? _uiLayout;
+    internal int _uiGeneration, _uiEntry;
     /// <summary>Enabled static renderers on this object: moving it (or a parent) rebuilds the static batch.</summary>
     internal int _staticRenderers;
     private Matrix4x4 _localToWorld;
@@ -239,7 +242,7 @@ public sealed class Transform : Component, ISlotted
     private void MarkDirty(bool moved = true)
     {
         if (_staticRenderers > 0) MeshRenderer._staticVersion++;
-        if (_uiNode && moved) UiSystem.MarkLayoutDirty(this);
+        if (_uiNode && moved) UiSystem.MarkElementDirty(this);
         if (_listenerCount != 0) NotifyListeners();
         Version++;
         HasChanged = true;
