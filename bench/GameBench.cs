@@ -57,6 +57,8 @@ public static class GameBench
         // The frame's draw list on its own, and the UI layout inside it, in the state steady play left (headless screen size).
         Print("game_render_list_us", play.RenderListUs, "us");
         Print("game_ui_layout_us", play.UiLayoutUs, "us");
+        // Elements the UI layout walked per frame of that play (the HUD's meters move every frame; the rest of its canvas is kept).
+        Print("game_ui_layout_visits_per_frame", play.LayoutVisitsPerFrame, "elements");
 
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
         if (!DisplayGuard.CanOpenWindow(out var reason))
@@ -175,8 +177,10 @@ public static class GameBench
     /// <param name="LongBytesPerFrame">Mean main-thread bytes a frame allocated over the <see cref="LongFrames"/> run.</param>
     /// <param name="LongFramesAllocating">Frames of that run that allocated anything.</param>
     /// <param name="LongProcessBytes">Bytes every thread of the process allocated during that run.</param>
+    /// <param name="LayoutVisitsPerFrame">UI elements laid out per frame over that run.</param>
     private readonly record struct Play(double P50, double P99, double BytesPerFrame, int FramesAllocating, long MostInOneFrame, double DistanceRun, int SuspendedFrames,
-        double RenderListUs, double UiLayoutUs, double CourseFrameMs, double RawStepShareMs, double LongBytesPerFrame, int LongFramesAllocating, long LongProcessBytes);
+        double RenderListUs, double UiLayoutUs, double CourseFrameMs, double RawStepShareMs, double LongBytesPerFrame, int LongFramesAllocating, long LongProcessBytes,
+        double LayoutVisitsPerFrame);
 
     private static Play SteadyPlay()
     {
@@ -215,13 +219,15 @@ public static class GameBench
             last = now;
         }
         Array.Sort(ms);
+        long visits = UiSystem.LayoutVisits;
         var (longBytes, longAllocating, processBytes) = LongGarbage(host);
+        double visitsPerFrame = (double)(UiSystem.LayoutVisits - visits) / LongFrames;
         var (frameMs, rawShare) = FrameBesideRawStep(host, world);
         var screen = host.Options.HeadlessScreen;
         double renderUs = MedianUs(() => RenderFrameBuilder.Build(host.Frame, screen));
         double uiUs = MedianUs(() => UiSystem.Build(host.Frame.Ui, screen, Camera.Main));
         return new Play(ms[MeasuredFrames / 2], ms[(int)Math.Ceiling(MeasuredFrames * 0.99) - 1], (double)allocated / MeasuredFrames, allocating, most, distance, suspended,
-            renderUs, uiUs, frameMs, rawShare, longBytes, longAllocating, processBytes);
+            renderUs, uiUs, frameMs, rawShare, longBytes, longAllocating, processBytes, visitsPerFrame);
     }
 
     /// <summary>Main-thread bytes per frame and frames allocating over <see cref="LongFrames"/> frames of the same play, and every thread's bytes.</summary>

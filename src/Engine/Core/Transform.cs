@@ -30,6 +30,9 @@ public sealed class Transform : Component, ISlotted
     private bool _dirty = true;
     /// <summary>Carries a rectangle or a canvas: a change of its local pose lays its canvas out again.</summary>
     internal bool _uiNode;
+    /// <summary>The canvas layout that last laid this element out, its generation then and its entry there (see <see cref="UiWorld.Entry"/>).</summary>
+    internal UiWorld.CanvasLayout? _uiLayout;
+    internal int _uiGeneration, _uiEntry;
     /// <summary>Enabled static renderers on this object: moving it (or a parent) rebuilds the static batch.</summary>
     internal int _staticRenderers;
     private Matrix4x4 _localToWorld;
@@ -239,7 +242,7 @@ public sealed class Transform : Component, ISlotted
     private void MarkDirty(bool moved = true)
     {
         if (_staticRenderers > 0) MeshRenderer._staticVersion++;
-        if (_uiNode && moved) UiSystem.MarkLayoutDirty(this);
+        if (_uiNode && moved) UiSystem.MarkElementDirty(this);
         if (_listenerCount != 0) NotifyListeners();
         Version++;
         HasChanged = true;
@@ -285,7 +288,14 @@ public sealed class Transform : Component, ISlotted
     private void Refresh()
     {
         if (!_dirty) return;
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        // Scale × rotation × translation (row vectors) written out: the rotation's rows scaled, the translation as the
+        // last row. The same numbers as the three matrices multiplied, without the two products.
+        var local = Matrix4x4.CreateFromQuaternion(_localRotation);
+        var s = _localScale;
+        local.M11 *= s.X; local.M12 *= s.X; local.M13 *= s.X;
+        local.M21 *= s.Y; local.M22 *= s.Y; local.M23 *= s.Y;
+        local.M31 *= s.Z; local.M32 *= s.Z; local.M33 *= s.Z;
+        local.M41 = _localPosition.X; local.M42 = _localPosition.Y; local.M43 = _localPosition.Z;
         if (_parent is not null)
         {
             _localToWorld = local * _parent.LocalToWorld;

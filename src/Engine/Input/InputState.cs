@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Numerics;
 
 namespace Torvane.Engine;
@@ -9,6 +10,7 @@ namespace Torvane.Engine;
 /// </summary>
 public sealed class InputState
 {
+    /// <summary>Keys tracked; a multiple of every vector width, as <see cref="EndFeed"/> takes them a vector at a time.</summary>
     private const int KeyCount = 512;
     private readonly bool[] _devKeys = new bool[KeyCount], _scriptKeys = new bool[KeyCount];
     private readonly bool[] _held = new bool[KeyCount], _prevHeld = new bool[KeyCount];
@@ -127,15 +129,28 @@ public sealed class InputState
     /// <summary>Combines the layers into this frame's state.</summary>
     public void EndFeed()
     {
-        AnyKeyDownThisFrame = false;
-        for (int k = 0; k < KeyCount; k++)
+        // The key tables as bytes (a bool is 0 or 1), a vector's width at a time: held = device or script; pressed =
+        // held and not held before, or a down event; released = not held and held before, or an up event.
+        var dev = MemoryMarshal.Cast<bool, byte>(_devKeys.AsSpan());
+        var script = MemoryMarshal.Cast<bool, byte>(_scriptKeys.AsSpan());
+        var prev = MemoryMarshal.Cast<bool, byte>(_prevHeld.AsSpan());
+        var down = MemoryMarshal.Cast<bool, byte>(_downEvent.AsSpan());
+        var up = MemoryMarshal.Cast<bool, byte>(_upEvent.AsSpan());
+        var held = MemoryMarshal.Cast<bool, byte>(_held.AsSpan());
+        var pressed = MemoryMarshal.Cast<bool, byte>(_pressed.AsSpan());
+        var released = MemoryMarshal.Cast<bool, byte>(_released.AsSpan());
+        var anyPressed = Vector<byte>.Zero;
+        for (int k = 0; k < KeyCount; k += Vector<byte>.Count)
         {
-            bool h = _devKeys[k] || _scriptKeys[k];
-            _held[k] = h;
-            _pressed[k] = (h && !_prevHeld[k]) || _downEvent[k];
-            _released[k] = (!h && _prevHeld[k]) || _upEvent[k];
-            if (_pressed[k]) AnyKeyDownThisFrame = true;
+            var h = new Vector<byte>(dev[k..]) | new Vector<byte>(script[k..]);
+            var p = new Vector<byte>(prev[k..]);
+            var pr = Vector.AndNot(h, p) | new Vector<byte>(down[k..]);
+            h.CopyTo(held[k..]);
+            pr.CopyTo(pressed[k..]);
+            (Vector.AndNot(p, h) | new Vector<byte>(up[k..])).CopyTo(released[k..]);
+            anyPressed |= pr;
         }
+        AnyKeyDownThisFrame = anyPressed != Vector<byte>.Zero;
         for (int i = 0; i < 3; i++)
         {
             bool h = _devMouse[i] || _scriptMouse[i];

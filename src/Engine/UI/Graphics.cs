@@ -11,7 +11,7 @@ public abstract class Graphic : Behaviour
     public bool RaycastTarget { get => _raycastTarget; set { if (_raycastTarget != value) { _raycastTarget = value; Changed(); } } }
 
     /// <summary>Tells the UI that this element's look changed, so its canvas is laid out again.</summary>
-    protected void Changed() { if (_gameObject != null) UiSystem.MarkLayoutDirty(_gameObject.Transform); }
+    protected void Changed() { if (_gameObject != null) UiSystem.MarkElementDirty(_gameObject.Transform); }
 
     /// <summary>Sets a field and marks the canvas when the value differs.</summary>
     protected void Set<T>(ref T field, T value)
@@ -100,11 +100,11 @@ public sealed class Button : Behaviour, IPointerClickHandler
     public bool Interactable
     {
         get => _interactable;
-        set { if (_interactable != value) { _interactable = value; if (_gameObject != null) UiSystem.MarkLayoutDirty(_gameObject.Transform); } }
+        set { if (_interactable != value) { _interactable = value; if (_gameObject != null) UiSystem.MarkElementDirty(_gameObject.Transform); } }
     }
 
-    protected internal override void OnEnable() => UiSystem.MarkLayoutDirty(Transform);
-    protected internal override void OnDisable() => UiSystem.MarkLayoutDirty(Transform);
+    protected internal override void OnEnable() => UiSystem.MarkElementDirty(Transform);
+    protected internal override void OnDisable() => UiSystem.MarkElementDirty(Transform);
     /// <summary>Handlers run in order on every click.</summary>
     public List<Action> OnClick { get; private set; } = new();
 

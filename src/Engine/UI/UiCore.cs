@@ -30,7 +30,7 @@ public sealed class RectTransform : Component
     {
         if (field == value) return;
         field = value;
-        if (_gameObject != null) UiSystem.MarkLayoutDirty(_gameObject.Transform);
+        if (_gameObject != null) UiSystem.MarkElementDirty(_gameObject.Transform);
     }
 
     /// <summary>Offset of the pivot from the anchor point in reference pixels; the transform's local x and y.</summary>
@@ -127,7 +127,7 @@ public sealed class CanvasGroup : Component
     public bool BlocksRaycasts { get => _blocksRaycasts; set { if (_blocksRaycasts != value) { _blocksRaycasts = value; Changed(); } } }
     public bool Interactable { get => _interactable; set { if (_interactable != value) { _interactable = value; Changed(); } } }
 
-    private void Changed() { if (_gameObject != null) UiSystem.MarkLayoutDirty(_gameObject.Transform); }
+    private void Changed() { if (_gameObject != null) UiSystem.MarkElementDirty(_gameObject.Transform); }
 }
 
 /// <summary>An RGBA picture made by code, in pixels, row 0 at the top. Backends upload it once per <see cref="Version"/>.</summary>

@@ -18,8 +18,8 @@ public sealed class UiScope : Behaviour
     /// <summary>The button focused first when the layer opens; null picks the top-left one.</summary>
     public Button? DefaultSelection { get; set; }
 
-    protected internal override void OnEnable() => UiSystem.MarkLayoutDirty(Transform);
-    protected internal override void OnDisable() => UiSystem.MarkLayoutDirty(Transform);
+    protected internal override void OnEnable() => UiSystem.MarkElementDirty(Transform);
+    protected internal override void OnDisable() => UiSystem.MarkElementDirty(Transform);
 
     /// <summary>True while the layer's object is active and <see cref="IsOpen"/> says so.</summary>
     public bool IsOpenNow

@@ -11,6 +11,24 @@ internal sealed partial class UiWorld
     internal struct Hit { public RectF Rect; public GameObject Target; }
 
     /// <summary>
+    /// One element's part of its canvas's last layout: the ranges of the canvas's commands, pointer targets, buttons
+    /// and layers its subtree filled, and what its parent handed it (the parent's rectangle in window pixels, scales,
+    /// alpha, raycast blocking, layer), so that the subtree can be laid out again alone.
+    /// </summary>
+    internal struct Entry
+    {
+        public int CommandStart, CommandEnd, HitStart, HitEnd, SelectableStart, SelectableEnd, ScopeStart, ScopeEnd;
+        public RectF Parent;
+        public Vector2 ParentScale;
+        public float CanvasScale, Alpha;
+        public bool Blocks, Navigable;
+        public UiScope? Scope;
+    }
+
+    /// <summary>More changed elements than this in one canvas between two layouts and the whole canvas is laid out instead.</summary>
+    private const int MaxPending = 16;
+
+    /// <summary>
     /// One root canvas's last layout: its draw commands, pointer targets, focusable buttons and the layers found in
     /// it, kept until something in the canvas changes (<see cref="Dirty"/>), and for a world canvas the camera and
     /// canvas poses it was laid out for.
@@ -22,6 +40,13 @@ internal sealed partial class UiWorld
         public readonly List<Selectable> Selectables = new();
         public readonly List<UiScope> Scopes = new();
         public bool Dirty = true;
+        /// <summary>Elements changed since the last layout (their look, rectangle or pose), re-laid alone while the canvas is not <see cref="Dirty"/>.</summary>
+        public readonly List<Transform> Pending = new();
+        /// <summary>Where each element visited by the last layout put its commands, targets and buttons, and what its parent handed it.</summary>
+        public Entry[] Entries = new Entry[32];
+        public int EntryCount;
+        /// <summary>Counts whole layouts: an element's note of its entry holds only for the generation it was written in.</summary>
+        public int Generation;
         public Camera? Camera;
         public Vector3 CameraPosition, CanvasPosition;
         public Quaternion CameraRotation;
@@ -71,6 +96,33 @@ internal sealed partial class UiWorld
     /// </summary>
     internal void MarkLayoutDirty(Transform t)
     {
+        var root = RootCanvasOf(t);
+        if (root == null) return;
+        root._layout.Dirty = true;
+        _changed = true;
+    }
+
+    /// <summary>
+    /// Marks the element on <paramref name="t"/> to be laid out again with what is under it: its look, rectangle, pose,
+    /// alpha or buttons changed but not the hierarchy. The rest of its canvas keeps its layout when the element's
+    /// subtree fills as many commands, targets, buttons and layers as before; else the whole canvas is laid out.
+    /// </summary>
+    internal void MarkElementDirty(Transform t)
+    {
+        var root = RootCanvasOf(t);
+        if (root == null) return;
+        _changed = true;
+        var layout = root._layout;
+        if (layout.Dirty) return;
+        var pending = layout.Pending;
+        if (pending.Count > 0 && ReferenceEquals(pending[^1], t)) return;
+        if (ReferenceEquals(root.Transform, t) || pending.Count >= MaxPending) { layout.Dirty = true; return; }
+        pending.Add(t);
+    }
+
+    /// <summary>The outermost canvas above or on <paramref name="t"/>, or null; the walk up stops at the scene's root.</summary>
+    private static Canvas? RootCanvasOf(Transform t)
+    {
         Canvas? root = null;
         for (var p = t; p is not null; p = p.Parent)
         {
@@ -79,9 +131,7 @@ internal sealed partial class UiWorld
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is Canvas c) { root = c; break; }
         }
-        if (root == null) return;
-        root._layout.Dirty = true;
-        _changed = true;
+        return root;
     }
 
     /// <summary>The set, order or nesting of canvases may have changed: they are sorted again at the next layout.</summary>
@@ -245,7 +295,12 @@ internal sealed partial class UiWorld
         {
             var layout = canvas._layout;
             if (canvas.Mode == CanvasMode.WorldSpace && WorldViewChanged(canvas, camera)) layout.Dirty = true;
-            if (!all && !layout.Dirty) continue;
+            if (!all && !layout.Dirty)
+            {
+                if (layout.Pending.Count == 0) continue;
+                assemble = true;
+                if (RelayoutPending(canvas, layout)) continue;
+            }
             LayoutCanvas(canvas, layout, screen, camera);
             assemble = true;
         }
@@ -300,6 +355,11 @@ internal sealed partial class UiWorld
     private void LayoutCanvas(Canvas canvas, CanvasLayout layout, Vector2 screen, Camera? camera)
     {
         layout.Dirty = false;
+        layout.Pending.Clear();
+        layout.Generation++;
+        layout.EntryCount = 0;
+        _entries = layout;
+        _commandBase = _hitBase = _selectableBase = _scopeBase = 0;
         layout.Commands.Clear();
         layout.Hits.Clear();
         layout.Selectables.Clear();
@@ -347,8 +407,10 @@ internal sealed partial class UiWorld
 
     private void Layout(UiDrawList list, GameObject go, RectF parent, Vector2 parentScale, float canvasScale, float alpha, bool blocks, UiScope? scope, bool navigable)
     {
-        if (!go._activeInHierarchy) return;
+        // A skipped element's note (and so its subtree's) no longer holds: what its parent hands it may change meanwhile.
+        if (!go._activeInHierarchy) { go.Transform._uiLayout = null; return; }
         LayoutVisits++;
+        int slot = BeginEntry(go.Transform, list, parent, parentScale, canvasScale, alpha, blocks, scope, navigable);
         var rt = go.GetComponent<RectTransform>();
         RectF rect = parent;
         Vector2 ownScale = parentScale;
@@ -379,6 +441,99 @@ internal sealed partial class UiWorld
         var children = go.Transform._children;
         for (int i = 0; i < children.Count; i++)
             Layout(list, children[i].GameObject, rect, ownScale, canvasScale, alpha, blocks, scope, navigable);
+        ref var e = ref _entries.Entries[slot];
+        e.CommandEnd = _commandBase + list.Count;
+        e.HitEnd = _hitBase + _into.Hits.Count;
+        e.SelectableEnd = _selectableBase + _into.Selectables.Count;
+        e.ScopeEnd = _scopeBase + _into.Scopes.Count;
+    }
+
+    // ---- laying out one changed element alone ----
+
+    /// <summary>The canvas layout whose entries the walk writes (the canvas's own lists, or <see cref="_scratch"/> standing in for a range of them).</summary>
+    private CanvasLayout _entries = new();
+    /// <summary>Where in the canvas's lists the lists being written start (0 for a whole layout; a range's start for one element).</summary>
+    private int _commandBase, _hitBase, _selectableBase, _scopeBase;
+    private readonly CanvasLayout _scratch = new();
+
+    /// <summary>Notes where an element's part of the canvas starts and what it was handed; returns its entry's index.</summary>
+    private int BeginEntry(Transform t, UiDrawList list, RectF parent, Vector2 parentScale, float canvasScale, float alpha, bool blocks, UiScope? scope, bool navigable)
+    {
+        var owner = _entries;
+        int slot;
+        if (ReferenceEquals(t._uiLayout, owner) && t._uiGeneration == owner.Generation) slot = t._uiEntry;
+        else
+        {
+            if (owner.EntryCount == owner.Entries.Length) Array.Resize(ref owner.Entries, owner.Entries.Length * 2);
+            slot = owner.EntryCount++;
+            t._uiLayout = owner;
+            t._uiGeneration = owner.Generation;
+            t._uiEntry = slot;
+        }
+        ref var e = ref owner.Entries[slot];
+        e.CommandStart = _commandBase + list.Count;
+        e.HitStart = _hitBase + _into.Hits.Count;
+        e.SelectableStart = _selectableBase + _into.Selectables.Count;
+        e.ScopeStart = _scopeBase + _into.Scopes.Count;
+        e.Parent = parent; e.ParentScale = parentScale; e.CanvasScale = canvasScale; e.Alpha = alpha;
+        e.Blocks = blocks; e.Scope = scope; e.Navigable = navigable;
+        return slot;
+    }
+
+    /// <summary>
+    /// Lays out each changed element of <paramref name="canvas"/> again, alone, into the ranges it filled last time.
+    /// False when that cannot stand (an element or one of its parents was not part of the last layout, or its subtree
+    /// now fills a different number of commands, targets, buttons or layers): the caller lays out the whole canvas.
+    /// </summary>
+    private bool RelayoutPending(Canvas canvas, CanvasLayout layout)
+    {
+        var pending = layout.Pending;
+        var scratch = _scratch;
+        bool ok = true;
+        for (int k = 0; k < pending.Count && ok; k++)
+        {
+            var t = pending[k];
+            if (!NotedInLastLayout(t, canvas.Transform, layout)) { ok = false; break; }
+            if (UnderPending(t, canvas.Transform, pending)) continue;
+            var e = layout.Entries[t._uiEntry];
+            scratch.Commands.Clear(); scratch.Hits.Clear(); scratch.Selectables.Clear(); scratch.Scopes.Clear();
+            _entries = layout;
+            _into = scratch;
+            _commandBase = e.CommandStart; _hitBase = e.HitStart; _selectableBase = e.SelectableStart; _scopeBase = e.ScopeStart;
+            Layout(scratch.Commands, t.GameObject, e.Parent, e.ParentScale, e.CanvasScale, e.Alpha, e.Blocks, e.Scope, e.Navigable);
+            ok = scratch.Commands.Count == e.CommandEnd - e.CommandStart && scratch.Hits.Count == e.HitEnd - e.HitStart
+                && scratch.Selectables.Count == e.SelectableEnd - e.SelectableStart && scratch.Scopes.Count == e.ScopeEnd - e.ScopeStart;
+            if (!ok) break;
+            for (int i = 0; i < scratch.Commands.Count; i++) layout.Commands[e.CommandStart + i] = scratch.Commands[i];
+            for (int i = 0; i < scratch.Hits.Count; i++) layout.Hits[e.HitStart + i] = scratch.Hits[i];
+            for (int i = 0; i < scratch.Selectables.Count; i++) layout.Selectables[e.SelectableStart + i] = scratch.Selectables[i];
+            for (int i = 0; i < scratch.Scopes.Count; i++) layout.Scopes[e.ScopeStart + i] = scratch.Scopes[i];
+        }
+        _commandBase = _hitBase = _selectableBase = _scopeBase = 0;
+        _into = layout;
+        // The scratch lists hold no element or sprite past the frame.
+        scratch.Commands.Clear(); scratch.Hits.Clear(); scratch.Selectables.Clear(); scratch.Scopes.Clear();
+        if (ok) pending.Clear();
+        return ok;
+    }
+
+    /// <summary>True when a parent of <paramref name="t"/> below the canvas is changed too: its layout covers this one.</summary>
+    private static bool UnderPending(Transform t, Transform canvas, List<Transform> pending)
+    {
+        for (var p = t.Parent; p is not null && !ReferenceEquals(p, canvas); p = p.Parent)
+            for (int i = 0; i < pending.Count; i++)
+                if (ReferenceEquals(pending[i], p)) return true;
+        return false;
+    }
+
+    /// <summary>True when <paramref name="t"/> and every element between it and its canvas were laid out by the canvas's last layout, so the entry's inputs are current.</summary>
+    private static bool NotedInLastLayout(Transform t, Transform canvas, CanvasLayout layout)
+    {
+        for (var p = t; !ReferenceEquals(p, canvas); p = p.Parent)
+        {
+            if (p is null || !ReferenceEquals(p._uiLayout, layout) || p._uiGeneration != layout.Generation || p._uiEntry >= layout.EntryCount) return false;
+        }
+        return true;
     }
 
     private void EmitOwn(UiDrawList list, GameObject go, RectF rect, float pixelScale, float alpha, bool blocks, float rotation)

@@ -66,6 +66,7 @@ public static class UiSystem
 
     internal static List<UiWorld.Selectable> _selectables => W._selectables;
     internal static void MarkLayoutDirty(Transform t) => W.MarkLayoutDirty(t);
+    internal static void MarkElementDirty(Transform t) => W.MarkElementDirty(t);
     internal static void CanvasesChanged() => W.CanvasesChanged();
     internal static void ProcessPointers(InputState input) => W.ProcessPointers(input);
     internal static void Build(UiDrawList list, Vector2 screen, Camera? camera) => W.Build(list, screen, camera);

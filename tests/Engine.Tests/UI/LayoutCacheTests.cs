@@ -53,7 +53,7 @@ public sealed class LayoutCacheTests : EngineTest
         "size", "anchors", "pivot", "position", "scale", "rotation", "text", "font size", "bold", "colour", "fill",
         "corner radius", "image disabled", "image added", "child deactivated", "child reactivated", "child destroyed",
         "moved to the other canvas", "sibling order", "group alpha", "button not interactable", "canvas sort order",
-        "interface scale", "screen size",
+        "interface scale", "screen size", "label and badge", "moved panel with commands shifting inside it",
     };
 
     [Theory]
@@ -97,6 +97,16 @@ public sealed class LayoutCacheTests : EngineTest
             case "canvas sort order": r.Other.SortOrder = -5; break;
             case "interface scale": UiSystem.InterfaceScale = 1.25f; break;
             case "screen size": Host.Options.HeadlessScreen = new Vector2(800, 600); break;
+            case "label and badge":
+                r.Text.Content = "00:03";
+                r.Badge.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(-20, -40);
+                break;
+            case "moved panel with commands shifting inside it":
+                // The panel's subtree keeps its number of commands, but the label's one goes and the badge gets a second.
+                r.Panel.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(-60, 20);
+                r.Text.Content = "";
+                r.Badge.AddComponent<Text>().Content = "!";
+                break;
         }
         long visits = UiSystem.LayoutVisits;
         Host.StepFrame();
@@ -136,17 +146,75 @@ public sealed class LayoutCacheTests : EngineTest
         Assert.True(clicked);
     }
 
-    [Fact]
-    public void A_change_in_one_canvas_lays_out_that_canvas_alone()
+    [Theory]
+    [InlineData("text", 1)]
+    [InlineData("badge fill", 1)]
+    [InlineData("panel moved", 3)]
+    [InlineData("panel colour and label text", 3)]
+    public void A_changed_element_is_laid_out_alone_with_what_is_under_it(string change, int visited)
     {
         var r = Build();
         Host.StepFrame();
         long visits = UiSystem.LayoutVisits;
-        r.Text.Content = "00:09";
+        switch (change)
+        {
+            case "text": r.Text.Content = "00:09"; break;
+            case "badge fill": r.BadgeImage.FillAmount = 0.5f; break;
+            case "panel moved": r.Panel.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(30, 30); break;
+            case "panel colour and label text": r.PanelImage.Color = Color.Red; r.Text.Content = "00:09"; break;
+        }
         Host.StepFrame();
-        // The HUD: its canvas, panel, label and badge; the other canvas is not walked.
-        Assert.Equal(4, UiSystem.LayoutVisits - visits);
-        Assert.Contains(Host.Frame.Ui.AsSpan().ToArray(), c => c.Text == "00:09");
+        // Not the HUD's canvas nor its other elements, and not the other canvas.
+        Assert.True(visited >= UiSystem.LayoutVisits - visits, $"{change}: {UiSystem.LayoutVisits - visits} elements laid out, {visited} expected at most");
+        AssertSame(FreshLayout(), Host.Frame.Ui.AsSpan().ToArray(), change);
+    }
+
+    [Fact]
+    public void A_moved_button_catches_the_pointer_where_it_now_is()
+    {
+        var r = Build();
+        bool clicked = false;
+        r.Button.OnClick.Add(() => clicked = true);
+        Host.StepFrame();
+        var old = r.Badge.GetComponent<RectTransform>()!.ScreenRect;
+        r.Badge.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(-400, -300);
+        Host.StepFrame();
+        var now = r.Badge.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.False(now.Contains(old.Center), "the badge did not move off its old place");
+        Assert.Same(r.Badge, UiSystem.HitTest(now.Center));
+        Assert.NotSame(r.Badge, UiSystem.HitTest(old.Center));
+        Assert.Contains(UiSystem._selectables, s => s.Button == r.Button && s.Rect == now);
+
+        bool held = true;
+        Host.BeforeFrame = s => { s.ScriptMouseMove(now.Center); s.ScriptMouseButton(MouseButton.Left, held); };
+        Host.StepFrame();
+        held = false;
+        Host.StepFrame();
+        Host.BeforeFrame = null;
+        Assert.True(clicked, "a click where the badge now is did not reach it");
+    }
+
+    [Fact]
+    public void An_element_shown_again_after_its_parent_moved_is_placed_under_the_moved_parent()
+    {
+        var r = Build();
+        // Hidden while the panel moves, and drawing nothing once shown: only its rectangle tells where it went.
+        var ghost = Child("Ghost", r.Panel.Transform, Vector2.Zero, new Vector2(50, 50), new Vector2(5, 5));
+        var image = ghost.AddComponent<Image>();
+        image.Color = new Color(1, 1, 1, 0);
+        image.RaycastTarget = false;
+        Host.StepFrame();
+        ghost.SetActive(false);
+        Host.StepFrame();
+        r.Panel.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(200, 100);
+        Host.StepFrame();
+        ghost.SetActive(true);
+        Host.StepFrame();
+        var panel = r.Panel.GetComponent<RectTransform>()!.ScreenRect;
+        var rect = ghost.GetComponent<RectTransform>()!.ScreenRect;
+        float scale = r.Hud.ScaleFactor;
+        Assert.Equal(panel.X + 5 * scale, rect.X, 3);
+        Assert.Equal(panel.Y + 5 * scale, rect.Y, 3);
     }
 
     [Fact]
