@@ -14,10 +14,11 @@ internal static class Shaders
     // The light direction is the way the light travels (world space).
     // Shadows: with shadowOn, the vertex stage also hands on the sun's share of its colour (after fog) and where it
     // falls in the shadow map (lightVP, looked up from a point shadowOffset metres out along the normal, less where
-    // the face turns to the sun); the fragment stage compares that depth, shadowBias deeper, with the map's four
-    // nearest texels, blends the four answers by the point's place between them (a soft edge a texel wide), takes
-    // that share of the sun away, and lets the shadow fade out over the outer tenth of the map's square, so the
-    // shadowed area has no hard border.
+    // the face turns to the sun); the fragment stage compares that depth, shadowBias deeper, with the 3x3 texels
+    // round the point and weighs the nine answers as a box two texels wide slid over them by the point's place
+    // between texel centres (the same as four bilinear 2x2 comparisons half a texel either side), so an edge ramps
+    // over about three texels and a diagonal edge shows no stair-steps; it takes that share of the sun away and lets
+    // the shadow fade out over the outer tenth of the map's square, so the shadowed area has no hard border.
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -108,9 +109,22 @@ internal static class Shaders
         uniform float shadowSize;
         uniform float shadowBias;
         out vec4 finalColor;
-        float lit(vec2 uv, float depth)
+        float sunLit(vec3 p)
         {
-            return depth - shadowBias <= texture(shadowMap, uv).r ? 1.0 : 0.0;
+            vec2 u = p.xy * shadowSize - 1.0;
+            vec2 f = fract(u);
+            ivec2 c = clamp(ivec2(floor(u)), ivec2(0), ivec2(int(shadowSize) - 3));
+            float z = p.z - shadowBias;
+            vec3 wx = vec3(1.0 - f.x, 1.0, f.x);
+            vec3 wy = vec3(1.0 - f.y, 1.0, f.y);
+            float s = 0.0;
+            for (int j = 0; j < 3; j++)
+            {
+                vec3 d = vec3(texelFetch(shadowMap, c + ivec2(0, j), 0).r, texelFetch(shadowMap, c + ivec2(1, j), 0).r,
+                              texelFetch(shadowMap, c + ivec2(2, j), 0).r);
+                s += wy[j] * dot(wx, step(vec3(z), d));
+            }
+            return s / 4.0;
         }
         void main()
         {
@@ -118,14 +132,9 @@ internal static class Shaders
             if (shadowOn == 1 && sunPart != vec3(0.0)
                 && all(greaterThan(shadowCoord, vec3(0.0))) && all(lessThan(shadowCoord, vec3(1.0))))
             {
-                vec2 t = shadowCoord.xy * shadowSize - 0.5;
-                vec2 w = fract(t);
-                vec2 c = (floor(t) + 0.5) / shadowSize;
-                float d = 1.0 / shadowSize;
-                float s = mix(mix(lit(c, shadowCoord.z), lit(c + vec2(d, 0.0), shadowCoord.z), w.x),
-                              mix(lit(c + vec2(0.0, d), shadowCoord.z), lit(c + vec2(d, d), shadowCoord.z), w.x), w.y);
                 vec2 e = abs(shadowCoord.xy - 0.5) * 2.0;
-                col -= sunPart * (1.0 - s) * (1.0 - smoothstep(0.8, 1.0, max(e.x, e.y)));
+                float keep = 1.0 - smoothstep(0.8, 1.0, max(e.x, e.y));
+                if (keep > 0.0) col -= sunPart * (1.0 - sunLit(shadowCoord)) * keep;
             }
             finalColor = vec4(col, fragColor.a);
         }

@@ -6,7 +6,7 @@ namespace Torvane.Engine.Raylib;
 
 /// <summary>
 /// The sun's shadow map: a depth texture the casters near the focus are drawn into from the light (see
-/// <see cref="ShadowBox"/>), which the lit program then samples with a 2x2 filtered comparison. Made once; when the
+/// <see cref="ShadowBox"/>), which the lit program then samples with a 3x3 filtered comparison. Made once; when the
 /// driver cannot give a depth framebuffer (or the depth program does not compile) <see cref="TryCreate"/> says why and
 /// the scene is drawn without shadows.
 /// </summary>
@@ -62,10 +62,10 @@ internal sealed unsafe class ShadowMap : IDisposable
         return null;
     }
 
-    /// <summary>Starts drawing casters into the map from the light, round <paramref name="focus"/> (world metres).</summary>
-    public void Begin(Vector3 lightDirection, Vector3 focus, float radius)
+    /// <summary>Starts drawing casters into the map from the light, over <paramref name="box"/>.</summary>
+    public void Begin(ShadowBox box)
     {
-        Box = ShadowBox.Fit(lightDirection, focus, radius, Size);
+        Box = box;
         BeginTextureMode(new Rl.RenderTexture2D { Id = _framebuffer, Texture = Texture, Depth = Texture });
         ClearBackground(Rl.Color.White);
         // Raylib's matrices are column-vector; the box's are row-vector, so the same memory is the transpose.
