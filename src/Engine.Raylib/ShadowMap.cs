@@ -13,9 +13,9 @@ namespace Torvane.Engine.Raylib;
 internal sealed unsafe class ShadowMap : IDisposable
 {
     /// <summary>
-    /// Texels a side: 4.9 cm texels over the 50 m square, three to four across the figure's limbs, with the filtered
-    /// edge a soft one. Measured in the window at 1280x720 under software GL, the shadows cost the course's frame about
-    /// 2.4 ms at 1024 against 4.1 ms at 2048 (81 against 64 frames a second), for edges only a little softer.
+    /// Texels a side: 2.9 cm texels over the course's 30 m square (see <see cref="ShadowBox.FitToView"/>), with the
+    /// 3x3 filter's edge ramping over about three of them. Under software GL the map's own size costs little (768
+    /// texels saved 7 % of the shadows' work); the filter's texel reads are most of it.
     /// </summary>
     public const int Size = 1024;
 
