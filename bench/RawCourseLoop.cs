@@ -182,12 +182,12 @@ internal sealed unsafe class RawCourseLoop : IDisposable
     {
         var p = _p;
         var dir = p.LightDirection.LengthSquared() > 1e-12f ? Vector3.Normalize(p.LightDirection) : -Vector3.UnitY;
-        _shadow!.Begin(dir, p.ShadowFocus, p.ShadowDistance);
+        _shadow!.Begin(dir, p.ShadowFocus, p.Forward, p.ShadowDistance);
         foreach (var m in _casters) _shadow.Draw(m, Matrix4x4.Identity);
-        float reach = 2 * p.ShadowDistance;
+        float reach = 2 * _shadow.Radius;
         foreach (var it in p.Moving)
         {
-            if (it.Unlit || Vector3.Distance(it.World.Translation, p.ShadowFocus) > reach) continue;
+            if (it.Unlit || Vector3.Distance(it.World.Translation, _shadow.Centre) > reach) continue;
             var world = Matrix4x4.Transpose(it.World);
             foreach (var m in _meshes[it.Geometry]) _shadow.Draw(m, world);
         }
@@ -201,7 +201,7 @@ internal sealed unsafe class RawCourseLoop : IDisposable
         if (!on) return;
         SetShaderValueMatrix(_lit, _locLightVP, _shadow!.LightViewProjection);
         SetShaderValue(_lit, _locShadowSize, (float)RawShadowPass.Size, Rl.ShaderUniformDataType.Float);
-        SetShaderValue(_lit, _locShadowOffset, 1.5f * _shadow.Texel, Rl.ShaderUniformDataType.Float);
+        SetShaderValue(_lit, _locShadowOffset, 2f * _shadow.Texel, Rl.ShaderUniformDataType.Float);
         SetShaderValue(_lit, _locShadowBias, _shadow.Texel / _shadow.Depth, Rl.ShaderUniformDataType.Float);
     }
 

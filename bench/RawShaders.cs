@@ -4,7 +4,7 @@ namespace Torvane.Bench;
 /// The game's lighting program as text, kept here so the raw loop compiles its own copy: per-vertex light from one
 /// directional light, ambient and up to eight point lights, emission, side faces seen edge-on a little darker, and
 /// distance fog in metres from the eye towards the sky's gradient along the eye's ray (or a flat colour without a sky),
-/// and the sun's shadows from a shadow map (a 2x2 filtered comparison), with the depth program that fills the map.
+/// and the sun's shadows from a shadow map (a 3x3 filtered comparison), with the depth program that fills the map.
 /// A test holds this text to the game's, so the two cannot drift apart unnoticed.
 /// </summary>
 internal static class RawShaders
@@ -91,6 +91,7 @@ internal static class RawShaders
 
     public const string LitFragment = """
         #version 330
+        #extension GL_ARB_texture_gather : enable
         in vec4 fragColor;
         in vec3 sunPart;
         in vec3 shadowCoord;
@@ -99,9 +100,34 @@ internal static class RawShaders
         uniform float shadowSize;
         uniform float shadowBias;
         out vec4 finalColor;
-        float lit(vec2 uv, float depth)
+        float sunLit(vec3 p)
         {
-            return depth - shadowBias <= texture(shadowMap, uv).r ? 1.0 : 0.0;
+            vec2 u = p.xy * shadowSize - 1.0;
+            vec2 f = fract(u);
+            float z = p.z - shadowBias;
+            vec3 wx = vec3(1.0 - f.x, 1.0, f.x);
+            vec3 wy = vec3(1.0 - f.y, 1.0, f.y);
+        #ifdef GL_ARB_texture_gather
+            vec2 c = clamp(floor(u), vec2(0.0), vec2(shadowSize - 4.0));
+            float d = 1.0 / shadowSize;
+            vec4 a = step(vec4(z), textureGather(shadowMap, (c + 1.0) * d));
+            vec4 b = step(vec4(z), textureGather(shadowMap, (c + vec2(3.0, 1.0)) * d));
+            vec4 e = step(vec4(z), textureGather(shadowMap, (c + vec2(1.0, 3.0)) * d));
+            vec4 g = step(vec4(z), textureGather(shadowMap, (c + 3.0) * d));
+            float s = wy.x * dot(wx, vec3(a.w, a.z, b.w))
+                    + wy.y * dot(wx, vec3(a.x, a.y, b.x))
+                    + wy.z * dot(wx, vec3(e.w, e.z, g.w));
+        #else
+            ivec2 c = clamp(ivec2(floor(u)), ivec2(0), ivec2(int(shadowSize) - 3));
+            float s = 0.0;
+            for (int j = 0; j < 3; j++)
+            {
+                vec3 t = vec3(texelFetch(shadowMap, c + ivec2(0, j), 0).r, texelFetch(shadowMap, c + ivec2(1, j), 0).r,
+                              texelFetch(shadowMap, c + ivec2(2, j), 0).r);
+                s += wy[j] * dot(wx, step(vec3(z), t));
+            }
+        #endif
+            return s / 4.0;
         }
         void main()
         {
@@ -109,14 +135,9 @@ internal static class RawShaders
             if (shadowOn == 1 && sunPart != vec3(0.0)
                 && all(greaterThan(shadowCoord, vec3(0.0))) && all(lessThan(shadowCoord, vec3(1.0))))
             {
-                vec2 t = shadowCoord.xy * shadowSize - 0.5;
-                vec2 w = fract(t);
-                vec2 c = (floor(t) + 0.5) / shadowSize;
-                float d = 1.0 / shadowSize;
-                float s = mix(mix(lit(c, shadowCoord.z), lit(c + vec2(d, 0.0), shadowCoord.z), w.x),
-                              mix(lit(c + vec2(0.0, d), shadowCoord.z), lit(c + vec2(d, d), shadowCoord.z), w.x), w.y);
                 vec2 e = abs(shadowCoord.xy - 0.5) * 2.0;
-                col -= sunPart * (1.0 - s) * (1.0 - smoothstep(0.8, 1.0, max(e.x, e.y)));
+                float keep = 1.0 - smoothstep(0.8, 1.0, max(e.x, e.y));
+                if (keep > 0.0) col -= sunPart * (1.0 - sunLit(shadowCoord)) * keep;
             }
             finalColor = vec4(col, fragColor.a);
         }

@@ -6,9 +6,9 @@ namespace Torvane.Bench;
 
 /// <summary>
 /// The raw loop's own shadow map, written with raylib's calls and raymath alone: a 1024-texel depth texture on a
-/// framebuffer, the sun's orthographic view of the square <see cref="RawPicture.ShadowDistance"/> metres either side
-/// of the focus (centre snapped to whole texels, twice that depth towards the sun and beyond), drawn with a
-/// positions-only program. The lit program (the game's, copied) samples it.
+/// framebuffer, the sun's orthographic view of a square 0.6 of <see cref="RawPicture.ShadowDistance"/> either side
+/// of a point ahead of the focus along the view (centre snapped to whole texels, twice that depth towards the sun and
+/// beyond), drawn with a positions-only program. The lit program (the game's, copied) samples it.
 /// </summary>
 internal sealed unsafe class RawShadowPass : IDisposable
 {
@@ -37,14 +37,28 @@ internal sealed unsafe class RawShadowPass : IDisposable
         _material.Shader = _program;
     }
 
-    /// <summary>Starts the depth pass for light travelling along <paramref name="direction"/> round <paramref name="focus"/>.</summary>
-    public void Begin(Vector3 direction, Vector3 focus, float radius)
+    /// <summary>The point the shadowed square is centred on (world metres) and its half-width (metres), of the last Begin.</summary>
+    public Vector3 Centre { get; private set; }
+    public float Radius { get; private set; }
+
+    /// <summary>
+    /// Starts the depth pass for light travelling along <paramref name="direction"/>: the square 0.6 of
+    /// <paramref name="distance"/> either side, centred a quarter of it ahead of <paramref name="focus"/> along the view's
+    /// horizontal direction <paramref name="viewForward"/> (on the focus when the view looks straight down).
+    /// </summary>
+    public void Begin(Vector3 direction, Vector3 focus, Vector3 viewForward, float distance)
     {
         var dir = Vector3.Normalize(direction);
+        var ahead = new Vector3(viewForward.X, 0, viewForward.Z);
+        float len = Rl.Raymath.Vector3Length(ahead);
+        ahead = len > 1e-3f && float.IsFinite(len) ? Rl.Raymath.Vector3Scale(ahead, 1f / len) : Vector3.Zero;
+        Centre = Rl.Raymath.Vector3Add(focus, Rl.Raymath.Vector3Scale(ahead, 0.25f * distance));
+        Radius = 0.6f * distance;
+        float radius = Radius;
         var up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
         var view = Rl.Raymath.MatrixLookAt(Vector3.Zero, dir, up);
         Texel = 2f * radius / Size;
-        var c = Rl.Raymath.Vector3Transform(focus, view);
+        var c = Rl.Raymath.Vector3Transform(Centre, view);
         double x = Math.Round(c.X / Texel) * Texel, y = Math.Round(c.Y / Texel) * Texel, d = -c.Z;
         var projection = Rl.Raymath.MatrixOrtho(x - radius, x + radius, y - radius, y + radius, d - 2 * radius, d + 2 * radius);
         Depth = 4f * radius;

@@ -159,12 +159,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _shadow = ShadowMap.TryCreate(out var reason);
             if (_shadow == null) { Log.Warning($"shadows off: {reason}"); return false; }
         }
-        float radius = f.ShadowDistance;
-        var focus = f.ShadowFocus;
-        // Casters up to twice the radius from the focus: the box reaches that far towards the sun.
+        var box = ShadowBox.FitToView(SafeNormalize(f.LightDirection, -Vector3.UnitY), f.ShadowFocus, f.CameraForward, f.ShadowDistance, ShadowMap.Size);
+        float radius = box.Radius;
+        var focus = box.Centre;
+        // Casters up to twice the radius from the square's centre: the box reaches that far towards the sun.
         var reach = new Vector3(2f * radius);
         Vector3 lo = focus - reach, hi = focus + reach;
-        _shadow.Begin(SafeNormalize(f.LightDirection, -Vector3.UnitY), focus, radius);
+        _shadow.Begin(box);
         foreach (var b in _static.Batches)
         {
             var g = b.Group;
@@ -199,10 +200,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetShaderValue(_lit, _locShadowOn, 1, Rl.ShaderUniformDataType.Int);
         SetShaderValueMatrix(_lit, _locLightVP, Matrix4x4.Transpose(box.ViewProjection));
         SetShaderValue(_lit, _locShadowSize, (float)ShadowMap.Size, Rl.ShaderUniformDataType.Float);
-        // Receivers look up their shadow 1.5 texels out along their normal (less where they face the sun), and a
-        // further texel of depth: no self-shadowing speckle on the lit faces, and the offset is too small to
-        // lift a shadow off its caster's feet.
-        SetShaderValue(_lit, _locShadowOffset, 1.5f * box.Texel, Rl.ShaderUniformDataType.Float);
+        // Receivers look up their shadow 2 texels out along their normal (less where they face the sun), and a
+        // further texel of depth: the filter reaches 1.5 texels round the point, so it stays off the receiver's own
+        // surface (no self-shadowing speckle on the lit faces), and 2 texels (6 cm) are too few to lift a shadow
+        // off its caster's feet.
+        SetShaderValue(_lit, _locShadowOffset, 2f * box.Texel, Rl.ShaderUniformDataType.Float);
         SetShaderValue(_lit, _locShadowBias, box.Texel / box.Depth, Rl.ShaderUniformDataType.Float);
         map.Texture = _shadow.Texture;
     }

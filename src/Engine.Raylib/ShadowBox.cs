@@ -18,12 +18,35 @@ internal readonly struct ShadowBox
     public readonly float Texel;
     /// <summary>Depth the projection spans along the light, metres (clip z -1 to 1).</summary>
     public readonly float Depth;
+    /// <summary>The point the square is centred on (world metres, before snapping) and its half-width in metres.</summary>
+    public readonly Vector3 Centre;
+    public readonly float Radius;
 
     public Matrix4x4 ViewProjection => View * Projection;
 
-    private ShadowBox(Matrix4x4 view, Matrix4x4 projection, float texel, float depth)
+    private ShadowBox(Matrix4x4 view, Matrix4x4 projection, float texel, float depth, Vector3 centre, float radius)
     {
-        View = view; Projection = projection; Texel = texel; Depth = depth;
+        View = view; Projection = projection; Texel = texel; Depth = depth; Centre = centre; Radius = radius;
+    }
+
+    /// <summary>Half-width of the shadowed square as a share of the light's shadow distance.</summary>
+    public const float SquareShare = 0.6f;
+    /// <summary>How far the square's centre lies ahead of the focus, along the view, as a share of the shadow distance.</summary>
+    public const float AheadShare = 0.25f;
+
+    /// <summary>
+    /// The box for a view looking along <paramref name="viewForward"/> at <paramref name="focus"/>: the square
+    /// <see cref="SquareShare"/> of <paramref name="distance"/> metres either side, its centre moved
+    /// <see cref="AheadShare"/> of it ahead of the focus across the ground (the view's horizontal direction), so
+    /// the map's texels go where the eye looks (the focus's surroundings and the platforms ahead), not behind the
+    /// camera. Looking straight down, the square stays centred on the focus.
+    /// </summary>
+    public static ShadowBox FitToView(Vector3 lightDirection, Vector3 focus, Vector3 viewForward, float distance, int size)
+    {
+        var ahead = viewForward with { Y = 0 };
+        float len = ahead.Length();
+        ahead = len > 1e-3f && float.IsFinite(len) ? ahead / len : Vector3.Zero;
+        return Fit(lightDirection, focus + ahead * (AheadShare * distance), SquareShare * distance, size);
     }
 
     /// <summary>
@@ -42,7 +65,7 @@ internal readonly struct ShadowBox
         // The view looks down its -z, so the focus lies -c.Z metres along the light from the origin.
         float along = -c.Z, near = along - 2f * radius, far = along + 2f * radius;
         var projection = Ortho(cx - radius, cx + radius, cy - radius, cy + radius, near, far);
-        return new ShadowBox(view, projection, texel, far - near);
+        return new ShadowBox(view, projection, texel, far - near, focus, radius);
     }
 
     /// <summary>The GL orthographic projection (glOrtho) in row-vector form: view-space x, y to -1..1, -z from near to far to -1..1.</summary>

@@ -6,16 +6,16 @@ namespace Torvane.Engine.Raylib;
 
 /// <summary>
 /// The sun's shadow map: a depth texture the casters near the focus are drawn into from the light (see
-/// <see cref="ShadowBox"/>), which the lit program then samples with a 2x2 filtered comparison. Made once; when the
+/// <see cref="ShadowBox"/>), which the lit program then samples with a 3x3 filtered comparison. Made once; when the
 /// driver cannot give a depth framebuffer (or the depth program does not compile) <see cref="TryCreate"/> says why and
 /// the scene is drawn without shadows.
 /// </summary>
 internal sealed unsafe class ShadowMap : IDisposable
 {
     /// <summary>
-    /// Texels a side: 4.9 cm texels over the 50 m square, three to four across the figure's limbs, with the filtered
-    /// edge a soft one. Measured in the window at 1280x720 under software GL, the shadows cost the course's frame about
-    /// 2.4 ms at 1024 against 4.1 ms at 2048 (81 against 64 frames a second), for edges only a little softer.
+    /// Texels a side: 2.9 cm texels over the course's 30 m square (see <see cref="ShadowBox.FitToView"/>), with the
+    /// 3x3 filter's edge ramping over about three of them. Under software GL the map's own size costs little (768
+    /// texels saved 7 % of the shadows' work); the filter's texel reads are most of it.
     /// </summary>
     public const int Size = 1024;
 
@@ -62,10 +62,10 @@ internal sealed unsafe class ShadowMap : IDisposable
         return null;
     }
 
-    /// <summary>Starts drawing casters into the map from the light, round <paramref name="focus"/> (world metres).</summary>
-    public void Begin(Vector3 lightDirection, Vector3 focus, float radius)
+    /// <summary>Starts drawing casters into the map from the light, over <paramref name="box"/>.</summary>
+    public void Begin(ShadowBox box)
     {
-        Box = ShadowBox.Fit(lightDirection, focus, radius, Size);
+        Box = box;
         BeginTextureMode(new Rl.RenderTexture2D { Id = _framebuffer, Texture = Texture, Depth = Texture });
         ClearBackground(Rl.Color.White);
         // Raylib's matrices are column-vector; the box's are row-vector, so the same memory is the transpose.
