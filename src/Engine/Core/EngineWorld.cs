@@ -145,7 +145,7 @@ public sealed class EngineWorld : IDisposable
                 if (from[i] is not { } value) continue;
                 lock (this)
                 {
-                    if (i >= _slots.Length) Array.Resize(ref _slots, Math.Max(i + 1, _slots.Length * 2));
+                    GrowTo(i);
                     if (_slots[i] != null) continue;
                     _slots[i] = value;
                 }
@@ -179,17 +179,21 @@ public sealed class EngineWorld : IDisposable
         lock (this)
         {
             int i = local.Index;
-            if (i >= _slots.Length)
-            {
-                var grown = new object?[Math.Max(i + 1, _slots.Length * 2)];
-                Array.Copy(_slots, grown, _slots.Length);
-                _slots = grown;
-            }
+            GrowTo(i);
             if (_slots[i] is T existing) return existing;
             var made = local.Make();
             _slots[i] = made;
             return made;
         }
+    }
+
+    // Called under the world's lock: readers take the array as it is, so it is replaced, never resized in place.
+    private void GrowTo(int index)
+    {
+        if (index < _slots.Length) return;
+        var grown = new object?[Math.Max(index + 1, _slots.Length * 2)];
+        Array.Copy(_slots, grown, _slots.Length);
+        _slots = grown;
     }
 
     /// <summary>Whether <paramref name="local"/> was made in this world (reading <see cref="WorldLocal{T}.Value"/> would make it).</summary>
