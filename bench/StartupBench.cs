@@ -10,7 +10,7 @@ namespace Torvane.Bench;
 /// (bench/MinimalWindow: opens a window, draws one frame, exits; it shares none of our code), all in the same run
 /// on the same display. The game runs with "--frames 1" (it draws one frame and exits) as a first launch (an empty
 /// data folder: the sounds are synthesised) and as a later launch (a folder whose sound cache and store exist).
-/// Both programs are published the way a release is (self-contained, ReadyToRun) and framework-dependent (started
+/// Both programs are published the way a release is (self-contained, ReadyToRun as one composite image) and framework-dependent (started
 /// with "dotnet x.dll", the JIT build "dotnet run" starts), so the ReadyToRun gain is measured too. The launches
 /// alternate round by round so a busy machine weighs on all alike; each figure is the median of the rounds.
 /// The ratios compare like with like: the minimal program asks for the window the game asks for (1280x720,
@@ -236,7 +236,7 @@ public static class StartupBench
         var output = Path.Combine(work, name);
         var args = new List<string> { "publish", Path.Combine(repo, project), "-c", "Release", "-o", output,
             "--artifacts-path", Path.Combine(work, "artifacts-" + name), "--verbosity", "quiet", "-nologo" };
-        if (rid != null) args.AddRange(["-r", rid, "--self-contained", "-p:PublishReadyToRun=true", "-p:PublishTrimmed=false"]);
+        if (rid != null) args.AddRange(["-r", rid, "--self-contained", "-p:PublishReadyToRun=true", "-p:PublishReadyToRunComposite=true", "-p:PublishTrimmed=false"]);
         Console.Error.WriteLine($"startup bench: publishing {name}");
         using var p = Process.Start(Start("dotnet", args)) ?? throw new InvalidOperationException("could not start dotnet publish");
         var stdout = p.StandardOutput.ReadToEndAsync();

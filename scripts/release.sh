@@ -8,7 +8,10 @@
 #   scripts/release.sh                  # all four
 #   scripts/release.sh linux-x64        # only the systems named
 #
-# ReadyToRun is on: the assemblies come precompiled, so the start does not wait for the JIT.
+# ReadyToRun is on, as one composite image of the game and the runtime's libraries: the assemblies come
+# precompiled, so the start does not wait for the JIT, and the composite image also holds the runtime's generic
+# code instantiated over the game's own types, which separate images leave to the JIT (about half of what a start
+# still compiled, 8 % of a later launch's start here).
 # Trimming is off: scenes are registered by reflection over the game's assembly and settings, the course and
 # reports go through System.Text.Json's reflection-based serializer, which trimming would break without a warning
 # at build time being enough to prove otherwise.
@@ -54,7 +57,7 @@ for rid in "${rids[@]}"; do
   mkdir -p "$stage"
   echo "release: publishing $name"
   dotnet publish src/App/App.csproj -c Release -r "$rid" --self-contained \
-    -p:PublishReadyToRun=true -p:PublishTrimmed=false \
+    -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true -p:PublishTrimmed=false \
     --artifacts-path "$work/artifacts" -o "$stage" --verbosity quiet -nologo
 
   cp packaging/README-player.md "$stage/README.md"

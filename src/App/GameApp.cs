@@ -22,15 +22,9 @@ public static class GameApp
     /// <param name="registerExtraScenes">Registers scenes beyond the game's own (tests).</param>
     public static int Run(AppOptions options, TextWriter error, Action? registerExtraScenes = null)
     {
-        try
-        {
-            SceneRegistry.RegisterFromAssembly(typeof(LaunchOptions).Assembly);
-            registerExtraScenes?.Invoke();
-        }
-        catch (InvalidOperationException e) { return Fail(error, ExitUsage, e.Message); }
-        if (!SceneManager.IsRegistered(options.Scene))
-            return Fail(error, ExitUsage, $"unknown scene '{options.Scene}'; known scenes: {string.Join(", ", SceneManager.RegisteredNames.Order(StringComparer.Ordinal))}");
-
+        // Finding the scenes' builders walks every type of the game by reflection (tens of milliseconds): a worker
+        // does it while the window opens, and the scene asked for is checked once both are done.
+        var registration = Task.Run(() => SceneRegistry.RegisterFromAssembly(typeof(LaunchOptions).Assembly));
         // The files written at the end are checked now, so a bad destination does not cost the whole run.
         foreach (var (option, path) in new[] { ("--report", options.ReportPath), ("--screenshot", options.ScreenshotPath) })
             if (path != null && OutputDestination.Check(option, path) is { } bad) return Fail(error, ExitUsage, bad);
@@ -86,6 +80,11 @@ public static class GameApp
             catch (InvalidOperationException e) { return Fail(error, ExitFailed, e.Message); }
         }
 
+        if (RegisterScenes(registration, registerExtraScenes, options.Scene) is { } unknown)
+        {
+            backend?.Dispose();
+            return Fail(error, ExitUsage, unknown);
+        }
         GameHost host;
         try
         {
@@ -104,6 +103,19 @@ public static class GameApp
         }
 
         using (host) return RunHost(host, options, script, error);
+    }
+
+    /// <summary>Waits for the builders found in the game and adds the extra ones; the problem in one line, or null when the scene is known.</summary>
+    private static string? RegisterScenes(Task registration, Action? registerExtraScenes, string scene)
+    {
+        try
+        {
+            registration.GetAwaiter().GetResult();
+            registerExtraScenes?.Invoke();
+        }
+        catch (InvalidOperationException e) { return e.Message; }
+        return SceneManager.IsRegistered(scene) ? null
+            : $"unknown scene '{scene}'; known scenes: {string.Join(", ", SceneManager.RegisteredNames.Order(StringComparer.Ordinal))}";
     }
 
     private static int RunHost(GameHost host, AppOptions options, InputScript? script, TextWriter error)
