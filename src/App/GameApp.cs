@@ -59,10 +59,13 @@ public static class GameApp
         using var heldFolder = folderLock;
         // A run's crash file quotes its own lines only; the log file starts with the version and the system.
         Log.ClearRecentLines();
-        WriteLogHeader(options.DataDirectory);
+        // A worker writes the header while the window opens (the file's first open and the system's description are
+        // cold code, about 15 ms); it is waited for before the host opens the log, so it stays the file's first line.
+        var header = Task.Run(() => WriteLogHeader(options.DataDirectory));
         StartupWarmUp.Begin();
 
         RaylibBackend? backend = null;
+        int? windowFailed = null;
         if (!options.Headless)
         {
             try
@@ -75,10 +78,12 @@ public static class GameApp
             catch (NoDisplayException)
             {
                 error.WriteLine(DisplayGuard.NoDisplayMessage);
-                return ExitUsage;
+                windowFailed = ExitUsage;
             }
-            catch (InvalidOperationException e) { return Fail(error, ExitFailed, e.Message); }
+            catch (InvalidOperationException e) { windowFailed = Fail(error, ExitFailed, e.Message); }
         }
+        header.GetAwaiter().GetResult();
+        if (windowFailed is { } failed) return failed;
 
         if (RegisterScenes(registration, registerExtraScenes, options.Scene) is { } unknown)
         {
@@ -199,13 +204,12 @@ public static class GameApp
         return code == ExitOk ? failed : code;
     }
 
-    private static readonly JsonSerializerOptions _json = new() { WriteIndented = true };
-
     private static void WriteReport(string path, int frames)
     {
         var report = RunReport.Collect(frames);
-        // Written beside the target and moved over it, so a reader never sees half a report.
-        var text = JsonSerializer.Serialize(report, _json);
+        // Written beside the target and moved over it, so a reader never sees half a report. The options are made
+        // here, not in a static field: the class is entered at every start and most runs write no report.
+        var text = JsonSerializer.Serialize(report, new JsonSerializerOptions { WriteIndented = true });
         OutputDestination.WriteAtomically(path, temp => File.WriteAllText(temp, text));
     }
 
