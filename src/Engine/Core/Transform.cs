@@ -37,6 +37,10 @@ public sealed class Transform : Component, ISlotted
     internal int _staticRenderers;
     private Matrix4x4 _localToWorld;
     private Quaternion _worldRotation;
+    // The inverse of _localToWorld, made on first use after each change: children placed in world space (bodies
+    // writing their poses every step) under a parent that stays still invert its matrix once, not at every write.
+    private Matrix4x4 _worldToLocal;
+    private bool _inverseValid;
 
     // Told of every change of the world pose as it is written, so a watcher (a static body of the physics) has
     // nothing to look at while nothing moves. Few per transform: usually none, one per static collider on it.
@@ -116,11 +120,7 @@ public sealed class Transform : Component, ISlotted
         set
         {
             if (_parent is null) LocalPosition = value;
-            else
-            {
-                Matrix4x4.Invert(_parent.LocalToWorld, out var inv);
-                LocalPosition = Vector3.Transform(value, inv);
-            }
+            else LocalPosition = Vector3.Transform(value, _parent.InverseWorld());
         }
     }
 
@@ -148,7 +148,19 @@ public sealed class Transform : Component, ISlotted
     /// <summary>Local-to-world matrix (row-vector convention: world = local × matrix).</summary>
     public Matrix4x4 LocalToWorld { get { Refresh(); return _localToWorld; } }
 
-    public Matrix4x4 WorldToLocal { get { Matrix4x4.Invert(LocalToWorld, out var inv); return inv; } }
+    public Matrix4x4 WorldToLocal => InverseWorld();
+
+    /// <summary>The world-to-local matrix, inverted once per change of the world pose.</summary>
+    private ref readonly Matrix4x4 InverseWorld()
+    {
+        Refresh();
+        if (!_inverseValid)
+        {
+            Matrix4x4.Invert(_localToWorld, out _worldToLocal);
+            _inverseValid = true;
+        }
+        return ref _worldToLocal;
+    }
 
     /// <summary>The object's facing direction in world space (its local +z).</summary>
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
@@ -161,10 +173,21 @@ public sealed class Transform : Component, ISlotted
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
 
+    /// <summary>Sets the world position (metres) and rotation in one write: the same local values as setting them one after the other, with the pose marked changed once.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        Vector3 localPosition;
+        Quaternion localRotation;
+        if (_parent is null) { localPosition = position; localRotation = Quaternion.Normalize(rotation); }
+        else
+        {
+            localPosition = Vector3.Transform(position, _parent.InverseWorld());
+            localRotation = Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * rotation);
+        }
+        bool same = localPosition == _localPosition && localRotation == _localRotation;
+        _localPosition = localPosition;
+        _localRotation = localRotation;
+        MarkDirty(!same);
     }
 
     /// <summary>Moves by <paramref name="delta"/> metres in world space.</summary>
@@ -296,16 +319,19 @@ public sealed class Transform : Component, ISlotted
         local.M21 *= s.Y; local.M22 *= s.Y; local.M23 *= s.Y;
         local.M31 *= s.Z; local.M32 *= s.Z; local.M33 *= s.Z;
         local.M41 = _localPosition.X; local.M42 = _localPosition.Y; local.M43 = _localPosition.Z;
-        if (_parent is not null)
+        var parent = _parent;
+        if (parent is not null)
         {
-            _localToWorld = local * _parent.LocalToWorld;
-            _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
+            parent.Refresh();
+            _localToWorld = local * parent._localToWorld;
+            _worldRotation = Quaternion.Normalize(parent._worldRotation * _localRotation);
         }
         else
         {
             _localToWorld = local;
             _worldRotation = _localRotation;
         }
+        _inverseValid = false;
         _dirty = false;
     }
 

@@ -98,6 +98,41 @@ public sealed class TransformTests : EngineTest
         { new Vector3(0, 100, 0), new Vector3(270, 10, 190), 0.5f, new Vector3(4, -4, 4) },
     };
 
+    /// <summary>
+    /// One write of position and rotation under a parent gives the local values of the two writes one after the
+    /// other, marks the pose changed once, and keeps up with a parent moved between writes (its inverse is remade).
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(ParentCases))]
+    public void SetPositionAndRotation_matches_the_two_writes_and_follows_a_moved_parent(Vector3 parentPos, Vector3 parentEuler, float parentScale, Vector3 world)
+    {
+        var parent = new GameObject("P").Transform;
+        parent.Position = parentPos;
+        parent.EulerAngles = parentEuler;
+        parent.LocalScale = new Vector3(parentScale, parentScale * 0.5f, parentScale);
+        var one = new GameObject("One").Transform;
+        var two = new GameObject("Two").Transform;
+        one.SetParent(parent, false);
+        two.SetParent(parent, false);
+        var rot = MathX.FromEuler(20, 200, 5);
+
+        for (int move = 0; move < 3; move++)
+        {
+            int before = one.Version;
+            one.SetPositionAndRotation(world, rot);
+            two.Position = world;
+            two.Rotation = rot;
+            Assert.Equal(before + 1, one.Version);
+            Assert.Equal(two.LocalPosition, one.LocalPosition);
+            Assert.Equal(two.LocalRotation, one.LocalRotation);
+            Near(world, one.Position, 1e-3f);
+            SameRotation(rot, one.Rotation);
+            Near(one.LocalPosition, Vector3.Transform(world, parent.WorldToLocal), 1e-4f);
+            parent.Position += new Vector3(1, -2, 0.5f);
+            parent.Rotation *= MathX.Yaw(25f);
+        }
+    }
+
     [Theory]
     [MemberData(nameof(ParentCases))]
     public void World_and_local_positions_and_rotations_round_trip_under_a_parent(Vector3 parentPos, Vector3 parentEuler, float parentScale, Vector3 world)

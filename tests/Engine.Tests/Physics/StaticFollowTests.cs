@@ -64,6 +64,30 @@ public sealed class StaticFollowTests : EngineTest
         Assert.True(MathF.Abs(rig.Zone.BoundsMin.Y - 1.5f) < 1e-4f, $"{how}: the trigger's bottom is at {rig.Zone.BoundsMin.Y}");
     }
 
+    public static TheoryData<string, Vector3> Turns => new()
+    {
+        { "turned in place", Vector3.Zero },
+        { "turned and moved", new Vector3(0, 2, 0) },
+    };
+
+    /// <summary>A bar along x turned a quarter about y lies along z: the library's box and its ray hits show the turn and the move together.</summary>
+    [Theory]
+    [MemberData(nameof(Turns))]
+    public void A_static_bar_turned_through_its_transform_is_turned_in_the_queries_at_the_next_step(string how, Vector3 lift)
+    {
+        var bar = Build.StaticBox(Vector3.Zero, new Vector3(4, 1, 1), "Bar");
+        OneStep();
+        Assert.True(Physics.Raycast(new Vector3(1.5f, 10, 0), -Vector3.UnitY, 20f), "the bar lies along x at first");
+
+        bar.Transform.SetPositionAndRotation(lift, MathX.Yaw(90f));
+        OneStep();
+        Assert.True(MathF.Abs(bar.BoundsMin.X + 0.5f) < 1e-4f && MathF.Abs(bar.BoundsMin.Z + 2f) < 1e-4f, $"{how}: the box's low corner is {bar.BoundsMin}");
+        Assert.True(MathF.Abs(bar.BoundsMin.Y - (lift.Y - 0.5f)) < 1e-4f, $"{how}: the box's bottom is at {bar.BoundsMin.Y}");
+        Assert.False(Physics.Raycast(new Vector3(1.5f, 10, 0), -Vector3.UnitY, 20f), $"{how}: a ray where the bar's end was misses");
+        Assert.True(Physics.Raycast(new Vector3(0, 10, 1.5f), -Vector3.UnitY, out var hit, 20f), $"{how}: a ray where the bar's end is now hits");
+        Assert.Equal(lift.Y + 0.5f, hit.Point.Y, 3);
+    }
+
     [Fact]
     public void A_world_where_nothing_moves_looks_at_none_of_its_static_bodies_and_a_move_looks_at_that_one_only()
     {
