@@ -308,6 +308,32 @@ public sealed class Transform : Component, ISlotted
         for (int i = 0; i < _listenerCount; i++) _listeners[i].PoseChanged(this);
     }
 
+    /// <summary>
+    /// While this transform's world matrix is out of date: where <paramref name="localCentre"/> lands in world space
+    /// and a radius that holds a sphere of <paramref name="localRadius"/> (metres, local space) carried there, made
+    /// without the matrix (only the parent's). The radius takes the largest local scale times the parent matrix's
+    /// Frobenius norm, which no stretch of the parent exceeds. False, and nothing made, when the matrix is current.
+    /// </summary>
+    internal bool TryBoundWithoutMatrix(Vector3 localCentre, float localRadius, out BoundingSphere bound)
+    {
+        if (!_dirty) { bound = default; return false; }
+        var s = _localScale;
+        var inParent = Vector3.Transform(localCentre * s, _localRotation) + _localPosition;
+        float stretch = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+        var parent = _parent;
+        if (parent is not null)
+        {
+            parent.Refresh();
+            ref readonly var p = ref parent._localToWorld;
+            inParent = Vector3.Transform(inParent, p);
+            stretch *= MathF.Sqrt(p.M11 * p.M11 + p.M12 * p.M12 + p.M13 * p.M13
+                + p.M21 * p.M21 + p.M22 * p.M22 + p.M23 * p.M23
+                + p.M31 * p.M31 + p.M32 * p.M32 + p.M33 * p.M33);
+        }
+        bound = new BoundingSphere(inParent, localRadius * stretch);
+        return true;
+    }
+
     private void Refresh()
     {
         if (!_dirty) return;
