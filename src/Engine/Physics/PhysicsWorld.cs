@@ -222,14 +222,24 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         var p = t.Position;
         var q = t.Rotation;
-        if ((p - pb.WrittenPosition).LengthSquared() < 1e-10f && SameTurn(q, pb.WrittenRotation))
+        bool samePlace = (p - pb.WrittenPosition).LengthSquared() < 1e-10f;
+        if (samePlace && SameTurn(q, pb.WrittenRotation))
         {
             pb.WrittenVersion = t.Version;
             return false;
         }
+        var body = pb.Body;
+        // A sphere turned about its own centre (a turbine's hub) fills the same space: with nothing touching it, it
+        // takes the turn without moving in the library's tree, which is all a move of it would cost.
+        if (samePlace && c is SphereCollider && c.Center == Vector3.Zero && body.Contacts.Count == 0)
+        {
+            body.Data.Orientation = q;
+            // The place stays the one last written, so a slow drift still adds up to a move.
+            pb.RecordWritten(pb.WrittenPosition, q);
+            return false;
+        }
         // The rotation goes straight into the body's data and the position through its setter, so the library
         // moves the body in its tree once; setting both through their setters would move it there twice.
-        var body = pb.Body;
         body.Data.Orientation = q;
         body.Position = t.TransformPoint(c.Center);
         pb.RecordWritten();

@@ -88,6 +88,33 @@ public sealed class StaticFollowTests : EngineTest
         Assert.Equal(lift.Y + 0.5f, hit.Point.Y, 3);
     }
 
+    /// <summary>
+    /// A static sphere that turns about its centre every step (a turbine's hub) takes each turn, and creeping along
+    /// by less than the follow tolerance per step it still moves once the creep adds up: the turns never reset
+    /// where the creep is measured from.
+    /// </summary>
+    [Fact]
+    public void A_static_sphere_turning_in_place_takes_its_turns_and_a_slow_creep_still_moves_it()
+    {
+        var go = new GameObject("Hub");
+        var hub = go.AddComponent<SphereCollider>();
+        hub.Radius = 0.5f;
+        OneStep();
+        const float creep = 4e-6f; // metres a step, under the hundredth of a millimetre a pose may drift unfollowed
+        for (int i = 1; i <= 100; i++)
+        {
+            go.Transform.LocalRotation = MathX.FromEuler(0, 0, 7f * i);
+            go.Transform.LocalPosition = new Vector3(creep * i, 0, 0);
+            OneStep();
+        }
+        Assert.True(MathF.Abs(hub.BoundsMin.X - (go.Transform.Position.X - 0.5f)) < 1.5e-5f,
+            $"the sphere's box starts at x {hub.BoundsMin.X}, its transform is at {go.Transform.Position.X}");
+        var body = hub._body!.Body;
+        Quaternion turned = body.Orientation;
+        Assert.True(1f - MathF.Abs(Quaternion.Dot(turned, go.Transform.Rotation)) < 1e-6f, $"the body is turned {turned}, the transform {go.Transform.Rotation}");
+        Assert.True(Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var hit, 10f) && MathF.Abs(hit.Point.Y - 0.5f) < 1e-3f, "a ray still finds the sphere's top");
+    }
+
     [Fact]
     public void A_world_where_nothing_moves_looks_at_none_of_its_static_bodies_and_a_move_looks_at_that_one_only()
     {
