@@ -47,6 +47,21 @@ public sealed class TransformTests : EngineTest
         { 90, 30, 0 }, { 90, 30, 40 }, { 270, 0, 15 },
     };
 
+    /// <summary>A turn about one axis gives the very numbers of the three turns composed (props that spin by it must not drift from the general path).</summary>
+    [Theory]
+    [InlineData(0f, 37.5f, 0f)]
+    [InlineData(0f, -720.25f, 0f)]
+    [InlineData(0f, 0f, 123.4f)]
+    [InlineData(-0f, 15f, 0f)]
+    [InlineData(0f, 0f, 0f)]
+    public void A_turn_about_one_axis_equals_the_three_turns_composed(float pitch, float yaw, float roll)
+    {
+        var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathX.Deg2Rad);
+        var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch * MathX.Deg2Rad);
+        var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, roll * MathX.Deg2Rad);
+        Assert.Equal(Quaternion.Normalize(qy * qx * qz), MathX.FromEuler(pitch, yaw, roll));
+    }
+
     [Theory]
     [MemberData(nameof(EulerCases))]
     public void Euler_angles_round_trip_to_the_same_rotation(float pitch, float yaw, float roll)
