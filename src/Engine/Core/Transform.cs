@@ -41,6 +41,10 @@ public sealed class Transform : Component, ISlotted
     // writing their poses every step) under a parent that stays still invert its matrix once, not at every write.
     private Matrix4x4 _worldToLocal;
     private bool _inverseValid;
+    // The Frobenius norm of _localToWorld's rotation-and-scale part, made on first use after each change: the most
+    // any direction is stretched, read for the bounds of children out of view (see TryBoundWithoutMatrix).
+    private float _stretch;
+    private bool _stretchValid;
 
     // Told of every change of the world pose as it is written, so a watcher (a static body of the physics) has
     // nothing to look at while nothing moves. Few per transform: usually none, one per static collider on it.
@@ -326,9 +330,14 @@ public sealed class Transform : Component, ISlotted
             parent.Refresh();
             ref readonly var p = ref parent._localToWorld;
             inParent = Vector3.Transform(inParent, p);
-            stretch *= MathF.Sqrt(p.M11 * p.M11 + p.M12 * p.M12 + p.M13 * p.M13
-                + p.M21 * p.M21 + p.M22 * p.M22 + p.M23 * p.M23
-                + p.M31 * p.M31 + p.M32 * p.M32 + p.M33 * p.M33);
+            if (!parent._stretchValid)
+            {
+                parent._stretch = MathF.Sqrt(p.M11 * p.M11 + p.M12 * p.M12 + p.M13 * p.M13
+                    + p.M21 * p.M21 + p.M22 * p.M22 + p.M23 * p.M23
+                    + p.M31 * p.M31 + p.M32 * p.M32 + p.M33 * p.M33);
+                parent._stretchValid = true;
+            }
+            stretch *= parent._stretch;
         }
         bound = new BoundingSphere(inParent, localRadius * stretch);
         return true;
@@ -358,6 +367,7 @@ public sealed class Transform : Component, ISlotted
             _worldRotation = _localRotation;
         }
         _inverseValid = false;
+        _stretchValid = false;
         _dirty = false;
     }
 

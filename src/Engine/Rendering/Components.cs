@@ -140,9 +140,7 @@ public sealed class MeshRenderer : Behaviour, ISlotted
     {
         var mesh = _mesh;
         if (mesh is null) return false;
-        var lo = mesh.BoundsMin;
-        var hi = mesh.BoundsMax;
-        if (!Transform.TryBoundWithoutMatrix((lo + hi) * 0.5f, (hi - lo).Length() * 0.5f, out var bound)) return false;
+        if (!Transform.TryBoundWithoutMatrix(mesh.SphereCentre, mesh.SphereRadius, out var bound)) return false;
         return !view.Intersects(new BoundingSphere(bound.Center, bound.Radius * 1.001f + 0.01f));
     }
 

@@ -8,8 +8,8 @@ public readonly record struct BoundingSphere(Vector3 Center, float Radius)
     /// <summary>The sphere round a mesh's local bounds carried into world space by <paramref name="world"/> (row-vector convention).</summary>
     public static BoundingSphere Of(Mesh mesh, in Matrix4x4 world)
     {
-        var localCentre = (mesh.BoundsMin + mesh.BoundsMax) * 0.5f;
-        float localRadius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f;
+        var localCentre = mesh.SphereCentre;
+        float localRadius = mesh.SphereRadius;
         // The longest of the three scaled axes bounds how far any local point can be carried from the centre.
         float sx = new Vector3(world.M11, world.M12, world.M13).LengthSquared();
         float sy = new Vector3(world.M21, world.M22, world.M23).LengthSquared();

@@ -87,8 +87,8 @@ public sealed class CullingTests : EngineTest
 
     /// <summary>
     /// An item written every frame (so its matrix is made only if it is drawn) is swept across the right edge of the
-    /// view under a turned, stretched parent: at every step it is drawn exactly when its world sphere reaches into
-    /// the view, the same test a renderer whose matrix is current gets.
+    /// view under a turned, stretched parent that changes size every frame: at every step it is drawn exactly when
+    /// its world sphere reaches into the view, the same test a renderer whose matrix is current gets.
     /// </summary>
     [Theory]
     [MemberData(nameof(Stretches))]
@@ -109,9 +109,11 @@ public sealed class CullingTests : EngineTest
             mesh.SetGeometry(shifted, box.Normals, box.Indices);
             r.Mesh = mesh;
         }
-        int drawn = 0, culled = 0;
+        int drawn = 0, culled = 0, step = 0;
         for (float x = -40f; x <= 0f; x += 0.05f)
         {
+            // The parent grows and shrinks by turns, so how far it stretches the child must be read anew each frame.
+            parent.LocalScale = parentScale * (step++ % 2 == 0 ? 1f : 2f);
             var world = new Vector3(x, 0.3f, 18f);
             r.Transform.Position = world;
             Host.StepFrame();
