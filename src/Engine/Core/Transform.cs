@@ -347,13 +347,11 @@ public sealed class Transform : Component, ISlotted
     {
         if (!_dirty) return;
         // Scale × rotation × translation (row vectors) written out: the rotation's rows scaled, the translation as the
-        // last row. The same numbers as the three matrices multiplied, without the two products.
-        var local = Matrix4x4.CreateFromQuaternion(_localRotation);
+        // last row. The same numbers as the three matrices multiplied, without the two products. Made row by row:
+        // writing single elements of a matrix that is then read whole stalls the processor on every element.
+        var rotation = Matrix4x4.CreateFromQuaternion(_localRotation);
         var s = _localScale;
-        local.M11 *= s.X; local.M12 *= s.X; local.M13 *= s.X;
-        local.M21 *= s.Y; local.M22 *= s.Y; local.M23 *= s.Y;
-        local.M31 *= s.Z; local.M32 *= s.Z; local.M33 *= s.Z;
-        local.M41 = _localPosition.X; local.M42 = _localPosition.Y; local.M43 = _localPosition.Z;
+        var local = Matrix4x4.Create(rotation.X * s.X, rotation.Y * s.Y, rotation.Z * s.Z, new Vector4(_localPosition, 1f));
         var parent = _parent;
         if (parent is not null)
         {
