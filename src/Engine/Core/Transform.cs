@@ -343,9 +343,15 @@ public sealed class Transform : Component, ISlotted
         return true;
     }
 
+    /// <summary>Makes the world matrix and rotation current; the check is inlined into every read, the work is not.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void Refresh()
     {
-        if (!_dirty) return;
+        if (_dirty) Recompute();
+    }
+
+    private void Recompute()
+    {
         // Scale × rotation × translation (row vectors) written out: the rotation's rows scaled, the translation as the
         // last row. The same numbers as the three matrices multiplied, without the two products. Made row by row:
         // writing single elements of a matrix that is then read whole stalls the processor on every element.
