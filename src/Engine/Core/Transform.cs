@@ -314,13 +314,14 @@ public sealed class Transform : Component, ISlotted
 
     /// <summary>
     /// While this transform's world matrix is out of date: where <paramref name="localCentre"/> lands in world space
-    /// and a radius that holds a sphere of <paramref name="localRadius"/> (metres, local space) carried there, made
+    /// (<paramref name="centre"/>) and a <paramref name="radius"/> that holds a sphere of <paramref name="localRadius"/>
+    /// (metres, local space) carried there, made
     /// without the matrix (only the parent's). The radius takes the largest local scale times the parent matrix's
     /// Frobenius norm, which no stretch of the parent exceeds. False, and nothing made, when the matrix is current.
     /// </summary>
-    internal bool TryBoundWithoutMatrix(Vector3 localCentre, float localRadius, out BoundingSphere bound)
+    internal bool TryBoundWithoutMatrix(Vector3 localCentre, float localRadius, out Vector3 centre, out float radius)
     {
-        if (!_dirty) { bound = default; return false; }
+        if (!_dirty) { centre = default; radius = 0; return false; }
         var s = _localScale;
         var inParent = Vector3.Transform(localCentre * s, _localRotation) + _localPosition;
         float stretch = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
@@ -339,7 +340,8 @@ public sealed class Transform : Component, ISlotted
             }
             stretch *= parent._stretch;
         }
-        bound = new BoundingSphere(inParent, localRadius * stretch);
+        centre = inParent;
+        radius = localRadius * stretch;
         return true;
     }
 

@@ -140,8 +140,8 @@ public sealed class MeshRenderer : Behaviour, ISlotted
     {
         var mesh = _mesh;
         if (mesh is null) return false;
-        if (!Transform.TryBoundWithoutMatrix(mesh.SphereCentre, mesh.SphereRadius, out var bound)) return false;
-        return !view.Intersects(new BoundingSphere(bound.Center, bound.Radius * 1.001f + 0.01f));
+        if (!Transform.TryBoundWithoutMatrix(mesh.SphereCentre, mesh.SphereRadius, out var centre, out float radius)) return false;
+        return !view.Intersects(centre, radius * 1.001f + 0.01f);
     }
 
     /// <summary>The draw item at the transform's current pose; <see cref="_bounds"/> and <see cref="_seeThrough"/> follow it.</summary>

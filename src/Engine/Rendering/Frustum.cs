@@ -73,10 +73,13 @@ public struct Frustum
     }
 
     /// <summary>False only when the sphere lies wholly outside the view volume.</summary>
-    public readonly bool Intersects(in BoundingSphere s)
+    public readonly bool Intersects(in BoundingSphere s) => Intersects(s.Center, s.Radius);
+
+    /// <summary>False only when the sphere of <paramref name="radius"/> metres round <paramref name="c"/> (world space) lies wholly outside the view volume.</summary>
+    public readonly bool Intersects(Vector3 c, float radius)
     {
         if (!_valid) return true;
-        var c = s.Center; float r = -s.Radius;
+        float r = -radius;
         return Vector3.Dot(_n0, c) + _d0 >= r && Vector3.Dot(_n1, c) + _d1 >= r && Vector3.Dot(_n2, c) + _d2 >= r
             && Vector3.Dot(_n3, c) + _d3 >= r && Vector3.Dot(_n4, c) + _d4 >= r && Vector3.Dot(_n5, c) + _d5 >= r;
     }
