@@ -4,10 +4,13 @@ namespace Torvane.Engine;
 public abstract class Component : Object
 {
     internal GameObject? _gameObject;
+    /// <summary>The object's transform, kept beside the object when the component is attached: behaviours and the
+    /// frame's lists read it many times a frame, and this saves them the hop through the object.</summary>
+    internal Transform? _transform;
 
     /// <summary>The object this component is attached to.</summary>
     public GameObject GameObject => _gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a game object");
-    public Transform Transform => GameObject.Transform;
+    public Transform Transform => _transform ?? GameObject.Transform;
 
     public override string Name { get => _gameObject?.Name ?? GetType().Name; set { if (_gameObject != null) _gameObject.Name = value; } }
     public string Tag { get => GameObject.Tag; set => GameObject.Tag = value; }

@@ -46,6 +46,7 @@ public sealed class GameObject : Object, ISlotted
         _name = name;
         Transform = new Transform();
         Transform._gameObject = this;
+        Transform._transform = Transform;
         _components.Add(Transform);
         if (scene != null) scene.AddRoot(this);
         _activeInHierarchy = ComputeActive();
@@ -77,6 +78,7 @@ public sealed class GameObject : Object, ISlotted
     {
         if (_destroyed) throw new InvalidOperationException($"cannot add a component to destroyed object '{Name}'");
         c._gameObject = this;
+        c._transform = Transform;
         _components.Add(c);
         if (c is RectTransform || c is Canvas)
         {

@@ -13,6 +13,10 @@ public static class MathX
 
     public static Quaternion FromEuler(float pitch, float yaw, float roll)
     {
+        // A turn about one axis (a spinning prop, a rotor) needs no sines of the other two: a turn by zero is exactly
+        // the identity, which changes no product.
+        if (pitch == 0f && roll == 0f) return Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * Deg2Rad));
+        if (pitch == 0f && yaw == 0f) return Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.UnitZ, roll * Deg2Rad));
         var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * Deg2Rad);
         var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch * Deg2Rad);
         var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, roll * Deg2Rad);

@@ -205,19 +205,64 @@ internal sealed class ObjectLifecycle
     }
 
 
-    internal void RunFixedUpdates(bool onlyPersistent) => RunList(_fixed, Runtime.Hook.FixedUpdate, onlyPersistent);
-    internal void RunUpdates(bool onlyPersistent) => RunList(_update, Runtime.Hook.Update, onlyPersistent);
-    internal void RunLateUpdates(bool onlyPersistent) => RunList(_late, Runtime.Hook.LateUpdate, onlyPersistent);
+    internal void RunFixedUpdates(bool onlyPersistent) => RunList<FixedUpdateHook>(_fixed, onlyPersistent);
+    internal void RunUpdates(bool onlyPersistent) => RunList<UpdateHook>(_update, onlyPersistent);
+    internal void RunLateUpdates(bool onlyPersistent) => RunList<LateUpdateHook>(_late, onlyPersistent);
 
-    private void RunList(List<Behaviour?> list, Runtime.Hook hook, bool onlyPersistent)
+    /// <summary>One per-frame hook, called straight (the list runner is made once per hook, with no switch per call).</summary>
+    private interface IFrameHook
+    {
+        static abstract Runtime.Hook Hook { get; }
+        static abstract void Invoke(Behaviour b);
+    }
+
+    private struct UpdateHook : IFrameHook
+    {
+        public static Runtime.Hook Hook => Runtime.Hook.Update;
+        public static void Invoke(Behaviour b) => b.Update();
+    }
+
+    private struct FixedUpdateHook : IFrameHook
+    {
+        public static Runtime.Hook Hook => Runtime.Hook.FixedUpdate;
+        public static void Invoke(Behaviour b) => b.FixedUpdate();
+    }
+
+    private struct LateUpdateHook : IFrameHook
+    {
+        public static Runtime.Hook Hook => Runtime.Hook.LateUpdate;
+        public static void Invoke(Behaviour b) => b.LateUpdate();
+    }
+
+    /// <summary>
+    /// Calls the hook on the list's live, started behaviours in order, those added meanwhile waiting for the next
+    /// frame. One guard round the walk rather than one per call: a behaviour that throws is logged against itself
+    /// and the walk goes on with the next one, as if each call were guarded.
+    /// </summary>
+    private static void RunList<THook>(List<Behaviour?> list, bool onlyPersistent) where THook : struct, IFrameHook
     {
         int count = list.Count;
-        for (int i = 0; i < count; i++)
+        int i = 0;
+        while (i < count && i < list.Count)
         {
-            var b = list[i];
-            if (b == null || !b._started || !b._isLive) continue;
-            if (onlyPersistent && !Runtime.IsPersistent(b)) continue;
-            Runtime.Call(b, hook);
+            Behaviour? b = null;
+            try
+            {
+                // The list only grows during a frame (it is compacted at the frame's end); the second bound keeps
+                // the walk inside it whatever a hook does.
+                for (; i < count && i < list.Count; i++)
+                {
+                    b = list[i];
+                    if (b == null || !b._started || !b._isLive) continue;
+                    if (onlyPersistent && !Runtime.IsPersistent(b)) continue;
+                    THook.Invoke(b);
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"{b?._gameObject?.Name ?? "?"}/{b?.GetType().Name ?? "?"}.{THook.Hook}");
+                i++;
+            }
         }
     }
 

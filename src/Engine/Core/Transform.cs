@@ -37,6 +37,14 @@ public sealed class Transform : Component, ISlotted
     internal int _staticRenderers;
     private Matrix4x4 _localToWorld;
     private Quaternion _worldRotation;
+    // The inverse of _localToWorld, made on first use after each change: children placed in world space (bodies
+    // writing their poses every step) under a parent that stays still invert its matrix once, not at every write.
+    private Matrix4x4 _worldToLocal;
+    private bool _inverseValid;
+    // The Frobenius norm of _localToWorld's rotation-and-scale part, made on first use after each change: the most
+    // any direction is stretched, read for the bounds of children out of view (see TryBoundWithoutMatrix).
+    private float _stretch;
+    private bool _stretchValid;
 
     // Told of every change of the world pose as it is written, so a watcher (a static body of the physics) has
     // nothing to look at while nothing moves. Few per transform: usually none, one per static collider on it.
@@ -116,11 +124,7 @@ public sealed class Transform : Component, ISlotted
         set
         {
             if (_parent is null) LocalPosition = value;
-            else
-            {
-                Matrix4x4.Invert(_parent.LocalToWorld, out var inv);
-                LocalPosition = Vector3.Transform(value, inv);
-            }
+            else LocalPosition = Vector3.Transform(value, _parent.InverseWorld());
         }
     }
 
@@ -148,7 +152,19 @@ public sealed class Transform : Component, ISlotted
     /// <summary>Local-to-world matrix (row-vector convention: world = local × matrix).</summary>
     public Matrix4x4 LocalToWorld { get { Refresh(); return _localToWorld; } }
 
-    public Matrix4x4 WorldToLocal { get { Matrix4x4.Invert(LocalToWorld, out var inv); return inv; } }
+    public Matrix4x4 WorldToLocal => InverseWorld();
+
+    /// <summary>The world-to-local matrix, inverted once per change of the world pose.</summary>
+    private ref readonly Matrix4x4 InverseWorld()
+    {
+        Refresh();
+        if (!_inverseValid)
+        {
+            Matrix4x4.Invert(_localToWorld, out _worldToLocal);
+            _inverseValid = true;
+        }
+        return ref _worldToLocal;
+    }
 
     /// <summary>The object's facing direction in world space (its local +z).</summary>
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
@@ -161,10 +177,21 @@ public sealed class Transform : Component, ISlotted
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
 
+    /// <summary>Sets the world position (metres) and rotation in one write: the same local values as setting them one after the other, with the pose marked changed once.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        Vector3 localPosition;
+        Quaternion localRotation;
+        if (_parent is null) { localPosition = position; localRotation = Quaternion.Normalize(rotation); }
+        else
+        {
+            localPosition = Vector3.Transform(position, _parent.InverseWorld());
+            localRotation = Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * rotation);
+        }
+        bool same = localPosition == _localPosition && localRotation == _localRotation;
+        _localPosition = localPosition;
+        _localRotation = localRotation;
+        MarkDirty(!same);
     }
 
     /// <summary>Moves by <paramref name="delta"/> metres in world space.</summary>
@@ -285,27 +312,68 @@ public sealed class Transform : Component, ISlotted
         for (int i = 0; i < _listenerCount; i++) _listeners[i].PoseChanged(this);
     }
 
+    /// <summary>
+    /// While this transform's world matrix is out of date: where <paramref name="localCentre"/> lands in world space
+    /// (<paramref name="centre"/>) and a <paramref name="radius"/> that holds a sphere of <paramref name="localRadius"/>
+    /// (metres, local space) carried there, made
+    /// without the matrix (only the parent's). The radius takes the largest local scale times the parent matrix's
+    /// Frobenius norm, which no stretch of the parent exceeds. False, and nothing made, when the matrix is current.
+    /// </summary>
+    internal bool TryBoundWithoutMatrix(Vector3 localCentre, float localRadius, out Vector3 centre, out float radius)
+    {
+        if (!_dirty) { centre = default; radius = 0; return false; }
+        var s = _localScale;
+        var inParent = Vector3.Transform(localCentre * s, _localRotation) + _localPosition;
+        float stretch = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+        var parent = _parent;
+        if (parent is not null)
+        {
+            parent.Refresh();
+            ref readonly var p = ref parent._localToWorld;
+            inParent = Vector3.Transform(inParent, p);
+            if (!parent._stretchValid)
+            {
+                parent._stretch = MathF.Sqrt(p.M11 * p.M11 + p.M12 * p.M12 + p.M13 * p.M13
+                    + p.M21 * p.M21 + p.M22 * p.M22 + p.M23 * p.M23
+                    + p.M31 * p.M31 + p.M32 * p.M32 + p.M33 * p.M33);
+                parent._stretchValid = true;
+            }
+            stretch *= parent._stretch;
+        }
+        centre = inParent;
+        radius = localRadius * stretch;
+        return true;
+    }
+
+    /// <summary>Makes the world matrix and rotation current; the check is inlined into every read, the work is not.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void Refresh()
     {
-        if (!_dirty) return;
+        if (_dirty) Recompute();
+    }
+
+    private void Recompute()
+    {
         // Scale × rotation × translation (row vectors) written out: the rotation's rows scaled, the translation as the
-        // last row. The same numbers as the three matrices multiplied, without the two products.
-        var local = Matrix4x4.CreateFromQuaternion(_localRotation);
+        // last row. The same numbers as the three matrices multiplied, without the two products. Made row by row:
+        // writing single elements of a matrix that is then read whole stalls the processor on every element.
+        var rotation = Matrix4x4.CreateFromQuaternion(_localRotation);
         var s = _localScale;
-        local.M11 *= s.X; local.M12 *= s.X; local.M13 *= s.X;
-        local.M21 *= s.Y; local.M22 *= s.Y; local.M23 *= s.Y;
-        local.M31 *= s.Z; local.M32 *= s.Z; local.M33 *= s.Z;
-        local.M41 = _localPosition.X; local.M42 = _localPosition.Y; local.M43 = _localPosition.Z;
-        if (_parent is not null)
+        var local = Matrix4x4.Create(rotation.X * s.X, rotation.Y * s.Y, rotation.Z * s.Z, new Vector4(_localPosition, 1f));
+        var parent = _parent;
+        if (parent is not null)
         {
-            _localToWorld = local * _parent.LocalToWorld;
-            _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
+            parent.Refresh();
+            _localToWorld = local * parent._localToWorld;
+            _worldRotation = Quaternion.Normalize(parent._worldRotation * _localRotation);
         }
         else
         {
             _localToWorld = local;
             _worldRotation = _localRotation;
         }
+        _inverseValid = false;
+        _stretchValid = false;
         _dirty = false;
     }
 

@@ -222,13 +222,26 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         var p = t.Position;
         var q = t.Rotation;
-        if ((p - pb.WrittenPosition).LengthSquared() < 1e-10f && SameTurn(q, pb.WrittenRotation))
+        bool samePlace = (p - pb.WrittenPosition).LengthSquared() < 1e-10f;
+        if (samePlace && SameTurn(q, pb.WrittenRotation))
         {
             pb.WrittenVersion = t.Version;
             return false;
         }
-        pb.Body.Position = t.TransformPoint(c.Center);
-        pb.Body.Orientation = q;
+        var body = pb.Body;
+        // A sphere turned about its own centre (a turbine's hub) fills the same space: with nothing touching it, it
+        // takes the turn without moving in the library's tree, which is all a move of it would cost.
+        if (samePlace && c is SphereCollider && c.Center == Vector3.Zero && body.Contacts.Count == 0)
+        {
+            body.Data.Orientation = q;
+            // The place stays the one last written, so a slow drift still adds up to a move.
+            pb.RecordWritten(pb.WrittenPosition, q);
+            return false;
+        }
+        // The rotation goes straight into the body's data and the position through its setter, so the library
+        // moves the body in its tree once; setting both through their setters would move it there twice.
+        body.Data.Orientation = q;
+        body.Position = t.TransformPoint(c.Center);
         pb.RecordWritten();
         return true;
     }
@@ -335,8 +348,8 @@ public sealed partial class PhysicsWorld : IDisposable
                 // The target is exact where the integrated pose drifts a little; the transform shows the target.
                 if (pb.WriteBack || rb.Interpolate)
                 {
-                    t.Position = pb.TargetPosition;
-                    if (pb.TargetRotation != pb.WrittenRotation) t.Rotation = pb.TargetRotation;
+                    if (pb.TargetRotation != pb.WrittenRotation) t.SetPositionAndRotation(pb.TargetPosition, pb.TargetRotation);
+                    else t.Position = pb.TargetPosition;
                     pb.RecordWritten(pb.TargetPosition, pb.TargetRotation);
                 }
                 pb.WriteBack = false;
@@ -351,9 +364,8 @@ public sealed partial class PhysicsWorld : IDisposable
             Quaternion q = b.Orientation;
             if (b.IsActive || !rb._hasHistory)
             {
-                t.Position = p;
-                if (rb.FreezeRotation) pb.RecordWritten(p);
-                else { t.Rotation = q; pb.RecordWritten(p, q); }
+                if (rb.FreezeRotation) { t.Position = p; pb.RecordWritten(p); }
+                else { t.SetPositionAndRotation(p, q); pb.RecordWritten(p, q); }
             }
             if (rb._hasHistory) { rb._prevPos = rb._curPos; rb._prevRot = rb._curRot; }
             else { rb._prevPos = p; rb._prevRot = q; rb._hasHistory = true; }
@@ -372,12 +384,11 @@ public sealed partial class PhysicsWorld : IDisposable
         if (t.Version != pb.WrittenVersion) return;
         float a = _phase.Alpha(_clock);
         var p = Vector3.Lerp(rb._prevPos, rb._curPos, a);
-        t.Position = p;
-        if (rb.FreezeRotation) pb.RecordWritten(p);
+        if (rb.FreezeRotation) { t.Position = p; pb.RecordWritten(p); }
         else
         {
             var q = Quaternion.Slerp(rb._prevRot, rb._curRot, a);
-            t.Rotation = q;
+            t.SetPositionAndRotation(p, q);
             pb.RecordWritten(p, q);
         }
     }

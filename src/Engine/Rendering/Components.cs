@@ -130,6 +130,20 @@ public sealed class MeshRenderer : Behaviour, ISlotted
         if (lo == list.Count) list.Add(r); else list.Insert(lo, r);
     }
 
+    /// <summary>
+    /// True when the renderer lies wholly outside <paramref name="view"/> by a bound taken without its transform's
+    /// world matrix: most moving renderers are off screen, and they then skip making the matrix and the draw item.
+    /// The bound holds the exact sphere of <see cref="CurrentItem"/> with a centimetre and a thousandth to spare
+    /// (rounding), so whatever the exact test would keep is never dropped here. False when the matrix is current.
+    /// </summary>
+    internal bool SurelyOutside(in Frustum view)
+    {
+        var mesh = _mesh;
+        if (mesh is null) return false;
+        if (!Transform.TryBoundWithoutMatrix(mesh.SphereCentre, mesh.SphereRadius, out var centre, out float radius)) return false;
+        return !view.Intersects(centre, radius * 1.001f + 0.01f);
+    }
+
     /// <summary>The draw item at the transform's current pose; <see cref="_bounds"/> and <see cref="_seeThrough"/> follow it.</summary>
     internal ref readonly DrawItem CurrentItem()
     {

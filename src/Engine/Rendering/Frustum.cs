@@ -8,8 +8,8 @@ public readonly record struct BoundingSphere(Vector3 Center, float Radius)
     /// <summary>The sphere round a mesh's local bounds carried into world space by <paramref name="world"/> (row-vector convention).</summary>
     public static BoundingSphere Of(Mesh mesh, in Matrix4x4 world)
     {
-        var localCentre = (mesh.BoundsMin + mesh.BoundsMax) * 0.5f;
-        float localRadius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f;
+        var localCentre = mesh.SphereCentre;
+        float localRadius = mesh.SphereRadius;
         // The longest of the three scaled axes bounds how far any local point can be carried from the centre.
         float sx = new Vector3(world.M11, world.M12, world.M13).LengthSquared();
         float sy = new Vector3(world.M21, world.M22, world.M23).LengthSquared();
@@ -73,10 +73,13 @@ public struct Frustum
     }
 
     /// <summary>False only when the sphere lies wholly outside the view volume.</summary>
-    public readonly bool Intersects(in BoundingSphere s)
+    public readonly bool Intersects(in BoundingSphere s) => Intersects(s.Center, s.Radius);
+
+    /// <summary>False only when the sphere of <paramref name="radius"/> metres round <paramref name="c"/> (world space) lies wholly outside the view volume.</summary>
+    public readonly bool Intersects(Vector3 c, float radius)
     {
         if (!_valid) return true;
-        var c = s.Center; float r = -s.Radius;
+        float r = -radius;
         return Vector3.Dot(_n0, c) + _d0 >= r && Vector3.Dot(_n1, c) + _d1 >= r && Vector3.Dot(_n2, c) + _d2 >= r
             && Vector3.Dot(_n3, c) + _d3 >= r && Vector3.Dot(_n4, c) + _d4 >= r && Vector3.Dot(_n5, c) + _d5 >= r;
     }

@@ -18,6 +18,9 @@ public sealed class Mesh
     /// <summary>Local-space bounds.</summary>
     public Vector3 BoundsMin { get; private set; }
     public Vector3 BoundsMax { get; private set; }
+    /// <summary>The centre of the local bounds and half their diagonal (metres): the sphere round the geometry, read per renderer per frame.</summary>
+    internal Vector3 SphereCentre;
+    internal float SphereRadius;
 
     public Mesh(string name, Vector3[] vertices, Vector3[] normals, int[] indices, Color[]? colors = null)
     {
@@ -45,10 +48,15 @@ public sealed class Mesh
 
     private void ComputeBounds()
     {
-        if (Vertices.Length == 0) { BoundsMin = BoundsMax = Vector3.Zero; return; }
-        var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
-        foreach (var v in Vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
-        BoundsMin = min; BoundsMax = max;
+        if (Vertices.Length == 0) BoundsMin = BoundsMax = Vector3.Zero;
+        else
+        {
+            var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
+            foreach (var v in Vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
+            BoundsMin = min; BoundsMax = max;
+        }
+        SphereCentre = (BoundsMin + BoundsMax) * 0.5f;
+        SphereRadius = (BoundsMax - BoundsMin).Length() * 0.5f;
     }
 
     public int TriangleCount => Indices.Length / 3;

@@ -135,6 +135,7 @@ internal static class RenderFrameBuilder
         int next = 0;
         foreach (var r in lists.Moving)
         {
+            if (r.SurelyOutside(frustum)) { culled++; continue; }
             ref readonly var item = ref r.CurrentItem();
             if (!frustum.Intersects(r._bounds)) { culled++; continue; }
             if (!r._seeThrough) { f.Dynamic.Add(item); continue; }

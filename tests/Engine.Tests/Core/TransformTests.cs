@@ -47,6 +47,21 @@ public sealed class TransformTests : EngineTest
         { 90, 30, 0 }, { 90, 30, 40 }, { 270, 0, 15 },
     };
 
+    /// <summary>A turn about one axis gives the very numbers of the three turns composed (props that spin by it must not drift from the general path).</summary>
+    [Theory]
+    [InlineData(0f, 37.5f, 0f)]
+    [InlineData(0f, -720.25f, 0f)]
+    [InlineData(0f, 0f, 123.4f)]
+    [InlineData(-0f, 15f, 0f)]
+    [InlineData(0f, 0f, 0f)]
+    public void A_turn_about_one_axis_equals_the_three_turns_composed(float pitch, float yaw, float roll)
+    {
+        var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathX.Deg2Rad);
+        var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch * MathX.Deg2Rad);
+        var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, roll * MathX.Deg2Rad);
+        Assert.Equal(Quaternion.Normalize(qy * qx * qz), MathX.FromEuler(pitch, yaw, roll));
+    }
+
     [Theory]
     [MemberData(nameof(EulerCases))]
     public void Euler_angles_round_trip_to_the_same_rotation(float pitch, float yaw, float roll)
@@ -97,6 +112,41 @@ public sealed class TransformTests : EngineTest
         { new Vector3(-3, 4, 10), new Vector3(30, 120, 15), 2.5f, new Vector3(-2, 1, 0.5f) },
         { new Vector3(0, 100, 0), new Vector3(270, 10, 190), 0.5f, new Vector3(4, -4, 4) },
     };
+
+    /// <summary>
+    /// One write of position and rotation under a parent gives the local values of the two writes one after the
+    /// other, marks the pose changed once, and keeps up with a parent moved between writes (its inverse is remade).
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(ParentCases))]
+    public void SetPositionAndRotation_matches_the_two_writes_and_follows_a_moved_parent(Vector3 parentPos, Vector3 parentEuler, float parentScale, Vector3 world)
+    {
+        var parent = new GameObject("P").Transform;
+        parent.Position = parentPos;
+        parent.EulerAngles = parentEuler;
+        parent.LocalScale = new Vector3(parentScale, parentScale * 0.5f, parentScale);
+        var one = new GameObject("One").Transform;
+        var two = new GameObject("Two").Transform;
+        one.SetParent(parent, false);
+        two.SetParent(parent, false);
+        var rot = MathX.FromEuler(20, 200, 5);
+
+        for (int move = 0; move < 3; move++)
+        {
+            int before = one.Version;
+            one.SetPositionAndRotation(world, rot);
+            two.Position = world;
+            two.Rotation = rot;
+            Assert.Equal(before + 1, one.Version);
+            Assert.Equal(two.LocalPosition, one.LocalPosition);
+            Assert.Equal(two.LocalRotation, one.LocalRotation);
+            Near(world, one.Position, 1e-3f);
+            SameRotation(rot, one.Rotation);
+            Near(one.LocalPosition, Vector3.Transform(world, parent.WorldToLocal), 1e-4f);
+            parent.Position += new Vector3(1, -2, 0.5f);
+            parent.Rotation *= MathX.Yaw(25f);
+        }
+    }
 
     [Theory]
     [MemberData(nameof(ParentCases))]

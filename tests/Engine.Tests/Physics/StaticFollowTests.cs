@@ -64,6 +64,57 @@ public sealed class StaticFollowTests : EngineTest
         Assert.True(MathF.Abs(rig.Zone.BoundsMin.Y - 1.5f) < 1e-4f, $"{how}: the trigger's bottom is at {rig.Zone.BoundsMin.Y}");
     }
 
+    public static TheoryData<string, Vector3> Turns => new()
+    {
+        { "turned in place", Vector3.Zero },
+        { "turned and moved", new Vector3(0, 2, 0) },
+    };
+
+    /// <summary>A bar along x turned a quarter about y lies along z: the library's box and its ray hits show the turn and the move together.</summary>
+    [Theory]
+    [MemberData(nameof(Turns))]
+    public void A_static_bar_turned_through_its_transform_is_turned_in_the_queries_at_the_next_step(string how, Vector3 lift)
+    {
+        var bar = Build.StaticBox(Vector3.Zero, new Vector3(4, 1, 1), "Bar");
+        OneStep();
+        Assert.True(Physics.Raycast(new Vector3(1.5f, 10, 0), -Vector3.UnitY, 20f), "the bar lies along x at first");
+
+        bar.Transform.SetPositionAndRotation(lift, MathX.Yaw(90f));
+        OneStep();
+        Assert.True(MathF.Abs(bar.BoundsMin.X + 0.5f) < 1e-4f && MathF.Abs(bar.BoundsMin.Z + 2f) < 1e-4f, $"{how}: the box's low corner is {bar.BoundsMin}");
+        Assert.True(MathF.Abs(bar.BoundsMin.Y - (lift.Y - 0.5f)) < 1e-4f, $"{how}: the box's bottom is at {bar.BoundsMin.Y}");
+        Assert.False(Physics.Raycast(new Vector3(1.5f, 10, 0), -Vector3.UnitY, 20f), $"{how}: a ray where the bar's end was misses");
+        Assert.True(Physics.Raycast(new Vector3(0, 10, 1.5f), -Vector3.UnitY, out var hit, 20f), $"{how}: a ray where the bar's end is now hits");
+        Assert.Equal(lift.Y + 0.5f, hit.Point.Y, 3);
+    }
+
+    /// <summary>
+    /// A static sphere that turns about its centre every step (a turbine's hub) takes each turn, and creeping along
+    /// by less than the follow tolerance per step it still moves once the creep adds up: the turns never reset
+    /// where the creep is measured from.
+    /// </summary>
+    [Fact]
+    public void A_static_sphere_turning_in_place_takes_its_turns_and_a_slow_creep_still_moves_it()
+    {
+        var go = new GameObject("Hub");
+        var hub = go.AddComponent<SphereCollider>();
+        hub.Radius = 0.5f;
+        OneStep();
+        const float creep = 4e-6f; // metres a step, under the hundredth of a millimetre a pose may drift unfollowed
+        for (int i = 1; i <= 100; i++)
+        {
+            go.Transform.LocalRotation = MathX.FromEuler(0, 0, 7f * i);
+            go.Transform.LocalPosition = new Vector3(creep * i, 0, 0);
+            OneStep();
+        }
+        Assert.True(MathF.Abs(hub.BoundsMin.X - (go.Transform.Position.X - 0.5f)) < 1.5e-5f,
+            $"the sphere's box starts at x {hub.BoundsMin.X}, its transform is at {go.Transform.Position.X}");
+        var body = hub._body!.Body;
+        Quaternion turned = body.Orientation;
+        Assert.True(1f - MathF.Abs(Quaternion.Dot(turned, go.Transform.Rotation)) < 1e-6f, $"the body is turned {turned}, the transform {go.Transform.Rotation}");
+        Assert.True(Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var hit, 10f) && MathF.Abs(hit.Point.Y - 0.5f) < 1e-3f, "a ray still finds the sphere's top");
+    }
+
     [Fact]
     public void A_world_where_nothing_moves_looks_at_none_of_its_static_bodies_and_a_move_looks_at_that_one_only()
     {

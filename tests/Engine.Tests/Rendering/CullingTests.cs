@@ -76,6 +76,55 @@ public sealed class CullingTests : EngineTest
         Assert.True(seen == Drawn(still), $"{place}: static group seen {!seen}");
     }
 
+    /// <summary>Parents that turn and stretch a child, and whether the child's mesh sits off its own origin.</summary>
+    public static TheoryData<string, Vector3, Vector3, bool> Stretches() => new()
+    {
+        { "plain parent", Vector3.Zero, Vector3.One, false },
+        { "parent stretched along y, rolled onto x", new Vector3(0, 0, 90), new Vector3(1, 3, 1), false },
+        { "parent squashed and turned every way", new Vector3(30, 70, 20), new Vector3(0.4f, 2.5f, 1.2f), true },
+        { "parent mirrored", new Vector3(0, 45, 0), new Vector3(-1.5f, 1, 1), true },
+    };
+
+    /// <summary>
+    /// An item written every frame (so its matrix is made only if it is drawn) is swept across the right edge of the
+    /// view under a turned, stretched parent that changes size every frame: at every step it is drawn exactly when
+    /// its world sphere reaches into the view, the same test a renderer whose matrix is current gets.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Stretches))]
+    public void An_item_moved_every_frame_under_a_turned_stretched_parent_is_culled_only_when_wholly_out_of_view(string how, Vector3 parentEuler, Vector3 parentScale, bool offCentre)
+    {
+        var parent = new GameObject("parent").Transform;
+        parent.Position = new Vector3(0, 0, 18);
+        parent.EulerAngles = parentEuler;
+        parent.LocalScale = parentScale;
+        var r = Make(Vector3.Zero, parent: parent);
+        r.Transform.LocalScale = new Vector3(1.2f, 0.7f, 2f);
+        r.Transform.LocalRotation = MathX.FromEuler(10, 20, 30);
+        if (offCentre)
+        {
+            var box = MeshBuilder.Box(Vector3.One);
+            var shifted = Array.ConvertAll(box.Vertices, v => v + new Vector3(1.5f, 0, 0));
+            var mesh = MeshBuilder.Box(Vector3.One);
+            mesh.SetGeometry(shifted, box.Normals, box.Indices);
+            r.Mesh = mesh;
+        }
+        int drawn = 0, culled = 0, step = 0;
+        for (float x = -40f; x <= 0f; x += 0.05f)
+        {
+            // The parent grows and shrinks by turns, so how far it stretches the child must be read anew each frame.
+            parent.LocalScale = parentScale * (step++ % 2 == 0 ? 1f : 2f);
+            var world = new Vector3(x, 0.3f, 18f);
+            r.Transform.Position = world;
+            Host.StepFrame();
+            var f = Host.Frame;
+            bool exact = f.Frustum.Intersects(BoundingSphere.Of(r.Mesh, r.Transform.LocalToWorld));
+            Assert.True(exact == Drawn(r), $"{how}: at x {x} the item is drawn {!exact}, its sphere in view {exact}");
+            if (exact) drawn++; else culled++;
+        }
+        Assert.True(drawn > 0 && culled > 0, $"{how}: the sweep crossed the edge ({drawn} drawn, {culled} culled)");
+    }
+
     [Fact]
     public void Turning_the_camera_round_culls_what_it_left_and_draws_what_it_faces()
     {

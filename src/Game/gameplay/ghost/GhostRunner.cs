@@ -31,8 +31,9 @@ public class GhostRunner : MonoBase
     public GhostPath? Best { get; private set; }
 
     /// <summary>This run's path so far.</summary>
-    // Room for ten minutes taken when the scene is built (190 KB), so frames of play do not grow the list.
-    public GhostPath Recording { get; } = new(10 * 60 * GhostPath.Rate);
+    // Room for the longest path kept (30 minutes, 576 KB) taken when the scene is built, so no frame of play grows the
+    // list: a growth ten minutes into a run would allocate a large block in the middle of play.
+    public GhostPath Recording { get; } = new(GhostPath.MaxSamples);
 
     /// <summary>
     /// True once the recording stopped being the whole climb: it did not start at run time 0 (the run was continued
