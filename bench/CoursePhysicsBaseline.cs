@@ -15,6 +15,9 @@ namespace Torvane.Bench;
 /// does what the game's step asks of the library: kinematic platforms driven by velocity along their swings and
 /// turns, turbine rotors set to their new pose, the capsule running to and fro on the start island, then one world
 /// step with the same settings. Trigger volumes are static bodies that a filter keeps out of every pair.
+/// With lean rotor moves the rotor parts are set the way the game's physics layer sets its turning static bodies:
+/// the rotation written into the body's data and the position through its setter, so the library moves each part in
+/// its tree once instead of twice, and a sphere turned about its own centre with nothing touching it not at all.
 /// </summary>
 public sealed class CoursePhysicsBaseline : IDisposable
 {
@@ -38,6 +41,7 @@ public sealed class CoursePhysicsBaseline : IDisposable
     private Vector3 _start, _facing;
     private bool _out = true;
     private float _t;
+    private readonly bool _leanRotorMoves;
 
     private sealed class Mover
     {
@@ -64,8 +68,10 @@ public sealed class CoursePhysicsBaseline : IDisposable
 
     /// <param name="courseJson">The course file's text.</param>
     /// <param name="copies">How many copies of the course to build, each <paramref name="spacing"/> metres further along x.</param>
-    public CoursePhysicsBaseline(string courseJson, int copies = 1, float spacing = 0f)
+    /// <param name="leanRotorMoves">Whether rotor parts are moved in the library's tree once a step (see the class remarks) rather than through both setters.</param>
+    public CoursePhysicsBaseline(string courseJson, int copies = 1, float spacing = 0f, bool leanRotorMoves = false)
     {
+        _leanRotorMoves = leanRotorMoves;
         _world.BroadPhaseFilter = new NoTriggers();
         using var doc = JsonDocument.Parse(courseJson, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         for (int i = 0; i < copies; i++) Build(doc.RootElement, new Vector3(i * spacing, 0, 0));
@@ -114,8 +120,16 @@ public sealed class CoursePhysicsBaseline : IDisposable
             foreach (var (body, local) in r.Parts)
             {
                 var at = turned.Child(local.P, local.R, local.S);
-                body.Position = at.P;
-                body.Orientation = at.R;
+                if (!_leanRotorMoves)
+                {
+                    body.Position = at.P;
+                    body.Orientation = at.R;
+                    continue;
+                }
+                body.Data.Orientation = at.R;
+                // The hub is a sphere at the rotor's centre: turned, it fills the same space.
+                bool turnsInPlace = local.P == Vector3.Zero && body.Shapes.Count == 1 && body.Shapes[0] is SphereShape;
+                if (!turnsInPlace || body.Contacts.Count > 0) body.Position = at.P;
             }
         }
         // To and fro along the start's facing, 3.5 m out and back, at a run.

@@ -44,6 +44,10 @@ public static class GameBench
         Print("frame_ms_headless_course", play.CourseFrameMs, "ms");
         Print("frame_raw_step_share_ms", play.RawStepShareMs, "ms");
         Print("frame_over_raw_step_share", play.CourseFrameMs / play.RawStepShareMs, "x");
+        // The same against the bare course whose rotor parts move in the library's tree as the game's now do (once a
+        // step, or not at all for a hub turning in place): what the frame costs over a bare step written as lean.
+        Print("frame_raw_lean_step_share_ms", play.RawLeanStepShareMs, "ms");
+        Print("frame_over_raw_lean_step_share", play.CourseFrameMs / play.RawLeanStepShareMs, "x");
         Print("game_frame_ms_headless_p99", play.P99, "ms");
         Print("game_alloc_bytes_per_frame", play.BytesPerFrame, "B");
         Print("game_alloc_frames_with_garbage", play.FramesAllocating, $"of {MeasuredFrames} frames");
@@ -178,9 +182,10 @@ public static class GameBench
     /// <param name="LongFramesAllocating">Frames of that run that allocated anything.</param>
     /// <param name="LongProcessBytes">Bytes every thread of the process allocated during that run.</param>
     /// <param name="LayoutVisitsPerFrame">UI elements laid out per frame over that run.</param>
+    /// <param name="RawLeanStepShareMs">The same for the bare course with lean rotor moves, from the same turns.</param>
     private readonly record struct Play(double P50, double P99, double BytesPerFrame, int FramesAllocating, long MostInOneFrame, double DistanceRun, int SuspendedFrames,
         double RenderListUs, double UiLayoutUs, double CourseFrameMs, double RawStepShareMs, double LongBytesPerFrame, int LongFramesAllocating, long LongProcessBytes,
-        double LayoutVisitsPerFrame);
+        double LayoutVisitsPerFrame, double RawLeanStepShareMs);
 
     private static Play SteadyPlay()
     {
@@ -222,12 +227,12 @@ public static class GameBench
         long visits = UiSystem.LayoutVisits;
         var (longBytes, longAllocating, processBytes) = LongGarbage(host);
         double visitsPerFrame = (double)(UiSystem.LayoutVisits - visits) / LongFrames;
-        var (frameMs, rawShare) = FrameBesideRawStep(host, world);
+        var (frameMs, rawShare, rawLeanShare) = FrameBesideRawStep(host, world);
         var screen = host.Options.HeadlessScreen;
         double renderUs = MedianUs(() => RenderFrameBuilder.Build(host.Frame, screen));
         double uiUs = MedianUs(() => UiSystem.Build(host.Frame.Ui, screen, Camera.Main));
         return new Play(ms[MeasuredFrames / 2], ms[(int)Math.Ceiling(MeasuredFrames * 0.99) - 1], (double)allocated / MeasuredFrames, allocating, most, distance, suspended,
-            renderUs, uiUs, frameMs, rawShare, longBytes, longAllocating, processBytes, visitsPerFrame);
+            renderUs, uiUs, frameMs, rawShare, longBytes, longAllocating, processBytes, visitsPerFrame, rawLeanShare);
     }
 
     /// <summary>Main-thread bytes per frame and frames allocating over <see cref="LongFrames"/> frames of the same play, and every thread's bytes.</summary>
@@ -251,15 +256,21 @@ public static class GameBench
     /// frames, then as many bare steps as those frames took, so both see the same machine state. Returns the median
     /// frame and the bare step's share of a frame (its median times the steps per frame). These frames are not counted
     /// for garbage: the library's shared scratch memory changes hands between the two worlds at every turn.
+    /// The bare course with lean rotor moves takes its turn after the plain one's, as many steps again.
     /// </summary>
-    private static (double FrameMs, double RawShareMs) FrameBesideRawStep(HeadlessHost host, PhysicsWorld world)
+    private static (double FrameMs, double RawShareMs, double RawLeanShareMs) FrameBesideRawStep(HeadlessHost host, PhysicsWorld world)
     {
         const int turns = 50, framesPerTurn = 60;
-        using var raw = new CoursePhysicsBaseline(Resources.LoadText("course/course.json") ?? throw new InvalidOperationException("the course file is missing"));
+        var course = Resources.LoadText("course/course.json") ?? throw new InvalidOperationException("the course file is missing");
+        using var raw = new CoursePhysicsBaseline(course);
+        using var rawLean = new CoursePhysicsBaseline(course, leanRotorMoves: true);
         var clock = Stopwatch.StartNew();
         for (int i = 0; i < 1_500 || clock.Elapsed.TotalSeconds < 1.0; i++) raw.Step();
+        clock.Restart();
+        for (int i = 0; i < 1_500 || clock.Elapsed.TotalSeconds < 1.0; i++) rawLean.Step();
         var frames = new List<double>(turns * framesPerTurn);
         var steps = new List<double>(turns * framesPerTurn);
+        var leanSteps = new List<double>(turns * framesPerTurn);
         for (int turn = 0; turn < turns; turn++)
         {
             long before = world.StepCount;
@@ -275,11 +286,19 @@ public static class GameBench
                 raw.Step();
                 steps.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             }
+            for (long i = before; i < world.StepCount; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                rawLean.Step();
+                leanSteps.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
         }
         frames.Sort();
         steps.Sort();
+        leanSteps.Sort();
         double perFrame = (double)steps.Count / frames.Count;
-        return (frames[frames.Count / 2], steps.Count == 0 ? double.NaN : steps[steps.Count / 2] * perFrame);
+        return (frames[frames.Count / 2], steps.Count == 0 ? double.NaN : steps[steps.Count / 2] * perFrame,
+            leanSteps.Count == 0 ? double.NaN : leanSteps[leanSteps.Count / 2] * perFrame);
     }
 
     private static double MedianUs(Action work)
