@@ -9,7 +9,8 @@ namespace Torvane.Bench;
 /// The physics of the real course: the game scene on a headless host, the player running to and fro on the start
 /// island, each fixed step of our world (transform sync, kinematic drive, the world step, write-back, triggers and
 /// their hooks) timed inside the frame, against <see cref="CoursePhysicsBaseline"/>, a bare Jitter2 world of the same
-/// bodies read from the course file by its own code, stepped right after ours so both see the same machine state.
+/// bodies read from the course file by its own code, stepped right after ours so both see the same machine state,
+/// and the same bare world with lean rotor moves (its rotor parts moved in the library's tree as ours are) after it.
 /// Before timing, the two worlds' bodies are compared: the same count of each kind, and every static and trigger
 /// shape's world box found in the other within 2 cm.
 /// </summary>
@@ -27,6 +28,7 @@ public static class CoursePhysics
         var world = SceneManager.ActiveScene!.Physics;
         var text = Resources.LoadText("course/course.json") ?? throw new InvalidOperationException("the course file is missing");
         using var raw = new CoursePhysicsBaseline(text);
+        using var rawLean = new CoursePhysicsBaseline(text, leanRotorMoves: true);
         var (matched, total, summary) = Compare(raw);
         Print("physics_course_bodies", world.BodyCount, "");
         Print("physics_course_raw_bodies", raw.BodyCount, "");
@@ -35,6 +37,7 @@ public static class CoursePhysics
         GameBench.StartRunner(host);
         var ours = new double[MeasuredSteps];
         var bare = new double[MeasuredSteps];
+        var lean = new double[MeasuredSteps];
         long last = world.StepCount;
         int n = -WarmupSteps;
         var clock = Stopwatch.StartNew();
@@ -47,19 +50,25 @@ public static class CoursePhysics
             long t0 = Stopwatch.GetTimestamp();
             raw.Step();
             double rawMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            t0 = Stopwatch.GetTimestamp();
+            rawLean.Step();
+            double leanMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             // Long enough for tiered compilation to move the hot paths to optimised code.
             if (n == -1 && clock.Elapsed.TotalSeconds < 1.5) continue;
-            if (n >= 0) { ours[n] = ourMs; bare[n] = rawMs; }
+            if (n >= 0) { ours[n] = ourMs; bare[n] = rawMs; lean[n] = leanMs; }
             n++;
         }
         Array.Sort(ours);
         Array.Sort(bare);
+        Array.Sort(lean);
         double median = ours[MeasuredSteps / 2], rawMedian = bare[MeasuredSteps / 2];
         Print("physics_course_step_ms", median, "ms");
         Print("physics_course_step_ms_p99", ours[(int)(MeasuredSteps * 0.99)], "ms");
         Print("physics_course_raw_step_ms", rawMedian, "ms");
         Print("physics_course_raw_step_ms_p99", bare[(int)(MeasuredSteps * 0.99)], "ms");
         Print("physics_course_ratio", median / rawMedian, "x");
+        Print("physics_course_raw_lean_step_ms", lean[MeasuredSteps / 2], "ms");
+        Print("physics_course_lean_ratio", median / lean[MeasuredSteps / 2], "x");
     }
 
     /// <summary>Our world's shapes against the baseline's: counts by kind, and static and trigger boxes one by one.</summary>

@@ -7,8 +7,9 @@ namespace Torvane.Bench;
 /// <summary>
 /// The headless game frame on courses 1, 10 and 20 times the real one: the game scene as shipped, then further copies
 /// of the course built beside it, each 700 m further along x (clear of the last one's sky zones), and the player running
-/// to and fro on the first copy's start island. Each figure is the median frame of a fresh host; the ratio x20 / x1
-/// shows how the frame grows with the course (20 is linear).
+/// to and fro on the first copy's start island. Each figure is the median frame of a fresh host, taken in rounds
+/// (x1, x10, x20, then again) so a machine whose load changes weighs on every size alike, and the median of the
+/// rounds is printed; the ratio x20 / x1 shows how the frame grows with the course (20 is linear).
 /// </summary>
 public static class CourseScaling
 {
@@ -19,13 +20,23 @@ public static class CourseScaling
     public static void Run()
     {
         GameBench.Prepare();
-        double x1 = FrameMs(1);
+        int[] sizes = [1, 10, 20];
+        var rounds = sizes.ToDictionary(n => n, _ => new List<double>());
+        for (int round = 0; round < Rounds; round++)
+            foreach (int n in sizes) rounds[n].Add(FrameMs(n));
+        double x1 = Median(rounds[1]), x10 = Median(rounds[10]), x20 = Median(rounds[20]);
         Print("frame_ms_course_x1", x1, "ms");
-        double x10 = FrameMs(10);
         Print("frame_ms_course_x10", x10, "ms");
-        double x20 = FrameMs(20);
         Print("frame_ms_course_x20", x20, "ms");
         Print("frame_course_x20_over_x1", x20 / x1, "x");
+    }
+
+    private const int Rounds = 3;
+
+    private static double Median(List<double> values)
+    {
+        values.Sort();
+        return values[values.Count / 2];
     }
 
     private static double FrameMs(int copies)
