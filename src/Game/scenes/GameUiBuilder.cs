@@ -52,7 +52,8 @@ public static class GameUiBuilder
         var hud = new List<GameObject> { left, centre, right, returnGroup, HeightMeterBuilder.Build(root) };
 
         BuildIntro(root, inputs, [.. hud, tutorial, touch]);
-        RunFeedbackBuilder.BuildHud(root);
+        // The stamina bar over the character's head never covers a tutorial hint's pill.
+        RunFeedbackBuilder.BuildHud(root, tutorial.GetComponentsInChildren<RectTransform>(includeInactive: true).Where(r => r.GameObject.Name == HintPillName));
 
         // Popups last, so they draw over the HUD and their backdrops catch the pointer.
         BuildCheckPointPopup(root, [left, right, returnGroup]);
@@ -208,11 +209,14 @@ public static class GameUiBuilder
         return group;
     }
 
+    /// <summary>The name of a tutorial hint's pill (its caption's card).</summary>
+    public const string HintPillName = "Pill";
+
     /// <summary>A hint: a white pill with a caption centred at <paramref name="at"/>, and (on touch devices) a hand at <paramref name="hand"/>; starts hidden.</summary>
     private static GameObject Hint(Transform parent, string name, TutorialPrompts.Wording caption, Vector2 anchor, Vector2 at, Vector2? hand, Vector2 pointing, Vector2? bob = null)
     {
         var hint = Fill(parent, name);
-        var pill = Panel(hint.Transform, "Pill", anchor, new Vector2(560, 84), at, Colors.Card, radius: 42f, pivot: new Vector2(0.5f));
+        var pill = Panel(hint.Transform, HintPillName, anchor, new Vector2(560, 84), at, Colors.Card, radius: 42f, pivot: new Vector2(0.5f));
         var label = Label(pill.Transform, "Caption", caption.First, 38f, Vector2.Zero, Vector2.Zero, Vector2.Zero, Colors.Ink, bold: true);
         label.Rect.Stretch();
         caption.Attach(label);

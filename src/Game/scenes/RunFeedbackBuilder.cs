@@ -7,17 +7,18 @@ using static UiKit;
 /// </summary>
 public static class RunFeedbackBuilder
 {
-    /// <summary>Builds the stamina bar and the fall's overlay; call before the popups, so these draw under them.</summary>
-    public static void BuildHud(Transform root)
+    /// <summary>Builds the stamina bar (kept clear of <paramref name="keepClearOf"/> while they are shown) and the fall's overlay; call before the popups, so these draw under them.</summary>
+    public static void BuildHud(Transform root, IEnumerable<RectTransform>? keepClearOf = null)
     {
-        BuildStaminaMeter(root);
+        var meter = BuildStaminaMeter(root);
+        if (keepClearOf != null) meter.KeepClearOf.AddRange(keepClearOf);
         BuildFallFade(root);
     }
 
     /// <summary>Builds the rewarded-ad wait card; call after the popups, so it draws over the checkpoint popup that opens it.</summary>
     public static UI_RewardWait BuildPopups(Transform root) => BuildRewardWait(root);
 
-    private static void BuildStaminaMeter(Transform root)
+    private static UI_StaminaMeter BuildStaminaMeter(Transform root)
     {
         var layer = Fill(root, "Stamina");
         var meter = layer.AddComponent<UI_StaminaMeter>();
@@ -32,6 +33,7 @@ public static class RunFeedbackBuilder
         fill.Rect.Stretch(7f);
         fill.FillMethod = FillMethod.Horizontal;
         meter.Fill = fill;
+        return meter;
     }
 
     private static void BuildFallFade(Transform root)

@@ -5,7 +5,9 @@ using Torvane.Packages.CharacterController;
 /// The jump stamina as a small bar over the character's head (the head's point projected to the screen, kept inside
 /// the window): it fades in while stamina is below full and out once it is full again. A jump refused for want of
 /// stamina flashes the bar red and plays the refused cue, so the refusal is never silent. Sits on an object of the
-/// game canvas that stays active; <see cref="Holder"/> is the part it moves and fades.
+/// game canvas that stays active; <see cref="Holder"/> is the part it moves and fades. It never covers a shown
+/// HUD element of <see cref="KeepClearOf"/> (the tutorial hints): where the head's point would put it over one, it
+/// stands just below that element instead.
 /// </summary>
 public class UI_StaminaMeter : MonoBase
 {
@@ -34,6 +36,10 @@ public class UI_StaminaMeter : MonoBase
     public Image? Frame;
     /// <summary>The frame's colour while nothing is refused.</summary>
     public Color FrameNormal = new(0.07f, 0.09f, 0.16f, 0.75f);
+    /// <summary>HUD elements the bar keeps clear of while they are shown.</summary>
+    public readonly List<RectTransform> KeepClearOf = new();
+    /// <summary>Gap between the bar and an element it keeps clear of, reference pixels.</summary>
+    public const float ClearGap = 10f;
 
     private ThirdPersonController? _controller;
     private Canvas? _canvas;
@@ -120,6 +126,15 @@ public class UI_StaminaMeter : MonoBase
         var size = Holder.SizeDelta * scale;
         float x = Math.Clamp(p.X, size.X / 2, MathF.Max(size.X / 2, screen.X - size.X / 2));
         float y = Math.Clamp(p.Y, size.Y, MathF.Max(size.Y, screen.Y));
+        // y is the bar's bottom edge in window pixels (y down). Below a shown element it would cover, as near the
+        // head as that allows; the elements are few and far apart, so one pass in order settles it.
+        foreach (var clear in KeepClearOf)
+        {
+            if (clear == null || !clear || !clear.GameObject.ActiveInHierarchy) continue;
+            var r = clear.ScreenRect;
+            bool covers = x + size.X / 2 > r.X && x - size.X / 2 < r.Right && y > r.Y && y - size.Y < r.Bottom;
+            if (covers) y = r.Bottom + ClearGap * scale + size.Y;
+        }
         Holder.Transform.LocalPosition = new Vector3(x / scale, y / scale, 0);
     }
 }
