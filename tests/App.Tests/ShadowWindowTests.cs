@@ -41,6 +41,17 @@ public class ShadowWindowTests
         };
     }
 
+    /// <summary>The demo drawn in a window of <paramref name="width"/> x <paramref name="height"/> after 90 frames, with shadows on, and what its camera and sun are.</summary>
+    private static (Png Png, Demo Demo) ShootDemo(string name, int width = Width, int height = Height)
+    {
+        using var dir = new TempDir();
+        var shot = Path.Combine(dir.Path, name);
+        var r = AppProcess.RunOnVirtualDisplay(["--scene", ShadowDemoScene.Name, "--frames", "90", "--size", $"{width}x{height}", "--screenshot", shot, "--data-dir", dir.File("data")]);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.DoesNotContain("shadows off", r.Stdout + r.Stderr);
+        return (Png.Load(shot), ReadDemo(width, height));
+    }
+
     /// <summary>Where the light through <paramref name="p"/> meets the lawn's top (world metres).</summary>
     private static Vector3 OnLawn(Vector3 p, Vector3 light) => p + light * ((p.Y - ShadowDemoScene.LawnTop) / -light.Y);
 
@@ -50,13 +61,7 @@ public class ShadowWindowTests
     public void Shadows_fall_where_the_sun_casts_them_touch_their_casters_and_leave_the_sunlit_lawn_even()
     {
         DisplayTools.RequireXvfb();
-        using var dir = new TempDir();
-        var shot = Path.Combine(dir.Path, "shadow.png");
-        var r = AppProcess.RunOnVirtualDisplay(["--scene", ShadowDemoScene.Name, "--frames", "90", "--size", $"{Width}x{Height}", "--screenshot", shot, "--data-dir", dir.File("data")]);
-        Assert.True(r.ExitCode == 0, r.ToString());
-        Assert.DoesNotContain("shadows off", r.Stdout + r.Stderr);
-        var png = Png.Load(shot);
-        var demo = ReadDemo();
+        var (png, demo) = ShootDemo("shadow.png");
         (byte R, byte G, byte B) At(Vector3 world)
         {
             var s = demo.Project(world);
@@ -133,13 +138,7 @@ public class ShadowWindowTests
         // wanders to and fro along the side. Here that place is found along each side, and its wander (root mean
         // square) about the best straight line is held under a figure that stair-steps exceed.
         DisplayTools.RequireXvfb();
-        using var dir = new TempDir();
-        var shot = Path.Combine(dir.Path, "edges.png");
-        var r = AppProcess.RunOnVirtualDisplay(["--scene", ShadowDemoScene.Name, "--frames", "90", "--size", $"{width}x{height}", "--screenshot", shot, "--data-dir", dir.File("data")]);
-        Assert.True(r.ExitCode == 0, r.ToString());
-        Assert.DoesNotContain("shadows off", r.Stdout + r.Stderr);
-        var png = Png.Load(shot);
-        var demo = ReadDemo(width, height);
+        var (png, demo) = ShootDemo("edges.png", width, height);
         Vector2 Screen(Vector2 lawn) => demo.Project(new Vector3(lawn.X, ShadowDemoScene.LawnTop, lawn.Y));
 
         var corners = new List<Vector2>();

@@ -132,8 +132,7 @@ public class UI_StaminaMeter : MonoBase
         {
             if (clear == null || !clear || !clear.GameObject.ActiveInHierarchy) continue;
             var r = clear.ScreenRect;
-            bool covers = x + size.X / 2 > r.X && x - size.X / 2 < r.Right && y > r.Y && y - size.Y < r.Bottom;
-            if (covers) y = r.Bottom + ClearGap * scale + size.Y;
+            if (new RectF(x - size.X / 2, y - size.Y, size.X, size.Y).Overlaps(r)) y = r.Bottom + ClearGap * scale + size.Y;
         }
         Holder.Transform.LocalPosition = new Vector3(x / scale, y / scale, 0);
     }
